@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Bubbles.Platform;
+
+/// <summary>
+/// Runs the game without a window: a fixed time step, input fed by the caller, and a record of
+/// what a player would hear and see (sounds, log lines, labels and buttons on screen).
+/// </summary>
+public sealed class HeadlessHost : IAudioOut
+{
+    public float Step = 1f / 60f;
+
+    public readonly List<(long frame, string clip)> Sounds = new();
+    public readonly List<(LogLevel level, string text)> LogLines = new();
+
+    private bool mouseHeld;
+    private bool queueDown, queueUp;
+    private Vector2 mousePos;
+    private readonly List<Touch> queuedTouches = new();
+
+    public HeadlessHost(int? seed = 1, PrefsStore? prefs = null, int width = 540, int height = 960)
+    {
+        World.Reset();
+        Rng.Seed(seed);
+        Camera.ViewportWidth = width;
+        Camera.ViewportHeight = height;
+        PlayerPrefs.Store = prefs ?? PrefsStore.InMemory();
+        AudioSource.Output = this;
+        Log.ToStderr = false;
+        Log.Sink = (l, t) => LogLines.Add((l, t));
+    }
+
+    public World World => World.Current;
+
+    public void PlayOneShot(AudioClip clip, float volume) => Sounds.Add((Time.frameCount, clip.name));
+
+    public void Load(string scene) => World.Current.LoadSceneNow(scene);
+
+    /// <summary>Runs frames; input fed before the call belongs to the first of them.</summary>
+    public void Frame(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            bool down = queueDown, up = queueUp;
+            if (down) mouseHeld = true;
+            Input.SetMouse(mousePos, down, mouseHeld, up);
+            if (up) mouseHeld = false;
+            queueDown = queueUp = false;
+            Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queuedTouches));
+            queuedTouches.Clear();
+            GameLoop.RunFrame(Step);
+        }
+    }
+
+    /// <summary>Runs frames for a span of scaled-or-not seconds at the fixed step.</summary>
+    public void Seconds(float s) => Frame((int)MathF.Ceiling(s / Step - 1e-4f));
+
+    public bool Quit => World.Current.QuitRequested;
+
+    // ---- input ----
+
+    public void MouseMove(Vector2 screen) => mousePos = screen;
+    public void MouseDown(Vector2 screen) { mousePos = screen; queueDown = true; }
+    public void MouseUp(Vector2 screen) { mousePos = screen; queueUp = true; }
+
+    /// <summary>A click: press in the next frame, release in the one after.</summary>
+    public void Click(Vector2 screen)
+    {
+        MouseDown(screen);
+        Frame();
+        MouseUp(screen);
+        Frame();
+    }
+
+    public void ClickWorld(Vector3 world) => Click(WorldToScreen(world));
+
+    /// <summary>One finger for the next frame.</summary>
+    public void Touch(TouchPhase phase, Vector2 screen) =>
+        queuedTouches.Add(new Touch { fingerId = queuedTouches.Count, phase = phase, position = screen });
+
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var s = Camera.main!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Clicks the visible button whose object has this name.</summary>
+    public void ClickButton(string objectName)
+    {
+        var b = FindButton(objectName) ?? throw new InvalidOperationException("no visible button named " + objectName);
+        Click(CanvasToScreen(b.CanvasCenter));
+    }
+
+    public static Vector2 CanvasToScreen(Vector2 c) =>
+        new(c.X / Canvas.Width * Camera.ViewportWidth, (1f - c.Y / Canvas.Height) * Camera.ViewportHeight);
+
+    // ---- what the player sees ----
+
+    public Button? FindButton(string objectName)
+    {
+        var list = new List<Button>();
+        World.Current.CollectAll(list);
+        return list.FirstOrDefault(b => b.name == objectName && b.isActiveAndEnabled);
+    }
+
+    /// <summary>The text of every label on screen, in creation order.</summary>
+    public List<string> VisibleTexts()
+    {
+        var list = new List<Text>();
+        World.Current.CollectAll(list);
+        return list.Where(t => t.isActiveAndEnabled && t.text.Length > 0).Select(t => t.text).ToList();
+    }
+
+    public bool Shows(string text) => VisibleTexts().Contains(text);
+
+    /// <summary>Visible buttons by object name, with whether each takes presses.</summary>
+    public List<(string name, bool pressable)> VisibleButtons()
+    {
+        var list = new List<Button>();
+        World.Current.CollectAll(list);
+        return list.Where(b => b.isActiveAndEnabled).Select(b => (b.name, b.interactable)).ToList();
+    }
+
+    public int SoundsSince(long frame) => Sounds.Count(s => s.frame >= frame);
+}

@@ -1,0 +1,15 @@
+namespace Bubbles.Platform;
+
+public enum ShapeKind { Bubble, Ring, Disc }
+
+/// <summary>
+/// How a world object looks: a circle whose diameter is the object's x scale in world units,
+/// drawn by the window host through the main camera at its projected size.
+/// </summary>
+public sealed class ShapeRenderer : Component
+{
+    public ShapeKind kind = ShapeKind.Bubble;
+    public Color color = new(120, 200, 255, 170);
+    /// <summary>Ring thickness as a share of the radius.</summary>
+    public float thickness = 0.15f;
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Bubbles.Platform;
+
+public readonly record struct Color(byte r, byte g, byte b, byte a = 255)
+{
+    public static readonly Color White = new(255, 255, 255);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    public Color WithAlpha(byte alpha) => new(r, g, b, alpha);
+    public Color Scaled(float k) => new((byte)Math.Clamp(r * k, 0, 255), (byte)Math.Clamp(g * k, 0, 255), (byte)Math.Clamp(b * k, 0, 255), a);
+}
+
+/// <summary>An RGBA picture drawn in code; the window host turns it into a texture once.</summary>
+public sealed class Picture
+{
+    public readonly string name;
+    public readonly int width, height;
+    public readonly byte[] rgba;
+    public Picture(string name, int width, int height)
+    {
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        rgba = new byte[width * height * 4];
+    }
+}
+
+/// <summary>The root of the user interface: a 1080×1920 reference space scaled into the viewport.</summary>
+public sealed class Canvas : Component
+{
+    public const float Width = 1080f, Height = 1920f;
+}
+
+/// <summary>
+/// A rectangle of the interface. Its object's local position is its centre's offset from the
+/// parent widget's centre, in reference units with y pointing down; a top-level widget is
+/// placed from the canvas's top-left corner.
+/// </summary>
+public abstract class Widget : Component
+{
+    public Vector2 size = new(100, 100);
+
+    public Vector2 CanvasCenter
+    {
+        get
+        {
+            var p = transform.localPosition;
+            var c = new Vector2(p.X, p.Y);
+            for (var o = gameObject.Parent; o != null; o = o.Parent)
+            {
+                var q = o.transform.localPosition;
+                c += new Vector2(q.X, q.Y);
+            }
+            return c;
+        }
+    }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        var c = CanvasCenter;
+        return MathF.Abs(canvasPoint.X - c.X) <= size.X * 0.5f && MathF.Abs(canvasPoint.Y - c.Y) <= size.Y * 0.5f;
+    }
+}
+
+public enum TextAlign { Center, Left, Right }
+
+public sealed class Text : Widget
+{
+    private string value = "";
+    public float fontSize = 64;
+    public Color color = Color.White;
+    public TextAlign align = TextAlign.Center;
+    public bool outline;
+
+    public string text
+    {
+        get => value;
+        set => this.value = value ?? "";
+    }
+}
+
+/// <summary>A picture, or a plain colour when it has none; rounded corners make a panel or a button.</summary>
+public sealed class Image : Widget
+{
+    public Picture? sprite;
+    public Color color = Color.White;
+    public float cornerRadius;
+}
+
+/// <summary>
+/// A press is a release over the button that began over it, while it is pressable.
+/// Listeners run at the frame's button step.
+/// </summary>
+public sealed class Button : Widget
+{
+    public bool interactable = true;
+    public readonly List<Action> onClick = new();
+    internal bool pressedDown;
+
+    public bool IsPressedDown => pressedDown;
+    public void AddListener(Action a) => onClick.Add(a);
+}
+
+/// <summary>Finds the button under the pointer and delivers presses (frame step 4).</summary>
+internal static class UiInput
+{
+    private static Button? armed;
+    private static readonly List<Button> buttons = new();
+    private static readonly List<Action> deliver = new();
+
+    public static Vector2 ScreenToCanvas(Vector2 screen) =>
+        new(screen.X / Camera.ViewportWidth * Canvas.Width, (1f - screen.Y / Camera.ViewportHeight) * Canvas.Height);
+
+    /// <summary>The topmost visible button at a canvas point (later in creation order draws on top).</summary>
+    public static Button? ButtonAt(World w, Vector2 canvasPoint)
+    {
+        buttons.Clear();
+        w.CollectAll(buttons);
+        Button? top = null;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b.isActiveAndEnabled && b.Contains(canvasPoint)) top = b;
+        }
+        buttons.Clear();
+        return top;
+    }
+
+    public static void Deliver(World w)
+    {
+        var p = ScreenToCanvas(Input.mousePosition);
+        if (Input.GetMouseButtonDown(0))
+        {
+            if (armed != null) armed.pressedDown = false;
+            armed = ButtonAt(w, p);
+            if (armed != null && !armed.interactable) armed = null;
+            if (armed != null) armed.pressedDown = true;
+        }
+        if (armed != null && (!armed.gameObject.alive || !armed.isActiveAndEnabled))
+        {
+            armed.pressedDown = false;
+            armed = null;
+        }
+        if (Input.GetMouseButtonUp(0) && armed != null)
+        {
+            var b = armed;
+            armed = null;
+            b.pressedDown = false;
+            if (b.interactable && ButtonAt(w, p) == b)
+            {
+                deliver.Clear();
+                deliver.AddRange(b.onClick);   // a listener may change the list
+                for (int i = 0; i < deliver.Count; i++) deliver[i]();
+                deliver.Clear();
+            }
+        }
+    }
+
+    internal static void Reset() { armed = null; }
+}

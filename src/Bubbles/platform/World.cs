@@ -1,0 +1,329 @@
+namespace Bubbles.Platform;
+
+/// <summary>
+/// The running game: its objects, their components in creation order, pending destructions,
+/// routines and the scene switch. One frame, in this order:
+///   1. the host samples input and the frame's time step (Time.BeginFrame)
+///   2. Start of every component that has not started yet (and is active)
+///   3. Update of every active component, in creation order
+///   4. button presses are delivered
+///   5. routines whose waits are over are resumed
+///   6. due destructions happen (OnDestroy runs), then a requested scene load
+///   7. the host draws
+/// </summary>
+public sealed class World
+{
+    public static World Current { get; private set; } = new();
+
+    internal readonly List<GameObject> roots = new();
+    internal readonly List<Component> all = new();        // creation order
+    internal readonly Routines routines = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentQueue = new();
+    private readonly List<(GameObject obj, double at)> timed = new();
+    private string? pendingScene;
+    private bool anyRemoved;
+
+    public string ActiveSceneName { get; private set; } = "";
+    public Camera? MainCamera { get; internal set; }
+    public Canvas? canvasCache;
+    public bool QuitRequested { get; private set; }
+    public int QuitCode { get; private set; }
+
+    /// <summary>Starts over with an empty world (a new run, or a fresh test).</summary>
+    public static World Reset()
+    {
+        Current = new World();
+        Time.Reset();
+        Input.Reset();
+        UiInput.Reset();
+        ServiceSlots.ClearAll();
+        return Current;
+    }
+
+    // ---- objects entering the scene ----
+
+    /// <summary>Puts an object made in code (not from a template) into the running scene.</summary>
+    public void Add(GameObject o) => AddRoot(o);
+
+    internal void AddRoot(GameObject o)
+    {
+        if (o.Parent == null && !roots.Contains(o)) roots.Add(o);
+        AwakenTree(o);
+    }
+
+    internal void AwakenTree(GameObject o)
+    {
+        if (o.awake) return;
+        o.awake = true;
+        if (o.Parent == null && !roots.Contains(o)) roots.Add(o);
+        // Components of this object first, then the children, as a scene is read top-down.
+        for (int i = 0; i < o.components.Count; i++) Awaken(o.components[i]);
+        for (int i = 0; i < o.children.Count; i++) AwakenTree(o.children[i]);
+    }
+
+    internal void Awaken(Component c)
+    {
+        if (c.created) return;
+        c.created = true;
+        all.Add(c);
+        if (c is Camera cam && MainCamera == null) MainCamera = cam;
+        c.OnCreate();
+    }
+
+    // ---- queries ----
+
+    public GameObject? Find(string name)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var f = FindIn(roots[i], name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject o, string name)
+    {
+        if (!o.alive || !o.activeSelf) return null;   // switched-off objects are not found, as with their children
+        if (o.name == name) return o;
+        for (int i = 0; i < o.children.Count; i++)
+        {
+            var f = FindIn(o.children[i], name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        for (int i = 0; i < roots.Count; i++) CollectTag(roots[i], tag, list);
+        return list;
+    }
+
+    private static void CollectTag(GameObject o, string tag, List<GameObject> into)
+    {
+        if (!o.alive || !o.activeSelf) return;
+        if (o.tag == tag) into.Add(o);
+        for (int i = 0; i < o.children.Count; i++) CollectTag(o.children[i], tag, into);
+    }
+
+    public T? FindOfType<T>() where T : Component
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T t && !t.removed && t.gameObject.alive && t.gameObject.activeInHierarchy) return t;
+        return null;
+    }
+
+    /// <summary>Every live component of a type, in creation order (for the host's drawing and for tests).</summary>
+    public void CollectAll<T>(List<T> into) where T : Component
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T t && !t.removed) into.Add(t);
+    }
+
+    // ---- lifetime ----
+
+    internal void RequestDestroy(GameObject? o)
+    {
+        if (o == null || !o.alive || o.destroyRequested) return;
+        o.destroyRequested = true;
+        destroyQueue.Add(o);
+    }
+
+    internal void RequestDestroy(GameObject? o, float seconds)
+    {
+        if (o == null || !o.alive) return;
+        if (seconds <= 0) { RequestDestroy(o); return; }
+        timed.Add((o, Time.time + seconds));
+    }
+
+    internal void RequestDestroy(Component? c)
+    {
+        if (c == null || c.removed || c.destroyRequested) return;
+        c.destroyRequested = true;
+        componentQueue.Add(c);
+    }
+
+    internal void MarkSurvivor(GameObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        root.dontDestroyOnLoad = true;
+    }
+
+    public void LoadScene(string name)
+    {
+        if (!SceneRegistry.Has(name))
+        {
+            Log.Error("no scene named \"" + name + "\"");
+            return;
+        }
+        pendingScene = name;
+    }
+
+    public void Quit(int code = 0)
+    {
+        QuitRequested = true;
+        QuitCode = code;
+    }
+
+    /// <summary>Builds a scene at once (the first scene of a run; tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        UnloadForSceneChange();
+        ActiveSceneName = name;
+        var builder = SceneRegistry.Get(name);
+        var built = new List<GameObject>();
+        builder(built);
+        // Creation hooks run once the whole scene is built, so references between objects are set.
+        for (int i = 0; i < built.Count; i++) AddRoot(built[i]);
+        if (MainCamera == null || !MainCamera.gameObject.alive) MainCamera = FindOfType<Camera>();
+    }
+
+    private void UnloadForSceneChange()
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].dontDestroyOnLoad) RequestDestroy(roots[i]);
+        timed.RemoveAll(t => !Survives(t.obj));
+        RemoveDue();
+        if (MainCamera != null && !MainCamera.gameObject.alive) MainCamera = null;
+        routines.DropDead();
+    }
+
+    private static bool Survives(GameObject o)
+    {
+        while (o.Parent != null) o = o.Parent;
+        return o.dontDestroyOnLoad;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Steps 2 to 6 of a frame; the host does step 1 before and step 7 after.</summary>
+    public void Frame()
+    {
+        // 2. Start
+        int n = all.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = all[i];
+            if (!c.started && !c.removed && c.enabled && c.gameObject.activeInHierarchy)
+            {
+                c.started = true;
+                c.Start();
+            }
+        }
+        // 3. Update, creation order; components made during this pass wait for the next frame
+        n = all.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = all[i];
+            if (c.started && !c.removed && c.enabled && c.gameObject.activeInHierarchy) c.Update();
+        }
+        // 4. button presses
+        UiInput.Deliver(this);
+        // 5. routines
+        routines.Resume();
+        // 6. destruction, then scene load
+        for (int i = 0; i < timed.Count; i++)
+        {
+            if (timed[i].at <= Time.time)
+            {
+                RequestDestroy(timed[i].obj);
+                timed.RemoveAt(i);
+                i--;
+            }
+        }
+        RemoveDue();
+        if (pendingScene != null)
+        {
+            var s = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(s);
+        }
+    }
+
+    private void RemoveDue()
+    {
+        for (int i = 0; i < componentQueue.Count; i++)
+        {
+            var c = componentQueue[i];
+            if (c.removed) continue;
+            c.removed = true;
+            c.gameObject.components.Remove(c);
+            routines.StopAll(c);
+            c.OnDestroy();
+            anyRemoved = true;
+        }
+        componentQueue.Clear();
+        // OnDestroy may destroy more; take the queue in rounds.
+        while (destroyQueue.Count > 0)
+        {
+            var o = destroyQueue[destroyQueue.Count - 1];
+            destroyQueue.RemoveAt(destroyQueue.Count - 1);
+            RemoveTree(o);
+            if (o.Parent != null) o.Parent.children.Remove(o);
+            else roots.Remove(o);
+            anyRemoved = true;
+        }
+        if (anyRemoved)
+        {
+            all.RemoveAll(c => c.removed);
+            anyRemoved = false;
+        }
+    }
+
+    private void RemoveTree(GameObject o)
+    {
+        if (!o.alive) return;
+        o.alive = false;
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            var c = o.components[i];
+            if (c.removed) continue;
+            c.removed = true;
+            routines.StopAll(c);
+            if (c.created) c.OnDestroy();
+        }
+        for (int i = 0; i < o.children.Count; i++) RemoveTree(o.children[i]);
+        if (MainCamera != null && MainCamera.gameObject == o) MainCamera = null;
+    }
+
+    /// <summary>The application quits: every live component hears it once.</summary>
+    public void RunQuitHooks()
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (!all[i].removed) all[i].OnQuit();
+    }
+}
+
+/// <summary>Scene builders by name. A builder returns the root objects of a fresh scene.</summary>
+public static class SceneRegistry
+{
+    private static readonly Dictionary<string, Action<List<GameObject>>> builders = new();
+    public static void Register(string name, Action<List<GameObject>> builder) => builders[name] = builder;
+    public static bool Has(string name) => builders.ContainsKey(name);
+    internal static Action<List<GameObject>> Get(string name) => builders[name];
+    public static IEnumerable<string> Names => builders.Keys.OrderBy(n => n, StringComparer.Ordinal);
+}
+
+/// <summary>Scene switching as the game code calls it.</summary>
+public static class SceneManager
+{
+    public static void LoadScene(string name) => World.Current.LoadScene(name);
+    public static string ActiveSceneName => World.Current.ActiveSceneName;
+}
+
+public static class Application
+{
+    public static void Quit() => World.Current.Quit(0);
+}
+
+/// <summary>Class-level service slots register here too, so that a fresh world starts with none.</summary>
+public static class ServiceSlots
+{
+    private static readonly List<Action> clearers = new();
+    public static void OnClear(Action clear) { lock (clearers) clearers.Add(clear); }
+    internal static void ClearAll() { lock (clearers) foreach (var c in clearers) c(); }
+}

@@ -1,0 +1,2 @@
+// The game's services and clocks are process-wide, as the game code expects; tests take turns.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
