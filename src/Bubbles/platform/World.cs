@@ -109,10 +109,11 @@ public sealed class World
         for (int i = 0; i < o.children.Count; i++) CollectTag(o.children[i], tag, into);
     }
 
-    public T? FindOfType<T>() where T : Component
+    /// <summary>The first live, active component that is a T (T may be an interface).</summary>
+    public T? FindOfType<T>() where T : class
     {
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is T t && !t.removed && t.gameObject.alive && t.gameObject.activeInHierarchy) return t;
+            if (all[i] is T t && !all[i].removed && all[i].gameObject.alive && all[i].gameObject.activeInHierarchy) return t;
         return null;
     }
 
@@ -208,7 +209,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var c = all[i];
-            if (!c.started && !c.removed && c.enabled && c.gameObject.activeInHierarchy)
+            if (!c.started && !c.removed && !c.gameObject.destroyRequested && c.enabled && c.gameObject.activeInHierarchy)
             {
                 c.started = true;
                 c.Start();

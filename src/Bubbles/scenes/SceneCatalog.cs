@@ -15,5 +15,8 @@ public static class SceneCatalog
         if (done) return;
         done = true;
         SceneRegistry.Register("Demo", DemoScene.Build);
+        SceneRegistry.Register("MainMenu", StandInMenu.Build);
+        SceneRegistry.Register("Game_1", Game1Scene.Build);
+        Resources.Register(GameScene.ErrorMessageTemplate);
     }
 }

@@ -1,0 +1,32 @@
+using System.Collections;
+using Bubbles.Platform;
+
+namespace Bubbles.GameModes;
+
+/// <summary>
+/// Switches the background bubbles on one at a time in a fresh random order, each followed by
+/// a wait of 0, 1 or 2 seconds of game time. The menu runs it too.
+/// </summary>
+public static class BackgroundAnimations
+{
+    public static void Start(Component owner, GameObject[] objects)
+    {
+        var random = Rng.NewClockSeeded();
+        var keys = new int[objects.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = random.Next();
+        var order = new int[objects.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        // A stable sort by key: equal keys keep their array order. The field itself stays as it is.
+        var sorted = order.OrderBy(i => keys[i]).Select(i => objects[i]).ToArray();
+        owner.StartRoutine(Run(sorted));
+    }
+
+    private static IEnumerator Run(GameObject[] MyRandomArray)
+    {
+        for (int i = 0; i < MyRandomArray.Length; i++)
+        {
+            MyRandomArray[i].SetActive(true);
+            yield return Wait.Seconds(Rng.Range(0, 3));
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Bubbles.Platform;
+
+namespace Bubbles.GameModes;
+
+/// <summary>What a falling bubble asks of the Raining Bubbles controller.</summary>
+public interface IFallSpeed
+{
+    float GetSpeed();
+}
+
+/// <summary>Drifts a bubble diagonally and bounces it off the screen edges; in the raining mode it falls.</summary>
+public sealed class BubbleMovement : Component
+{
+    private Transform myTransform = null!;
+    private float delay;
+    public float speed;
+    private int dx;
+    private int dy;
+    private Vector3 cameraMin;
+    private Vector3 cameraMax;
+    private IFallSpeed? gameControl_6;
+
+    internal int Dx => dx;
+    internal int Dy => dy;
+    internal float Delay => delay;
+
+    /// <summary>Sets the starting direction before the first frame (a bubble made to head somewhere).</summary>
+    internal void SetDirection(int x, int y) { dx = x; dy = y; }
+
+    protected internal override void Start()
+    {
+        myTransform = transform;
+        var scene = SceneManager.ActiveSceneName;
+        speed = scene == "Game_1" || scene == "Game_4" ? 5f : 1f;
+        var cam = Camera.main!;
+        cameraMin = cam.ScreenToWorldPoint(new Vector3(0, 0, 10));
+        cameraMax = cam.ScreenToWorldPoint(new Vector3(cam.pixelWidth, cam.pixelHeight, 10));
+        if (scene == "Game_6")
+        {
+            dx = 0;
+            dy = -1;
+            gameControl_6 = World.Current.FindOfType<IFallSpeed>();
+            return;
+        }
+        if (dx == 0)
+            while (dx == 0) dx = Rng.Range(-1, 2);
+        if (dy == 0)
+            while (dy == 0) dy = Rng.Range(-1, 2);
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.deltaTime;
+        var scene = SceneManager.ActiveSceneName;
+        bool raining = scene == "Game_6";
+        if (scene == "Game_1" || scene == "Game_4") speed = Math.Clamp(speed - 0.5f * dt, 1f, 5f);
+        else if (raining) speed = gameControl_6?.GetSpeed() ?? speed;
+        else speed = Math.Clamp(speed + 0.5f * dt, 0f, 5f);
+
+        myTransform.Translate(dx * dt * speed, dy * dt * speed, 0f);
+        if (!raining) MoveNormalBubble();
+    }
+
+    private void MoveNormalBubble()
+    {
+        if (delay > 0)
+        {
+            delay -= Time.deltaTime;
+            return;
+        }
+        var s = myTransform.localScale;
+        var p = myTransform.position;
+        if (p.X < cameraMin.X + s.X || p.X > cameraMax.X - s.X)
+        {
+            dx = -dx;
+            delay = 0.05f;
+        }
+        if (p.Y < cameraMin.Y + s.Y || p.Y > cameraMax.Y - s.Y)
+        {
+            dy = -dy;
+            delay = 0.05f;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Bubbles.Platform;
+
+namespace Bubbles.GameModes;
+
+/// <summary>Makes a bubble breathe: x and y scale swing about the base a quarter period apart.</summary>
+public sealed class BubbleScale : Component
+{
+    public float strength = 1f;
+    private Transform myTransform = null!;
+    private float ang;
+    private float scale;
+
+    protected internal override void Start()
+    {
+        myTransform = transform;
+        scale = myTransform.localScale.X;
+        ang = Rng.Range(0, 360);
+    }
+
+    protected internal override void Update()
+    {
+        myTransform.localScale = new Vector3(
+            scale + MathF.Sin(ang) * 0.05f * strength,
+            scale + MathF.Cos(ang) * 0.05f * strength,
+            scale);
+        ang += 5f * Time.deltaTime;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Bubbles.GameModes;
+
+/// <summary>Collect: the master bubble grows and swallows every bubble in reach before the time runs out.</summary>
+public sealed class GameControl_1 : MasterBubbleController
+{
+    protected override string ScoreKey => "ScoreCollect";
+
+    protected internal override void Update()
+    {
+        if (!StageSpawnPhase()) return;
+        if (played) GrowthStep();
+        else TapRay();
+        if (playTimer >= levelTimer) EndOfStageSequence();
+        MasterBubbleWobble();
+    }
+
+    protected override void OnContact() => bubblesPopped++;
+}

@@ -1,0 +1,206 @@
+using System.Collections;
+using System.Numerics;
+using Bubbles.Ads;
+using Bubbles.Platform;
+using Bubbles.SceneServices;
+
+namespace Bubbles.GameModes;
+
+/// <summary>
+/// What all six game modes share: scene start behind the info panel, pause, the game-over menu
+/// with its countdown and best score, spending a life, giving up, bursting, the letters and the
+/// background bubble animations. A mode says only how it differs.
+/// </summary>
+public abstract class GameModeController : Component
+{
+    public AdsManager game1_adsManager = null!;
+    public Template bubblePrefab = null!;
+    public Template burstEffectPrefab = null!;
+    public GameObject[] wellDoneLetters = Array.Empty<GameObject>();
+    public GameObject[] gameOverLetters = Array.Empty<GameObject>();
+    public GameObject[] bubblesAnimations = Array.Empty<GameObject>();
+    public float letterTimer;
+    public int stage;
+    public RaycastHit hit;
+    public bool isGameOver;
+    public float gameOverTimer;
+    public GameObject gameOverInterface = null!;
+    public Text gameOverMessage_text = null!;
+    public Text gameOverTimer_text = null!;
+    public Vector3 cameraMin, cameraMax;
+    public GameObject pauseInterface = null!;
+    public Button pauseBtn = null!;
+    public Text currentStage_text = null!;
+    public Text bestScore_text = null!;
+    public GameObject infoPanel = null!;
+
+    /// <summary>The preferences key of this mode's best stage.</summary>
+    protected abstract string ScoreKey { get; }
+
+    /// <summary>Seconds the game-over menu waits before it opens (the Avoid modes let the burst play out).</summary>
+    protected virtual float GameOverMenuDelay => 0f;
+
+    /// <summary>The tap area, in the modes that place a master bubble.</summary>
+    protected virtual GameObject? TapArea => null;
+
+    public abstract void SpawnLevel();
+    public abstract void ReSpawnLevel();
+
+    // ---- scene start ----
+
+    protected internal override void Start()
+    {
+        var music = GameObject.Find("_MusicGame")?.GetComponent<AudioSource>();
+        if (music != null) music.enabled = SoundManager.Instance!.isMusicOn;
+        InitInterfaces();
+        var cam = Camera.main!;
+        cameraMin = cam.ScreenToWorldPoint(new Vector3(0, 0, 10));
+        cameraMax = cam.ScreenToWorldPoint(new Vector3(cam.pixelWidth, cam.pixelHeight, 10));
+        StretchTapArea();
+        var menuMusic = GameObject.Find("_MusicFrontEnd");
+        if (menuMusic != null) GameObject.Destroy(menuMusic);
+        BeforeFirstStage();
+        SpawnLevel();
+        StartBackgroundAnimations();
+        pauseBtn.interactable = false;
+        Time.timeScale = 0f;
+    }
+
+    /// <summary>Mode set-up between the tap area and the first stage (the stage time of modes 1 to 5).</summary>
+    protected virtual void BeforeFirstStage() { }
+
+    private void StretchTapArea()
+    {
+        var area = TapArea;
+        if (area == null) return;
+        area.transform.localScale = new Vector3(cameraMax.X - cameraMin.X, cameraMax.Y - cameraMin.Y - 0.5f, 0f);
+        area.transform.Translate(0f, -0.5f, 0f);
+    }
+
+    private void InitInterfaces()
+    {
+        infoPanel.SetActive(true);
+        gameOverInterface.SetActive(false);
+        pauseInterface.SetActive(false);
+    }
+
+    public void HideInfoPanel()
+    {
+        Time.timeScale = 1f;
+        pauseBtn.interactable = true;
+        infoPanel.SetActive(false);
+    }
+
+    // ---- pause ----
+
+    public void PressPause()
+    {
+        Time.timeScale = 0f;
+        PlayClick();
+        TapArea?.SetActive(false);
+        pauseInterface.SetActive(true);
+    }
+
+    public void PressUnPause()
+    {
+        Time.timeScale = 1f;
+        PlayClick();
+        TapArea?.SetActive(true);
+        pauseInterface.SetActive(false);
+    }
+
+    // ---- game over ----
+
+    protected void StartGameOverMenu() => StartRoutine(ShowGameOverMenu());
+
+    private IEnumerator ShowGameOverMenu()
+    {
+        pauseBtn.interactable = false;
+        if (GameOverMenuDelay > 0f) yield return Wait.Seconds(GameOverMenuDelay);
+        int best = PlayerPrefs.GetInt(ScoreKey, 0);
+        if (best < stage)
+        {
+            PlayerPrefs.SetInt(ScoreKey, stage);
+            bestScore_text.text = "New Best Score :" + stage;
+        }
+        else
+        {
+            bestScore_text.text = "Best Score :" + PlayerPrefs.GetInt(ScoreKey, 0);
+        }
+        gameOverInterface.SetActive(true);
+        LifeManager.Instance!.InitLifeButton(game1_adsManager.adButton.gameObject, gameOverMessage_text);
+        isGameOver = true;
+        while (true)
+        {
+            if (gameOverTimer < 0f)
+            {
+                PressGiveUp();
+                yield break;
+            }
+            gameOverTimer_text.text = gameOverTimer.ToString("F0");
+            yield return Wait.Seconds(1f);
+            gameOverTimer -= 1f;
+        }
+    }
+
+    public void PressGiveUp()
+    {
+        PlayClick();
+        StoreBestScore();
+        SceneManager.LoadScene("MainMenu");
+    }
+
+    private void StoreBestScore()
+    {
+        if (PlayerPrefs.GetInt(ScoreKey, 0) < stage) PlayerPrefs.SetInt(ScoreKey, stage);
+    }
+
+    public void PressUseLife()
+    {
+        PlayClick();
+        StopAllRoutines();
+        LifeManager.Instance!.ConsumeLife();
+        ReSpawnLevel();
+    }
+
+    // ---- shared pieces ----
+
+    protected static void PlayClick() => SoundManager.Instance!.PlayClickSound();
+
+    /// <summary>A burst effect where the object was, gone 5 s later; the object itself goes at the frame's end.</summary>
+    protected void Burst(GameObject target)
+    {
+        var effect = GameObject.Instantiate(burstEffectPrefab, target.transform.position);
+        GameObject.Destroy(effect, 5f);
+        GameObject.Destroy(target);
+    }
+
+    /// <summary>Game-over letters come up one by one at 7.5 letters a second; none goes off here.</summary>
+    protected void ShowGameOverLetters()
+    {
+        int shown = (int)letterTimer;
+        for (int i = 0; i < gameOverLetters.Length; i++)
+            if (i < shown) gameOverLetters[i].SetActive(true);
+    }
+
+    /// <summary>Well-done letters come and go; past 35 letters the next stage starts.</summary>
+    protected void WellDoneBranch()
+    {
+        int shown = (int)letterTimer;
+        for (int i = 0; i < wellDoneLetters.Length; i++)
+            if (i < shown) wellDoneLetters[i].SetActive(true);
+        if (letterTimer > 20f)
+            for (int i = 0; i < wellDoneLetters.Length; i++)
+                if (i + 20 < shown) wellDoneLetters[i].SetActive(false);
+        if (letterTimer > 35f) SpawnLevel();
+    }
+
+    protected void HideLetters(GameObject[] letters)
+    {
+        for (int i = 0; i < letters.Length; i++) letters[i].SetActive(false);
+    }
+
+    // ---- background bubble animations ----
+
+    private void StartBackgroundAnimations() => BackgroundAnimations.Start(this, bubblesAnimations);
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Bubbles.Ads;
+using Bubbles.GameModes;
+using Bubbles.Platform;
+using Bubbles.SceneServices;
+
+namespace Bubbles.Scenes;
+
+/// <summary>
+/// The content every game scene shares: services, camera, music, the top bar, the info, pause
+/// and game-over panels, the letters, the templates and the background bubbles. A mode's scene
+/// adds only its controller class, its title and its how-to text.
+/// </summary>
+public static class GameScene
+{
+    public const string BubbleTag = "Bubble";
+
+    public static T Build<T>(List<GameObject> roots, string title, string howTo) where T : GameModeController, new()
+    {
+        // The sound manager comes first: the controller reads its flags at scene start.
+        var soundObj = new GameObject("SoundManager");
+        var sound = soundObj.AddComponent<SoundManager>();
+        sound.bubbleSound = Sounds.Pops;
+        sound.music_on = Art.MusicOn;
+        sound.music_off = Art.MusicOff;
+        sound.sfx_on = Art.SfxOn;
+        sound.sfx_off = Art.SfxOff;
+        roots.Add(soundObj);
+
+        SceneKit.Camera(roots);
+        SceneKit.Music(roots, "_MusicGame", Sounds.GameMusic);
+
+        var controllerObj = new GameObject("GameControl");
+        var c = controllerObj.AddComponent<T>();
+        c.bubblePrefab = BubbleTemplate;
+        c.burstEffectPrefab = BurstTemplate;
+        roots.Add(controllerObj);
+
+        c.bubblesAnimations = BackgroundBubbles(roots);
+
+        if (c is MasterBubbleController m)
+        {
+            var area = new GameObject("clickable");
+            area.transform.localPosition = new Vector3(0, -0.25f, 0);
+            m.clickable = area.AddComponent<BoxCollider>();
+            roots.Add(area);
+        }
+
+        var canvas = SceneKit.Canvas(roots);
+        TopBar(canvas, c);
+        c.wellDoneLetters = Letters(canvas, "WellDone", new[] { "WELL", "DONE!" });
+        c.gameOverLetters = Letters(canvas, "GameOver", new[] { "GAME", "OVER" });
+        PausePanel(canvas, c);
+        GameOverMenu(canvas, c, roots);
+        InfoPanel(canvas, c, title, howTo);
+
+        var errors = new GameObject("Error_ctr");
+        errors.AddComponent<Error_ctr>().content = SceneKit.Node(canvas, "MessageContent", 540, 1560);
+        roots.Add(errors);
+        return c;
+    }
+
+    // ---- templates ----
+
+    private static readonly Color[] palette =
+    {
+        new(120, 200, 255, 170), new(255, 150, 200, 170), new(150, 255, 190, 170),
+        new(255, 220, 120, 170), new(190, 160, 255, 170), new(120, 240, 240, 170),
+    };
+
+    public static readonly Template BubbleTemplate = new("Bubble", () =>
+    {
+        var o = new GameObject("Bubble") { tag = BubbleTag };
+        o.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
+        o.AddComponent<SphereCollider>();
+        o.AddComponent<ShapeRenderer>().color = palette[Rng.Range(0, palette.Length)];
+        o.AddComponent<BubbleMovement>();
+        o.AddComponent<BubbleScale>();
+        return o;
+    });
+
+    public static readonly Template BurstTemplate = new("Burst", () =>
+    {
+        var o = new GameObject("Burst");
+        o.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
+        var r = o.AddComponent<ShapeRenderer>();
+        r.kind = ShapeKind.Ring;
+        r.color = new Color(235, 248, 255, 230);
+        o.AddComponent<BurstRing>();
+        return o;
+    });
+
+    /// <summary>The popup of the message service, found by name in the resources.</summary>
+    public static readonly Template ErrorMessageTemplate = new("Error_msg", () =>
+    {
+        var o = new GameObject("Error_msg");
+        var img = o.AddComponent<Image>();
+        img.size = new Vector2(940, 220);
+        img.color = new Color(30, 30, 40, 230);
+        img.cornerRadius = 40;
+        SceneKit.Label(o, "Error_msg_text", "", 0, 0, 900, 200, 54);
+        return o;
+    });
+
+    private static GameObject[] BackgroundBubbles(List<GameObject> roots)
+    {
+        var list = new GameObject[7];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var o = new GameObject("BackgroundBubble_" + (i + 1));
+            float size = 1.6f + 0.5f * (i % 4);
+            o.transform.localScale = new Vector3(size, size, size);
+            o.transform.localPosition = new Vector3(-4.5f + 1.5f * i, -8f + 2.6f * (i % 5), 6f);
+            var r = o.AddComponent<ShapeRenderer>();
+            r.color = new Color(170, 220, 255, 40);
+            var bg = o.AddComponent<BackgroundBubble>();
+            bg.riseSpeed = 0.35f + 0.12f * (i % 3);
+            o.SetActive(false);
+            roots.Add(o);
+            list[i] = o;
+        }
+        return list;
+    }
+
+    // ---- interface ----
+
+    private static void TopBar(GameObject canvas, GameModeController c)
+    {
+        SceneKit.Panel(canvas, "TopBar", 540, 90, 1080, 180, new Color(8, 20, 44, 150));
+        c.currentStage_text = SceneKit.Label(canvas, "currentStage_text", "", 260, 90, 440, 120, 66, align: TextAlign.Left);
+        if (c is StageController s)
+            s.timer_text = SceneKit.Label(canvas, "timer_text", "", 660, 90, 420, 120, 66, Art.Accent);
+        c.pauseBtn = SceneKit.IconButton(canvas, "pauseBtn", Art.Pause, 990, 90, 130, Art.ButtonBlue, c.PressPause);
+    }
+
+    private static GameObject[] Letters(GameObject canvas, string name, string[] words)
+    {
+        var letters = new List<GameObject>();
+        float y = 420;
+        foreach (var word in words)
+        {
+            float step = 128;
+            float x = 540 - step * (word.Length - 1) / 2f;
+            foreach (var ch in word)
+            {
+                var o = SceneKit.Node(canvas, name + "_" + ch, x, y);
+                var bubble = o.AddComponent<Image>();
+                bubble.size = new Vector2(124, 124);
+                bubble.sprite = Art.LetterBubble;
+                SceneKit.Label(o, name + "_" + ch + "_text", ch.ToString(), 0, 4, 124, 124, 84);
+                o.SetActive(false);
+                letters.Add(o);
+                x += step;
+            }
+            y += 150;
+        }
+        return letters.ToArray();
+    }
+
+    private static void PausePanel(GameObject canvas, GameModeController c)
+    {
+        var (layer, card) = SceneKit.Overlay(canvas, "PausePanel", 560);
+        SceneKit.Label(card, "pause_title", "Paused", 0, -140, 800, 140, 110);
+        SceneKit.Button(card, "resume_btn", "Resume", 0, 110, 560, 150, Art.ButtonGreen, c.PressUnPause);
+        c.pauseInterface = layer;
+    }
+
+    private static void GameOverMenu(GameObject canvas, GameModeController c, List<GameObject> roots)
+    {
+        var (layer, card) = SceneKit.Overlay(canvas, "GameOverMenu", 1060, 1180);
+        c.gameOverMessage_text = SceneKit.Label(card, "gameOverMessage_text", "", 0, -390, 860, 200, 62);
+        c.gameOverTimer_text = SceneKit.Label(card, "gameOverTimer_text", "", 0, -190, 400, 170, 150, Art.Accent);
+        c.bestScore_text = SceneKit.Label(card, "bestScore_text", "", 0, -50, 860, 100, 62);
+
+        var lifeButton = SceneKit.Button(card, "lifeButton", "Continue", 0, 130, 700, 160, Art.ButtonGreen, c.PressUseLife, Art.Heart);
+        var lifes = SceneKit.Label(lifeButton.gameObject, "lifes_text", "x3", 270, 0, 140, 120, 60, Art.Accent);
+        var lives = new GameObject("LifeManager");
+        var lm = lives.AddComponent<LifeManager>();
+        lm.lifeButton = lifeButton;
+        lm.lifes_text = lifes;
+        roots.Add(lives);
+
+        // Only one of the two shows at a time, so they share a place.
+        var adButton = SceneKit.Button(card, "adButton", "Watch video", 0, 130, 700, 160, Art.ButtonPurple, null, Art.Video);
+        adButton.interactable = false;
+        adButton.gameObject.SetActive(false);
+        var ads = new GameObject("AdsManager");
+        ads.AddComponent<AdsManager>().adButton = adButton;
+        roots.Add(ads);
+        c.game1_adsManager = ads.GetComponent<AdsManager>()!;
+
+        SceneKit.Button(card, "giveUp_btn", "Give up", 0, 350, 700, 150, Art.ButtonRed, c.PressGiveUp);
+        c.gameOverInterface = layer;
+    }
+
+    private static void InfoPanel(GameObject canvas, GameModeController c, string title, string howTo)
+    {
+        var (layer, card) = SceneKit.Overlay(canvas, "InfoPanel", 1100);
+        SceneKit.Label(card, "info_title", title, 0, -400, 860, 160, 120, Art.Accent);
+        SceneKit.Label(card, "info_text", howTo, 0, -40, 840, 520, 60);
+        SceneKit.Button(card, "infoClose_btn", "Play", 0, 400, 560, 160, Art.ButtonGreen, c.HideInfoPanel);
+        c.infoPanel = layer;
+    }
+}
