@@ -1,0 +1,241 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Bubbles.Platform.Desktop;
+
+/// <summary>What a windowed run was asked to do.</summary>
+public sealed class RunSettings
+{
+    /// <summary>Quit after this many frames; null runs until the window closes or the game quits.</summary>
+    public int? Frames;
+    /// <summary>PNG of the last frame, written to exactly this path.</summary>
+    public string? ScreenshotPath;
+}
+
+/// <summary>
+/// The desktop window: a 9:16 portrait viewport letterboxed in a resizable window, the mouse
+/// (and real touch points, where the system has them) sampled once a frame, the frame loop,
+/// then the drawing. The world rectangle depends only on the viewport's aspect, so resizing
+/// the window scales the game without moving anything in it.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    public const string Title = "Bubbles";
+
+    private readonly RaylibAudio audio;
+    private readonly RaylibPainter painter;
+    private readonly TouchSampler touches = new();
+    private Viewport view;
+
+    /// <summary>True when the environment has somewhere to open a window (opening one without it crashes natively).</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public RaylibHost()
+    {
+        // raylib's own chatter goes to stdout; our log says what matters once.
+        SetTraceLogLevel(TraceLogLevel.Error);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        InitWindow(DefaultWidth, DefaultHeight, Title);
+        SetWindowMinSize(180, 320);
+        SetTargetFPS(60);
+        SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
+        view = Viewport.Fit(GetScreenWidth(), GetScreenHeight());
+        view.Apply();
+        audio = new RaylibAudio();
+        AudioSource.Output = audio;
+        painter = new RaylibPainter();
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent.</summary>
+    public int Run(RunSettings settings)
+    {
+        var world = World.Current;
+        long frames = 0;
+        while (!WindowShouldClose() && !World.Current.QuitRequested)
+        {
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            UpdateViewport();
+            SampleInput();
+            GameLoop.RunFrame(GetFrameTime());
+            audio.UpdateLoops(World.Current);
+
+            BeginDrawing();
+            painter.Draw(World.Current, view);
+            EndDrawing();
+
+            frames++;
+            if (settings.Frames is int n && frames >= n) break;
+        }
+        world = World.Current;
+        int code = 0;
+        if (settings.ScreenshotPath != null) code = WriteScreenshot(world, settings.ScreenshotPath);
+        world.RunQuitHooks();
+        return code != 0 ? code : world.QuitCode;
+    }
+
+    private void UpdateViewport()
+    {
+        var next = Viewport.Fit(GetScreenWidth(), GetScreenHeight());
+        if (next.Width < 1 || next.Height < 1) return;   // minimised: keep the last size
+        view = next;
+        view.Apply();
+    }
+
+    private void SampleInput()
+    {
+        if (touches.Sample(view, out var primary, out bool pDown, out bool pHeld, out bool pUp))
+        {
+            // A finger also moves and presses the mouse, as on phones.
+            Input.SetTouches(touches.Current);
+            Input.SetMouse(primary, pDown, pHeld, pUp);
+            return;
+        }
+        Input.SetTouches(ReadOnlySpan<Touch>.Empty);
+        var m = view.ToViewport(GetMousePosition());
+        Input.SetMouse(m,
+            IsMouseButtonPressed(MouseButton.Left),
+            IsMouseButtonDown(MouseButton.Left),
+            IsMouseButtonReleased(MouseButton.Left));
+    }
+
+    /// <summary>
+    /// Draws the final frame once more and reads it back before the buffers swap (after a swap
+    /// the back buffer's content is undefined). Encoded here and written with .NET so the file
+    /// lands at exactly the given path whatever its extension.
+    /// </summary>
+    private unsafe int WriteScreenshot(World world, string path)
+    {
+        BeginDrawing();
+        painter.Draw(world, view);
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        int size = 0;
+        byte* png;
+        fixed (byte* ext = ".png\0"u8) png = (byte*)ExportImageToMemory(image, (sbyte*)ext, &size);
+        UnloadImage(image);
+        if (png == null || size <= 0)
+        {
+            Console.Error.WriteLine("bubbles: could not encode the screenshot");
+            return 1;
+        }
+        try
+        {
+            using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            f.Write(new ReadOnlySpan<byte>(png, size));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("bubbles: cannot write screenshot " + path + ": " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            MemFree(png);
+        }
+    }
+
+    public void Dispose()
+    {
+        painter.Dispose();
+        AudioSource.Output = null;
+        audio.Dispose();
+        CloseWindow();
+    }
+}
+
+/// <summary>The game's 9:16 rectangle inside the window, in window pixels (top-left origin).</summary>
+internal readonly struct Viewport
+{
+    public readonly int X, Y, Width, Height;
+
+    public Viewport(int x, int y, int w, int h) { X = x; Y = y; Width = w; Height = h; }
+
+    public static Viewport Fit(int windowW, int windowH)
+    {
+        int h = Math.Min(windowH, (int)(windowW * 16L / 9));
+        int w = (int)(h * 9L / 16);
+        return new Viewport((windowW - w) / 2, (windowH - h) / 2, w, h);
+    }
+
+    public void Apply()
+    {
+        Camera.ViewportWidth = Width;
+        Camera.ViewportHeight = Height;
+    }
+
+    /// <summary>Window pixels (top-left origin) to viewport pixels (bottom-left origin).</summary>
+    public Vector2 ToViewport(Vector2 window) => new(window.X - X, Height - (window.Y - Y));
+
+    /// <summary>Viewport pixels (bottom-left origin) to window pixels.</summary>
+    public Vector2 ToWindow(float sx, float sy) => new(X + sx, Y + Height - sy);
+
+    /// <summary>Window pixels per canvas reference unit.</summary>
+    public float CanvasScale => Height / Canvas.Height;
+
+    public Vector2 CanvasToWindow(Vector2 c) => new(X + c.X * CanvasScale, Y + c.Y * CanvasScale);
+}
+
+/// <summary>Real touch points with their phases, from frame to frame.</summary>
+internal sealed class TouchSampler
+{
+    private const int Max = 10;
+    private readonly Touch[] now = new Touch[Max * 2];
+    private readonly int[] prevIds = new int[Max];
+    private readonly Vector2[] prevPos = new Vector2[Max];
+    private int prevCount, count;
+    private int primaryId = -1;
+
+    public ReadOnlySpan<Touch> Current => new(now, 0, count);
+
+    /// <summary>False when no finger is down and none lifted this frame: the mouse is the pointer.</summary>
+    public bool Sample(in Viewport view, out Vector2 primary, out bool down, out bool held, out bool up)
+    {
+        int n = Math.Min(Raylib.GetTouchPointCount(), Max);
+        count = 0;
+        primary = default;
+        down = held = up = false;
+        if (n == 0 && prevCount == 0) return false;
+
+        Span<int> ids = stackalloc int[Max];
+        Span<Vector2> pos = stackalloc Vector2[Max];
+        for (int i = 0; i < n; i++)
+        {
+            ids[i] = Raylib.GetTouchPointId(i);
+            pos[i] = view.ToViewport(Raylib.GetTouchPosition(i));
+            int before = IndexOf(prevIds, prevCount, ids[i]);
+            var phase = before < 0 ? TouchPhase.Began
+                : prevPos[before] != pos[i] ? TouchPhase.Moved : TouchPhase.Stationary;
+            now[count++] = new Touch { fingerId = ids[i], position = pos[i], phase = phase };
+        }
+        for (int j = 0; j < prevCount; j++)
+            if (IndexOf(ids, n, prevIds[j]) < 0)
+                now[count++] = new Touch { fingerId = prevIds[j], position = prevPos[j], phase = TouchPhase.Ended };
+
+        if (primaryId < 0 && n > 0) primaryId = ids[0];
+        for (int i = 0; i < count; i++)
+        {
+            if (now[i].fingerId != primaryId) continue;
+            primary = now[i].position;
+            down = now[i].phase == TouchPhase.Began;
+            up = now[i].phase == TouchPhase.Ended;
+            held = !up;
+            if (up) primaryId = -1;
+            break;
+        }
+
+        for (int i = 0; i < n; i++) { prevIds[i] = ids[i]; prevPos[i] = pos[i]; }
+        prevCount = n;
+        return true;
+    }
+
+    private static int IndexOf(ReadOnlySpan<int> ids, int n, int id)
+    {
+        for (int i = 0; i < n; i++) if (ids[i] == id) return i;
+        return -1;
+    }
+}
