@@ -60,7 +60,10 @@ public sealed class PrefsStore
         if (!TryParse(text, values))
         {
             values.Clear();
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
+            var stamp = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
+            // A second bad file within the same second must not fail the move and be overwritten later.
+            var aside = stamp;
+            for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n;
             try
             {
                 File.Move(path, aside, overwrite: false);

@@ -1,0 +1,269 @@
+using System.Numerics;
+using Bubbles.Platform;
+using Xunit;
+
+namespace Bubbles.Tests.Engine;
+
+public class FrameOrderTests
+{
+    private readonly List<string> journal = new();
+
+    [Fact]
+    public void SceneStartsBeforeAnyUpdateAndUpdatesRunInCreationOrder()
+    {
+        var host = new HeadlessHost();
+        SceneRegistry.Register("T_order", roots =>
+        {
+            foreach (var n in new[] { "c", "a", "b" })
+            {
+                var o = new GameObject(n);
+                o.AddComponent<Probe>().journal = journal;
+                roots.Add(o);
+            }
+        });
+        host.Load("T_order");
+        Assert.Equal(new[] { "c.OnCreate", "a.OnCreate", "b.OnCreate" }, journal);
+
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "c.Start", "a.Start", "b.Start", "c.Update", "a.Update", "b.Update" }, journal);
+
+        // Made during a frame: starts on the next one, before its first Update, and updates last.
+        journal.Clear();
+        var a = (Probe)GameObject.Find("a")!.Components[0];
+        a.onUpdate = () => { if (a.updates == 2) Make.Probe(journal, "late"); };
+        host.Frame();
+        host.Frame();
+        Assert.Equal(new[]
+        {
+            "c.Update", "a.Update", "late.OnCreate", "b.Update",
+            "late.Start", "c.Update", "a.Update", "b.Update", "late.Update",
+        }, journal);
+    }
+
+    [Fact]
+    public void DestroyedObjectStaysUntilItsFrameEnds()
+    {
+        var host = new HeadlessHost();
+        var killer = Make.Probe(journal, "killer");
+        var victim = Make.Probe(journal, "victim");
+        victim.transform.localPosition = new Vector3(1, 2, 3);
+        var witness = Make.Probe(journal, "witness");
+        host.Frame();
+
+        bool existedLater = false;
+        Vector3 seenAt = default;
+        killer.onUpdate = () => GameObject.Destroy(victim.gameObject);
+        witness.onUpdate = () => { existedLater = victim.gameObject.Exists; seenAt = victim.transform.position; };
+        journal.Clear();
+        host.Frame();
+
+        Assert.True(existedLater);
+        Assert.Equal(new Vector3(1, 2, 3), seenAt);
+        // It still updates in the frame that destroyed it; OnDestroy comes at the frame's end.
+        Assert.Equal(new[] { "killer.Update", "victim.Update", "witness.Update", "victim.OnDestroy" }, journal);
+        Assert.False(victim.gameObject.Exists);
+        Assert.Null(GameObject.Find("victim"));
+
+        journal.Clear();
+        host.Frame();
+        Assert.DoesNotContain("victim.Update", journal);
+        Assert.DoesNotContain("victim.OnDestroy", journal);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f, 4)]
+    [InlineData(0.5f, 0.5f, 8)]
+    [InlineData(1f, 2f, 4)]
+    [InlineData(0.3f, 1f, 3)]      // due between frames: goes at the first frame past it
+    public void DelayedDestroyHappensAtTheFrameItIsDueInScaledTime(float seconds, float timeScale, int frame)
+    {
+        var host = new HeadlessHost { Step = 0.125f };
+        Time.timeScale = timeScale;
+        var p = Make.Probe(journal, "p");
+        GameObject.Destroy(p.gameObject, seconds);
+
+        host.Frame(frame - 1);
+        Assert.True(p.gameObject.Exists);
+        Assert.DoesNotContain("p.OnDestroy", journal);
+        host.Frame();
+        Assert.False(p.gameObject.Exists);
+        Assert.Single(journal, "p.OnDestroy");
+    }
+
+    [Fact]
+    public void DelayedDestroyWaitsWhileTimeIsStopped()
+    {
+        var host = new HeadlessHost { Step = 0.125f };
+        var p = Make.Probe(journal, "p");
+        GameObject.Destroy(p.gameObject, 0.25f);
+        Time.timeScale = 0;
+        host.Frame(100);
+        Assert.True(p.gameObject.Exists);
+        Time.timeScale = 1;
+        host.Frame(2);
+        Assert.False(p.gameObject.Exists);
+    }
+
+    [Fact]
+    public void DestroyingOneComponentLeavesTheObjectAndItsOtherComponents()
+    {
+        var host = new HeadlessHost();
+        var first = Make.Probe(journal, "o");
+        var second = first.gameObject.AddComponent<Probe>();
+        var audio = first.gameObject.AddComponent<AudioSource>();
+        host.Frame();
+
+        GameObject.Destroy(first);
+        Assert.Same(first, first.gameObject.GetComponent<Probe>());   // until the frame ends
+        journal.Clear();
+        host.Frame();
+
+        Assert.True(first.gameObject.Exists);
+        Assert.Equal(new[] { "o.Update", "o.OnDestroy" }, journal);
+        Assert.Same(second, first.gameObject.GetComponent<Probe>());
+        Assert.Same(audio, first.gameObject.GetComponent<AudioSource>());
+
+        journal.Clear();
+        int before = second.updates;
+        host.Frame();
+        Assert.Empty(journal);
+        Assert.Equal(before + 1, second.updates);
+    }
+
+    [Theory]
+    [InlineData(1f, 8)]
+    [InlineData(0.5f, 16)]
+    [InlineData(2f, 4)]
+    public void RoutineRunsToItsFirstWaitAtOnceAndResumesInScaledTime(float timeScale, int frames)
+    {
+        var host = new HeadlessHost { Step = 0.125f };
+        Time.timeScale = timeScale;
+        var p = Make.Probe(journal, "p");
+        host.Frame();
+        journal.Clear();
+
+        p.StartRoutine(p.WaitThenNote(1f));
+        Assert.Equal(new[] { "p.before" }, journal);
+
+        host.Frame(frames - 1);
+        Assert.DoesNotContain("p.after", journal);
+        host.Frame();
+        Assert.Contains("p.after", journal);
+    }
+
+    [Fact]
+    public void RoutineDoesNotAdvanceWhileTimeIsStopped()
+    {
+        var host = new HeadlessHost { Step = 0.125f };
+        var p = Make.Probe(journal, "p");
+        p.StartRoutine(p.WaitThenNote(0.25f));
+        Time.timeScale = 0;
+        host.Frame(200);
+        Assert.DoesNotContain("p.after", journal);
+        Time.timeScale = 1;
+        host.Frame(2);
+        Assert.Contains("p.after", journal);
+    }
+
+    [Fact]
+    public void StopAllRoutinesEndsThemForGood()
+    {
+        var host = new HeadlessHost();
+        var p = Make.Probe(journal, "p");
+        var other = Make.Probe(journal, "other");
+        p.StartRoutine(p.Ticking());
+        p.StartRoutine(p.WaitThenNote(0.1f));
+        other.StartRoutine(other.Ticking());
+        host.Frame(3);
+        Assert.Equal(4, journal.Count(l => l == "p.tick"));
+
+        p.StopAllRoutines();
+        journal.Clear();
+        host.Frame(30);
+        Assert.DoesNotContain("p.tick", journal);
+        Assert.DoesNotContain("p.after", journal);
+        Assert.Equal(30, journal.Count(l => l == "other.tick"));   // only its own routines end
+    }
+
+    [Fact]
+    public void ButtonPressIsDeliveredAfterUpdateAndBeforeRoutines()
+    {
+        var host = new HeadlessHost();
+        var p = Make.Probe(journal, "p");
+        var button = Make.With<Button>("Go", new Vector3(540, 960, 0));
+        button.AddListener(() => journal.Add("press"));
+        host.Frame();
+        p.StartRoutine(p.Ticking());
+
+        var at = HeadlessHost.CanvasToScreen(button.CanvasCenter);
+        host.MouseDown(at);
+        host.Frame();
+        host.MouseUp(at);
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "p.Update", "press", "p.tick" }, journal);
+    }
+
+    [Fact]
+    public void SceneLoadHappensAtTheFrameEndAndOnlySurvivorsMoveAlong()
+    {
+        var host = new HeadlessHost();
+        SceneRegistry.Register("T_first", roots =>
+        {
+            var keeper = new GameObject("keeper");
+            keeper.AddComponent<Probe>().journal = journal;
+            new GameObject("keeperChild", keeper).AddComponent<Probe>().journal = journal;
+            var other = new GameObject("other");
+            other.AddComponent<Probe>().journal = journal;
+            roots.Add(keeper);
+            roots.Add(other);
+        });
+        SceneRegistry.Register("T_second", roots =>
+        {
+            var o = new GameObject("fresh");
+            o.AddComponent<Probe>().journal = journal;
+            roots.Add(o);
+        });
+        host.Load("T_first");
+        GameObject.DontDestroyOnLoad(GameObject.Find("keeperChild")!);   // marks the whole tree
+        host.Frame();
+        var keeper = (Probe)GameObject.Find("keeper")!.Components[0];
+        var other = (Probe)GameObject.Find("other")!.Components[0];
+        keeper.StartRoutine(keeper.Ticking());
+
+        string sceneSeenLater = "";
+        keeper.onUpdate = () => { if (keeper.updates == 2) SceneManager.LoadScene("T_second"); };
+        other.onUpdate = () => sceneSeenLater = SceneManager.ActiveSceneName;
+        journal.Clear();
+        host.Frame();
+
+        Assert.Equal("T_first", sceneSeenLater);
+        Assert.Equal("T_second", SceneManager.ActiveSceneName);
+        Assert.Equal(new[]
+        {
+            "keeper.Update", "keeperChild.Update", "other.Update", "keeper.tick",
+            "other.OnDestroy", "fresh.OnCreate",
+        }, journal);
+        Assert.False(other.gameObject.Exists);
+        Assert.True(keeper.gameObject.Exists);
+        Assert.NotNull(GameObject.Find("keeperChild"));
+
+        journal.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "fresh.Start", "keeper.Update", "keeperChild.Update", "fresh.Update", "keeper.tick" }, journal);
+    }
+
+    [Fact]
+    public void UnknownSceneIsAnErrorAndTheSceneStays()
+    {
+        var host = new HeadlessHost();
+        SceneRegistry.Register("T_stay", roots => roots.Add(new GameObject("here")));
+        host.Load("T_stay");
+        SceneManager.LoadScene("T_no_such_scene");
+        host.Frame();
+        Assert.Equal("T_stay", SceneManager.ActiveSceneName);
+        Assert.NotNull(GameObject.Find("here"));
+        Assert.Contains(host.LogLines, l => l.level == LogLevel.Error && l.text.Contains("T_no_such_scene"));
+    }
+}
