@@ -50,3 +50,9 @@ public sealed class GameFixture<T> where T : GameModeController
 
     public Vector2 Screen(Vector3 world) => Host.WorldToScreen(world);
 }
+
+internal static class ControllerTestExtensions
+{
+    public static string GetLifeLabel(this GameModeController c) =>
+        Bubbles.SceneServices.LifeManager.Instance!.lifes_text.text;
+}
