@@ -48,10 +48,11 @@ public static class GameScene
 
         var canvas = SceneKit.Canvas(roots);
         TopBar(canvas, c);
-        c.wellDoneLetters = Letters(canvas, "WellDone", new[] { "WELL", "DONE!" });
-        c.gameOverLetters = Letters(canvas, "GameOver", new[] { "GAME", "OVER" });
         PausePanel(canvas, c);
         GameOverMenu(canvas, c, roots);
+        // Over the game-over menu's dimmed layer, so the letters stay bright above it.
+        c.wellDoneLetters = Letters(canvas, "WellDone", new[] { "WELL", "DONE!" });
+        c.gameOverLetters = Letters(canvas, "GameOver", new[] { "GAME", "OVER" });
         InfoPanel(canvas, c, title, howTo);
 
         var errors = new GameObject("Error_ctr");
@@ -112,7 +113,7 @@ public static class GameScene
             o.transform.localScale = new Vector3(size, size, size);
             o.transform.localPosition = new Vector3(-4.5f + 1.5f * i, -8f + 2.6f * (i % 5), 6f);
             var r = o.AddComponent<ShapeRenderer>();
-            r.color = new Color(170, 220, 255, 40);
+            r.color = new Color(170, 220, 255, 22);
             var bg = o.AddComponent<BackgroundBubble>();
             bg.riseSpeed = 0.35f + 0.12f * (i % 3);
             o.SetActive(false);
@@ -197,7 +198,7 @@ public static class GameScene
     {
         var (layer, card) = SceneKit.Overlay(canvas, "InfoPanel", 1100);
         SceneKit.Label(card, "info_title", title, 0, -400, 860, 160, 120, Art.Accent);
-        SceneKit.Label(card, "info_text", howTo, 0, -40, 840, 520, 60);
+        SceneKit.Label(card, "info_text", howTo, 0, -40, 860, 520, 50);
         SceneKit.Button(card, "infoClose_btn", "Play", 0, 400, 560, 160, Art.ButtonGreen, c.HideInfoPanel);
         c.infoPanel = layer;
     }
