@@ -58,6 +58,7 @@ public static class DemoScene
             counter.text = "Presses: " + presses;
             caption.text = presses % 2 == 1 ? "Pop again!" : "Pop!";
             speaker.PlayOneShot(pop);
+            Log.Info("demo: button pressed " + presses + (presses == 1 ? " time" : " times"));
         });
     }
 

@@ -157,8 +157,9 @@ internal readonly struct Viewport
 
     public static Viewport Fit(int windowW, int windowH)
     {
-        int h = Math.Min(windowH, (int)(windowW * 16L / 9));
-        int w = (int)(h * 9L / 16);
+        int w, h;
+        if (windowW * 16L <= windowH * 9L) { w = windowW; h = Math.Min(windowH, (int)Math.Round(w * 16.0 / 9)); }
+        else { h = windowH; w = Math.Min(windowW, (int)Math.Round(h * 9.0 / 16)); }
         return new Viewport((windowW - w) / 2, (windowH - h) / 2, w, h);
     }
 

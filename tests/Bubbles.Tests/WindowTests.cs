@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Numerics;
+using Bubbles.Platform;
+using Bubbles.Platform.Desktop;
+using Xunit;
+
+namespace Bubbles.Tests;
+
+/// <summary>
+/// Runs only where a virtual X server can be started. In CI (CI=true) it always runs, so a
+/// missing xvfb-run fails the build instead of passing silently.
+/// </summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!GameProcess.OnPath("xvfb-run") && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
+    }
+}
+
+/// <summary>The built game, run as a player runs it.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string[] StderrLines);
+
+    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Bubbles.dll");
+
+    public static bool OnPath(string tool)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            if (File.Exists(Path.Combine(dir, tool))) return true;
+        return false;
+    }
+
+    private static string Dotnet =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    /// <summary>Runs the game directly (no display unless the caller's environment has one).</summary>
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null) =>
+        Start(Dotnet, new[] { Dll }.Concat(args), env);
+
+    /// <summary>Runs a shell script inside a fresh virtual X server; the command `game` runs the game.</summary>
+    public static Result UnderXvfb(string script, Action<IDictionary<string, string?>>? env = null)
+    {
+        Assert.True(OnPath("xvfb-run"), "xvfb-run is not installed");
+        var withGame = "game() { \"$BUBBLES_DOTNET\" \"$BUBBLES_DLL\" \"$@\"; }\n" + script;
+        return Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", withGame }, e =>
+        {
+            e["BUBBLES_DOTNET"] = Dotnet;
+            e["BUBBLES_DLL"] = Dll;
+            env?.Invoke(e);
+        });
+    }
+
+    private static Result Start(string file, IEnumerable<string> args, Action<IDictionary<string, string?>>? env)
+    {
+        var psi = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        env?.Invoke(psi.Environment);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish within two minutes");
+        }
+        p.WaitForExit();
+        var lines = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return new Result(p.ExitCode, stdout.Result, lines);
+    }
+}
+
+public class WindowTests : IDisposable
+{
+    private readonly List<string> temps = new();
+
+    public void Dispose()
+    {
+        foreach (var d in temps)
+            try { Directory.Delete(d, recursive: true); } catch (IOException) { }
+    }
+
+    [XvfbFact]
+    public void DemoRunsSixtyFramesAndWritesAScreenshotOfWhatItDrew()
+    {
+        var shots = Temp();
+        var data = Temp();
+        var png = Path.Combine(shots, "frame.png");
+
+        var r = GameProcess.UnderXvfb("game --frames 60 --screenshot \"" + png + "\" --data-dir \"" + data + "\"");
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        Assert.Equal(new[] { png }, Directory.GetFiles(shots));   // exactly the file asked for, nothing beside it
+        var img = Png.Read(File.ReadAllBytes(png));
+        Assert.Equal((540, 960), (img.Width, img.Height));
+        Assert.True(img.DistinctColours() > 50, "the frame is (nearly) one flat colour");
+        // Labels, the button face and the bubbles' glints are far brighter than the blue background.
+        Assert.True(img.Count(c => c.r > 200 && c.g > 200 && c.b > 200) > 500, "no white text or highlights drawn");
+        Assert.True(img.Count(c => c.r > 200 && c.g > 150 && c.b < 110) > 2000, "the yellow button is missing");
+    }
+
+    [XvfbFact]
+    public void ARealClickOnTheDemoButtonIsCounted()
+    {
+        // Button centre: canvas (540, 1600) in a 540x960 window is pixel (270, 800).
+        var r = GameProcess.UnderXvfb(
+            "game --frames 240 --data-dir \"" + Temp() + "\" & pid=$!\n" +
+            "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1)\n" +
+            "sleep 0.5\n" +
+            "xdotool mousemove --window \"$w\" 270 800\n" +
+            "xdotool mousedown 1; sleep 0.2; xdotool mouseup 1\n" +
+            "wait $pid");
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        Assert.Contains("info: demo: button pressed 1 time", r.StderrLines);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsOne()
+    {
+        var r = GameProcess.Run(new[] { "--frames", "1" }, e =>
+        {
+            e.Remove("DISPLAY");
+            e.Remove("WAYLAND_DISPLAY");
+        });
+
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains("display", line, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]     // the default window: the viewport is all of it
+    [InlineData(1280, 1024)]   // wide: bars left and right
+    [InlineData(400, 1200)]    // tall: bars above and below
+    [InlineData(1081, 1921)]
+    public void TheViewportIsACentredPortraitWhoseWorldRectangleNeverChanges(int windowW, int windowH)
+    {
+        new HeadlessHost();
+        var cam = new GameObject("Main Camera");
+        cam.transform.localPosition = new Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        World.Current.Add(cam);
+        var wantMin = camera.ScreenToWorldPoint(new Vector3(0, 0, 10));
+
+        var v = Viewport.Fit(windowW, windowH);
+        v.Apply();
+
+        Assert.InRange(v.Width / (float)v.Height, 9f / 16 - 0.01f, 9f / 16 + 0.01f);
+        Assert.True(v.Width == windowW || v.Height == windowH, "the viewport must fill one side of the window");
+        Assert.InRange(v.X * 2 - (windowW - v.Width), -1, 1);
+        Assert.InRange(v.Y * 2 - (windowH - v.Height), -1, 1);
+        // The window's pixel at the viewport's bottom-left corner is screen (0, 0); y grows upwards.
+        Assert.Equal(new Vector2(0, 0), v.ToViewport(new Vector2(v.X, v.Y + v.Height)));
+        Assert.Equal(new Vector2(v.Width, v.Height), v.ToViewport(new Vector2(v.X + v.Width, v.Y)));
+        var min = camera.ScreenToWorldPoint(new Vector3(0, 0, 10));
+        var max = camera.ScreenToWorldPoint(new Vector3(camera.pixelWidth, camera.pixelHeight, 10));
+        Assert.Equal(wantMin.X, min.X, 0.02f);
+        Assert.Equal(wantMin.Y, min.Y, 0.02f);
+        Assert.Equal(-wantMin.X, max.X, 0.02f);
+        Assert.Equal(-wantMin.Y, max.Y, 0.02f);
+    }
+
+    private string Temp()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "bubbles-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        temps.Add(d);
+        return d;
+    }
+}
+
+/// <summary>Just enough PNG to read back the game's own screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+public sealed class Png
+{
+    public int Width { get; private init; }
+    public int Height { get; private init; }
+    private byte[] rgba = Array.Empty<byte>();
+
+    public static Png Read(byte[] file)
+    {
+        Assert.True(file.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), "not a PNG");
+        int pos = 8, w = 0, h = 0, colourType = 0;
+        var idat = new MemoryStream();
+        while (pos + 8 <= file.Length)
+        {
+            int len = BigEndian(file, pos);
+            string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
+            var body = file.AsSpan(pos + 8, len);
+            if (type == "IHDR")
+            {
+                w = BigEndian(file, pos + 8);
+                h = BigEndian(file, pos + 12);
+                Assert.Equal(8, body[8]);       // bit depth
+                colourType = body[9];
+                Assert.True(colourType is 2 or 6, "colour type " + colourType);
+                Assert.Equal(0, body[12]);      // no interlace
+            }
+            else if (type == "IDAT") idat.Write(body);
+            else if (type == "IEND") break;
+            pos += 12 + len;
+        }
+        int bpp = colourType == 6 ? 4 : 3, stride = w * bpp;
+        var raw = new MemoryStream();
+        idat.Position = 0;
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(raw);
+        var data = raw.ToArray();
+        Assert.Equal(h * (stride + 1), data.Length);
+
+        var px = new byte[h * stride];
+        for (int y = 0; y < h; y++)
+        {
+            int filter = data[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int cur = data[y * (stride + 1) + 1 + x];
+                int a = x >= bpp ? px[y * stride + x - bpp] : 0;
+                int b = y > 0 ? px[(y - 1) * stride + x] : 0;
+                int c = x >= bpp && y > 0 ? px[(y - 1) * stride + x - bpp] : 0;
+                px[y * stride + x] = (byte)(filter switch
+                {
+                    0 => cur,
+                    1 => cur + a,
+                    2 => cur + b,
+                    3 => cur + (a + b) / 2,
+                    4 => cur + Paeth(a, b, c),
+                    _ => throw new InvalidDataException("PNG filter " + filter),
+                });
+            }
+        }
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            rgba[i * 4] = px[i * bpp];
+            rgba[i * 4 + 1] = px[i * bpp + 1];
+            rgba[i * 4 + 2] = px[i * bpp + 2];
+            rgba[i * 4 + 3] = bpp == 4 ? px[i * bpp + 3] : (byte)255;
+        }
+        return new Png { Width = w, Height = h, rgba = rgba };
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static int BigEndian(byte[] b, int at) => (b[at] << 24) | (b[at + 1] << 16) | (b[at + 2] << 8) | b[at + 3];
+
+    public int DistinctColours()
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < rgba.Length; i += 4) seen.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        return seen.Count;
+    }
+
+    public int Count(Func<(byte r, byte g, byte b), bool> match)
+    {
+        int n = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+            if (match((rgba[i], rgba[i + 1], rgba[i + 2]))) n++;
+        return n;
+    }
+}
