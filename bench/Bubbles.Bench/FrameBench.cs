@@ -9,6 +9,18 @@ namespace Bubbles.Bench;
 public static class BubbleField
 {
     public const string Scene = "Bench_Field";
+    public static int Presses;
+    /// <summary>The pause button's centre in screen pixels.</summary>
+    public static readonly Vector2 PauseAt = new(980f / 1080 * 540, (1 - 100f / 1920) * 960);
+
+    /// <summary>A fresh world running the field, stepped past its first frames (Start, list growth).</summary>
+    public static void Open(int count, Action frame)
+    {
+        new HeadlessHost(seed: 1);
+        Register(count);
+        World.Current.LoadSceneNow(Scene);
+        for (int i = 0; i < 120; i++) frame();
+    }
 
     public static void Register(int count)
     {
@@ -26,7 +38,7 @@ public static class BubbleField
             score.AddComponent<Text>().text = "0";
             var pause = new GameObject("Pause", canvas);
             pause.transform.localPosition = new Vector3(980, 100, 0);
-            pause.AddComponent<Button>();
+            pause.AddComponent<Button>().AddListener(() => Presses++);
             roots.Add(canvas);
 
             var rng = new Random(7);
@@ -54,13 +66,7 @@ public class FrameBench
     private Vector2 pointer;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        new HeadlessHost(seed: 1);
-        BubbleField.Register(Bubbles);
-        World.Current.LoadSceneNow(BubbleField.Scene);
-        for (int i = 0; i < 120; i++) Frame();   // past the first frames' Start and list growth
-    }
+    public void Setup() => BubbleField.Open(Bubbles, Frame);
 
     /// <summary>One frame: the host's input sample (the pointer drifting, no press), then the loop.</summary>
     [Benchmark]
@@ -71,6 +77,32 @@ public class FrameBench
         Input.SetMouse(pointer, false, false, false);
         Input.SetTouches(ReadOnlySpan<Touch>.Empty);
         GameLoop.RunFrame(1f / 60f);
+    }
+}
+
+/// <summary>A tap: a press frame and a release frame over the pause button, with the game's ray cast at the press.</summary>
+[MemoryDiagnoser]
+public class TapBench
+{
+    [Params(1000)]
+    public int Bubbles;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        BubbleField.Open(Bubbles, () => PressAndRelease());
+        if (BubbleField.Presses == 0) throw new InvalidOperationException("the tap misses the pause button; nothing would be measured");
+    }
+
+    [Benchmark]
+    public bool PressAndRelease()
+    {
+        Input.SetMouse(BubbleField.PauseAt, true, true, false);
+        GameLoop.RunFrame(1f / 60f);
+        bool hit = Physics.Raycast(Camera.main!.ScreenPointToRay(BubbleField.PauseAt), out _, 20f);
+        Input.SetMouse(BubbleField.PauseAt, false, false, true);
+        GameLoop.RunFrame(1f / 60f);
+        return hit;
     }
 }
 

@@ -50,6 +50,7 @@ public class FrameOrderTests
         victim.transform.localPosition = new Vector3(1, 2, 3);
         var witness = Make.Probe(journal, "witness");
         host.Frame();
+        victim.StartRoutine(victim.Ticking());
 
         bool existedLater = false;
         Vector3 seenAt = default;
@@ -60,14 +61,15 @@ public class FrameOrderTests
 
         Assert.True(existedLater);
         Assert.Equal(new Vector3(1, 2, 3), seenAt);
-        // It still updates in the frame that destroyed it; OnDestroy comes at the frame's end.
-        Assert.Equal(new[] { "killer.Update", "victim.Update", "witness.Update", "victim.OnDestroy" }, journal);
+        // It still updates and resumes in the frame that destroyed it; OnDestroy comes at the frame's end.
+        Assert.Equal(new[] { "killer.Update", "victim.Update", "witness.Update", "victim.tick", "victim.OnDestroy" }, journal);
         Assert.False(victim.gameObject.Exists);
         Assert.Null(GameObject.Find("victim"));
 
         journal.Clear();
         host.Frame();
         Assert.DoesNotContain("victim.Update", journal);
+        Assert.DoesNotContain("victim.tick", journal);
         Assert.DoesNotContain("victim.OnDestroy", journal);
     }
 
@@ -230,6 +232,9 @@ public class FrameOrderTests
         host.Frame();
         var keeper = (Probe)GameObject.Find("keeper")!.Components[0];
         var other = (Probe)GameObject.Find("other")!.Components[0];
+        var keptChild = GameObject.Find("keeperChild")!;
+        GameObject.Destroy(keptChild, 0.1f);
+        GameObject.Destroy(other.gameObject, 0.1f);
         keeper.StartRoutine(keeper.Ticking());
 
         string sceneSeenLater = "";
@@ -252,6 +257,14 @@ public class FrameOrderTests
         journal.Clear();
         host.Frame();
         Assert.Equal(new[] { "fresh.Start", "keeper.Update", "keeperChild.Update", "fresh.Update", "keeper.tick" }, journal);
+
+        // The survivor's pending delayed destroy still comes due; the dropped object's does not run again.
+        journal.Clear();
+        host.Seconds(0.1f);
+        Assert.False(keptChild.Exists);
+        Assert.Single(journal, "keeperChild.OnDestroy");
+        Assert.DoesNotContain("other.OnDestroy", journal);
+        Assert.True(keeper.gameObject.Exists);
     }
 
     [Fact]
