@@ -51,6 +51,7 @@ public static class DemoScene
         caption.color = new Color(70, 40, 10);
 
         var counter = Label(canvas, "Presses", "Presses: 0", new Vector2(540, 1780), 56);
+        counter.outline = true;
         int presses = 0;
         button.AddListener(() =>
         {
