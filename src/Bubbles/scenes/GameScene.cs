@@ -18,14 +18,7 @@ public static class GameScene
     public static T Build<T>(List<GameObject> roots, string title, string howTo) where T : GameModeController, new()
     {
         // The sound manager comes first: the controller reads its flags at scene start.
-        var soundObj = new GameObject("SoundManager");
-        var sound = soundObj.AddComponent<SoundManager>();
-        sound.bubbleSound = Sounds.Pops;
-        sound.music_on = Art.MusicOn;
-        sound.music_off = Art.MusicOff;
-        sound.sfx_on = Art.SfxOn;
-        sound.sfx_off = Art.SfxOff;
-        roots.Add(soundObj);
+        SceneKit.SoundManager(roots);
 
         SceneKit.Camera(roots);
         SceneKit.Music(roots, "_MusicGame", Sounds.GameMusic);
@@ -103,7 +96,7 @@ public static class GameScene
         return o;
     });
 
-    private static GameObject[] BackgroundBubbles(List<GameObject> roots)
+    internal static GameObject[] BackgroundBubbles(List<GameObject> roots)
     {
         var list = new GameObject[7];
         for (int i = 0; i < list.Length; i++)

@@ -6,7 +6,7 @@ namespace Bubbles.Scenes;
 public static class SceneCatalog
 {
     /// <summary>The scene a run opens on when none is asked for.</summary>
-    public const string FirstScene = "Demo";
+    public const string FirstScene = MainMenuScene.Name;
 
     private static bool done;
 
@@ -15,7 +15,7 @@ public static class SceneCatalog
         if (done) return;
         done = true;
         SceneRegistry.Register("Demo", DemoScene.Build);
-        SceneRegistry.Register("MainMenu", StandInMenu.Build);
+        SceneRegistry.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneRegistry.Register("Game_1", Game1Scene.Build);
         Resources.Register(GameScene.ErrorMessageTemplate);
     }

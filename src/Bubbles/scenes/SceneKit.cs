@@ -16,6 +16,21 @@ public static class SceneKit
         return cam;
     }
 
+    /// <summary>The sound manager with the game's pops and the sound buttons' pictures.</summary>
+    public static SceneServices.SoundManager SoundManager(List<GameObject> roots, bool dontDestroy = false)
+    {
+        var o = new GameObject("SoundManager");
+        var sound = o.AddComponent<SceneServices.SoundManager>();
+        sound.DontDestroy = dontDestroy;
+        sound.bubbleSound = Sounds.Pops;
+        sound.music_on = Art.MusicOn;
+        sound.music_off = Art.MusicOff;
+        sound.sfx_on = Art.SfxOn;
+        sound.sfx_off = Art.SfxOff;
+        roots.Add(o);
+        return sound;
+    }
+
     public static GameObject Music(List<GameObject> roots, string name, AudioClip clip)
     {
         var o = new GameObject(name);

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Bubbles.Menu;
+using Bubbles.Platform;
+
+namespace Bubbles.Scenes;
+
+/// <summary>
+/// The menu scene: the sound manager that lives on into the games, the menu music, the
+/// background bubbles and five pages (home, modes, settings, how to play, best scores).
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "MainMenu";
+
+    /// <summary>The modes in the order of their scenes, Game_1 to Game_6.</summary>
+    public static readonly string[] ModeNames =
+        { "Collect", "Avoid", "Pick", "Moving Collect", "Moving Avoid", "Raining Bubbles" };
+
+    public static readonly string[] HowTo =
+    {
+        "Tap to place your bubble. It grows:\nswallow all the others before time runs out.",
+        "Tap to place your bubble. It grows:\nkeep it clear of the others until time runs out.",
+        "Tap every bubble\nbefore the time runs out.",
+        "Hold and drag your bubble to swallow\nthe others. Letting go ends the stage.",
+        "Hold and steer your bubble away from\nthe others. Do not let go too early!",
+        "Bubbles fall faster and faster:\ntap each one before it reaches the bottom.",
+    };
+
+    private const float Centre = 540;
+    private const float BackY = 1760;
+
+    public static void Build(List<GameObject> roots)
+    {
+        // First, so that its flags are set before the menu starts; it lives on into the games,
+        // which is how the choices made here reach them.
+        SceneKit.SoundManager(roots, dontDestroy: true);
+
+        SceneKit.Camera(roots);
+        SceneKit.Music(roots, "_MusicFrontEnd", Sounds.MenuMusic);
+
+        var menuObj = new GameObject("MainMenu_ctr");
+        var menu = menuObj.AddComponent<MainMenu_ctr>();
+        roots.Add(menuObj);
+        menu.bubblesAnimations = GameScene.BackgroundBubbles(roots);
+
+        var canvas = SceneKit.Canvas(roots);
+        menu.homePage_interface = HomePage(canvas, menu);
+        menu.gameMode_interface = ModePage(canvas, menu);
+        menu.config_interface = ConfigPage(canvas, menu);
+        menu.gameInfo_interface = InfoPage(canvas, menu);
+        menu.gameScores_interface = ScoresPage(canvas, menu);
+    }
+
+    // ---- pages ----
+
+    private static GameObject Page(GameObject canvas, string name, string title)
+    {
+        // Children of a page are placed in canvas units from the top-left corner.
+        var page = SceneKit.Node(canvas, name, 0, 0);
+        if (title.Length > 0) SceneKit.Label(page, name + "_title", title, Centre, 200, 1000, 170, 110, Art.Accent);
+        return page;
+    }
+
+    private static void BackButton(GameObject page, MainMenu_ctr menu) =>
+        SceneKit.Button(page, "back_btn", "Back", Centre, BackY, 520, 150, Art.ButtonRed, menu.PressBack, MenuArt.Back);
+
+    private static GameObject HomePage(GameObject canvas, MainMenu_ctr menu)
+    {
+        var page = Page(canvas, "homePage_interface", "");
+        SceneKit.Label(page, "title", "Bubbles", Centre, 430, 1040, 280, 230, Art.Accent);
+        SceneKit.Label(page, "subtitle", "six little bubble games", Centre, 620, 1000, 90, 58, new Color(210, 240, 255));
+        SceneKit.Button(page, "play_btn", "Play", Centre, 880, 720, 190, Art.ButtonGreen, menu.PressPlay, MenuArt.Play, 84);
+        SceneKit.Button(page, "scores_btn", "Scores", Centre, 1090, 640, 150, Art.ButtonBlue, menu.PressScores, MenuArt.Star);
+        SceneKit.Button(page, "info_btn", "Info", Centre, 1270, 640, 150, Art.ButtonBlue, menu.PressInfo, MenuArt.Info);
+        SceneKit.Button(page, "config_btn", "Config", Centre, 1450, 640, 150, Art.ButtonBlue, menu.PressConfig, MenuArt.Gear);
+        SceneKit.Button(page, "exit_btn", "Exit", Centre, 1680, 520, 150, Art.ButtonRed, menu.PressExit, MenuArt.Power);
+        return page;
+    }
+
+    private static GameObject ModePage(GameObject canvas, MainMenu_ctr menu)
+    {
+        var page = Page(canvas, "gameMode_interface", "Choose a game");
+        Action[] press =
+        {
+            menu.PressGameMode_1, menu.PressGameMode_2, menu.PressGameMode_3,
+            menu.PressGameMode_4, menu.PressGameMode_5, menu.PressGameMode_6,
+        };
+        Color[] colours = { Art.ButtonGreen, Art.ButtonBlue, Art.ButtonPurple, Art.ButtonGreen, Art.ButtonBlue, Art.ButtonPurple };
+        for (int i = 0; i < ModeNames.Length; i++)
+            SceneKit.Button(page, "mode" + (i + 1) + "_btn", ModeNames[i], Centre, 440 + 195 * i, 820, 160, colours[i], press[i]);
+        BackButton(page, menu);
+        return page;
+    }
+
+    private static GameObject ConfigPage(GameObject canvas, MainMenu_ctr menu)
+    {
+        var page = Page(canvas, "config_interface", "Settings");
+        SoundSwitch(page, "music_btn", "Music", Art.MusicOn, 290, menu.PressMusicBtn);
+        SoundSwitch(page, "sfx_btn", "Sound effects", Art.SfxOn, 790, menu.PressSfxBtn);
+        SceneKit.Label(page, "config_hint", "Tap a button to switch it on or off", Centre, 1250, 1000, 90, 50, new Color(210, 240, 255));
+        BackButton(page, menu);
+        return page;
+    }
+
+    /// <summary>
+    /// A big round switch whose own picture is swapped by the sound manager; the plate behind it
+    /// gives the white icon something to stand on.
+    /// </summary>
+    private static void SoundSwitch(GameObject page, string name, string caption, Picture picture, float x, Action onClick)
+    {
+        SceneKit.Panel(page, name + "_plate", x, 800, 380, 380, Art.ButtonBlue, 190);
+        var o = SceneKit.Node(page, name, x, 800);
+        var img = o.AddComponent<Image>();
+        img.size = new Vector2(280, 280);
+        img.sprite = picture;
+        var b = o.AddComponent<Button>();
+        b.size = new Vector2(380, 380);
+        b.AddListener(onClick);
+        SceneKit.Label(page, name + "_caption", caption, x, 1060, 480, 100, 62);
+    }
+
+    private static GameObject InfoPage(GameObject canvas, MainMenu_ctr menu)
+    {
+        var page = Page(canvas, "gameInfo_interface", "How to play");
+        SceneKit.Panel(page, "info_card", Centre, 930, 1020, 1360, Art.Card, 48);
+        for (int i = 0; i < ModeNames.Length; i++)
+        {
+            float y = 350 + 222 * i;
+            SceneKit.Label(page, "info_name_" + (i + 1), ModeNames[i], Centre, y, 960, 80, 60, Art.Accent);
+            SceneKit.Label(page, "info_text_" + (i + 1), HowTo[i], Centre, y + 95, 980, 110, 42);
+        }
+        BackButton(page, menu);
+        return page;
+    }
+
+    private static GameObject ScoresPage(GameObject canvas, MainMenu_ctr menu)
+    {
+        var page = Page(canvas, "gameScores_interface", "Best scores");
+        SceneKit.Panel(page, "scores_card", Centre, 920, 900, 1060, Art.Card, 48);
+        var labels = new Text[ModeNames.Length];
+        for (int i = 0; i < ModeNames.Length; i++)
+        {
+            float y = 500 + 168 * i;
+            SceneKit.Label(page, "score_name_" + (i + 1), ModeNames[i], 470, y, 720, 120, 62, align: TextAlign.Left);
+            labels[i] = SceneKit.Label(page, "score_" + (i + 1) + "_text", "0", 880, y, 200, 120, 76, Art.Accent, TextAlign.Right);
+        }
+        menu.score_collect_text = labels[0];
+        menu.score_avoid_text = labels[1];
+        menu.score_pick_text = labels[2];
+        menu.score_movingCollect_text = labels[3];
+        menu.score_movingAvoid_text = labels[4];
+        menu.score_raining_text = labels[5];
+        BackButton(page, menu);
+        return page;
+    }
+}
