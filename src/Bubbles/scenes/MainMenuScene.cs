@@ -28,6 +28,7 @@ public static class MainMenuScene
 
     private const float Centre = 540;
     private const float BackY = 1760;
+    private const float SwitchY = 720;
 
     public static void Build(List<GameObject> roots)
     {
@@ -97,7 +98,7 @@ public static class MainMenuScene
         var page = Page(canvas, "config_interface", "Settings");
         SoundSwitch(page, "music_btn", "Music", Art.MusicOn, 290, menu.PressMusicBtn);
         SoundSwitch(page, "sfx_btn", "Sound effects", Art.SfxOn, 790, menu.PressSfxBtn);
-        SceneKit.Label(page, "config_hint", "Tap a button to switch it on or off", Centre, 1250, 1000, 90, 50, new Color(210, 240, 255));
+        SceneKit.Label(page, "config_hint", "Tap a button to switch it on or off", Centre, 1160, 1000, 90, 50, new Color(210, 240, 255));
         BackButton(page, menu);
         return page;
     }
@@ -108,26 +109,26 @@ public static class MainMenuScene
     /// </summary>
     private static void SoundSwitch(GameObject page, string name, string caption, Picture picture, float x, Action onClick)
     {
-        SceneKit.Panel(page, name + "_plate", x, 800, 380, 380, Art.ButtonBlue, 190);
-        var o = SceneKit.Node(page, name, x, 800);
+        SceneKit.Panel(page, name + "_plate", x, SwitchY, 380, 380, Art.ButtonBlue, 190);
+        var o = SceneKit.Node(page, name, x, SwitchY);
         var img = o.AddComponent<Image>();
         img.size = new Vector2(280, 280);
         img.sprite = picture;
         var b = o.AddComponent<Button>();
         b.size = new Vector2(380, 380);
         b.AddListener(onClick);
-        SceneKit.Label(page, name + "_caption", caption, x, 1060, 480, 100, 62);
+        SceneKit.Label(page, name + "_caption", caption, x, SwitchY + 260, 480, 100, 62);
     }
 
     private static GameObject InfoPage(GameObject canvas, MainMenu_ctr menu)
     {
         var page = Page(canvas, "gameInfo_interface", "How to play");
-        SceneKit.Panel(page, "info_card", Centre, 930, 1020, 1360, Art.Card, 48);
+        SceneKit.Panel(page, "info_card", Centre, 965, 1020, 1350, Art.Card, 48);
         for (int i = 0; i < ModeNames.Length; i++)
         {
-            float y = 350 + 222 * i;
+            float y = 380 + 215 * i;
             SceneKit.Label(page, "info_name_" + (i + 1), ModeNames[i], Centre, y, 960, 80, 60, Art.Accent);
-            SceneKit.Label(page, "info_text_" + (i + 1), HowTo[i], Centre, y + 95, 980, 110, 42);
+            SceneKit.Label(page, "info_text_" + (i + 1), HowTo[i], Centre, y + 92, 960, 110, 40);
         }
         BackButton(page, menu);
         return page;
@@ -141,8 +142,9 @@ public static class MainMenuScene
         for (int i = 0; i < ModeNames.Length; i++)
         {
             float y = 500 + 168 * i;
-            SceneKit.Label(page, "score_name_" + (i + 1), ModeNames[i], 470, y, 720, 120, 62, align: TextAlign.Left);
-            labels[i] = SceneKit.Label(page, "score_" + (i + 1) + "_text", "0", 880, y, 200, 120, 76, Art.Accent, TextAlign.Right);
+            if (i % 2 == 0) SceneKit.Panel(page, "score_row_" + (i + 1), Centre, y, 840, 150, new Color(255, 255, 255, 16), 32);
+            SceneKit.Label(page, "score_name_" + (i + 1), ModeNames[i], 510, y, 720, 120, 62, align: TextAlign.Left);
+            labels[i] = SceneKit.Label(page, "score_" + (i + 1) + "_text", "0", 820, y, 220, 120, 76, Art.Accent, TextAlign.Right);
         }
         menu.score_collect_text = labels[0];
         menu.score_avoid_text = labels[1];

@@ -1,0 +1,125 @@
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Bubbles.Tests;
+
+/// <summary>
+/// Runs where both a virtual X server and xdotool are at hand; in CI (CI=true) it always runs,
+/// so a missing tool fails the build instead of passing silently.
+/// </summary>
+public sealed class XvfbClicksFactAttribute : FactAttribute
+{
+    public XvfbClicksFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("CI") == "true") return;
+        if (!GameProcess.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
+        else if (!GameProcess.OnPath("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool); set CI=true to require it";
+    }
+}
+
+/// <summary>The menu as a new player meets it: the real window, real mouse clicks through XTEST.</summary>
+public class MenuWindowTests : IDisposable
+{
+    private readonly ITestOutputHelper output;
+    private readonly List<string> temps = new();
+
+    public MenuWindowTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose()
+    {
+        foreach (var d in temps)
+            try { Directory.Delete(d, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Starts the game in the background, waits for its window and defines `tap X Y`, a press and
+    /// release (a few frames apart) at a point of the 1080x1920 canvas, wherever the window lies.
+    /// </summary>
+    private static string Script(string gameArgs, params (int x, int y, double pauseAfter)[] taps)
+    {
+        var s = "game " + gameArgs + " & pid=$!\n" +
+                "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1)\n" +
+                "[ -n \"$w\" ] || { echo 'no Bubbles window appeared' >&2; kill $pid; exit 9; }\n" +
+                "sleep 1\n" +
+                "eval $(xdotool getwindowgeometry --shell \"$w\")\n" +
+                // The game's 9:16 viewport, letterboxed in the window as the host fits it.
+                "if [ $((WIDTH * 16)) -le $((HEIGHT * 9)) ]; then VW=$WIDTH; VH=$((WIDTH * 16 / 9)); else VH=$HEIGHT; VW=$((HEIGHT * 9 / 16)); fi\n" +
+                "OX=$((X + (WIDTH - VW) / 2)); OY=$((Y + (HEIGHT - VH) / 2))\n" +
+                "tap() { xdotool mousemove $((OX + $1 * VH / 1920)) $((OY + $2 * VH / 1920)); xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }\n";
+        foreach (var (x, y, pause) in taps)
+            s += "tap " + x + " " + y + "; sleep " + pause.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+        return s + "wait $pid\n";
+    }
+
+    // Canvas centres of the buttons a player presses.
+    private static readonly (int, int) Play = (540, 880), Scores = (540, 1090), Collect = (540, 440), CloseInfo = (540, 1360);
+
+    [XvfbClicksFact]
+    public void A_new_player_opens_Collect_from_the_menu_and_places_the_master_bubble()
+    {
+        var r = GameProcess.UnderXvfb(Script("--frames 600 --data-dir \"" + Temp() + "\"",
+            (Play.Item1, Play.Item2, 0.5),
+            (Collect.Item1, Collect.Item2, 1.5),
+            (CloseInfo.Item1, CloseInfo.Item2, 0.8),
+            (540, 1500, 0.5)));
+
+        var log = string.Join(" | ", r.StderrLines);
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + log);
+        // Only the Collect scene logs this, once its master bubble is placed by the tap.
+        Assert.True(r.StderrLines.Any(l => l.StartsWith("info: hit point ", StringComparison.Ordinal)), "no master bubble placed: " + log);
+        Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    [XvfbClicksFact]
+    public void Exit_closes_the_game_with_code_zero()
+    {
+        // No frame budget: only the Exit button can end this run (the helper gives up after two minutes).
+        var r = GameProcess.UnderXvfb(Script("--data-dir \"" + Temp() + "\"", (540, 1680, 0.2)));
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    [XvfbClicksFact]
+    public void A_stored_best_score_shows_on_the_scores_page()
+    {
+        var shots = Path.Combine(Path.GetTempPath(), "bubbles-menu-shots");
+        Directory.CreateDirectory(shots);
+        var withScore = Path.Combine(shots, "scores-88.png");
+        var without = Path.Combine(shots, "scores-none.png");
+        var home = Path.Combine(shots, "home.png");
+
+        var stored = Temp();
+        File.WriteAllText(Path.Combine(stored, "prefs.json"), "{\"ScoreCollect\": 88}");
+        Run(stored, withScore, Scores);
+        Run(Temp(), without, Scores);
+        Run(stored, home);
+        output.WriteLine("screenshots for a look: " + shots);
+
+        var a = Png.Read(File.ReadAllBytes(withScore));
+        var b = Png.Read(File.ReadAllBytes(without));
+        var h = Png.Read(File.ReadAllBytes(home));
+        // The scores are drawn in the accent yellow, which no background bubble has: "88" in
+        // place of "0" adds a good deal of it, and the home page has its own yellow title only.
+        static bool Yellow((byte r, byte g, byte b) c) => c.r > 200 && c.g > 150 && c.b < 110;
+        int ya = a.Count(Yellow), yb = b.Count(Yellow), yh = h.Count(Yellow);
+        output.WriteLine("yellow pixels: 88 stored " + ya + ", none stored " + yb + ", home " + yh);
+        Assert.True(ya > yb + 150, "the stored 88 does not show: " + ya + " vs " + yb);
+        Assert.True(Math.Abs(yb - yh) > 500, "the scores page looks like the home page");
+    }
+
+    private void Run(string dataDir, string png, (int x, int y)? tap = null)
+    {
+        var taps = tap is (int x, int y) ? new[] { (x, y, 0.5) } : Array.Empty<(int, int, double)>();
+        var r = GameProcess.UnderXvfb(Script("--seed 5 --frames 200 --data-dir \"" + dataDir + "\" --screenshot \"" + png + "\"", taps));
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        Assert.True(File.Exists(png), "no screenshot written");
+    }
+
+    private string Temp()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "bubbles-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        temps.Add(d);
+        return d;
+    }
+}
