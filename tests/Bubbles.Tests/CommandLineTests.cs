@@ -4,7 +4,7 @@ namespace Bubbles.Tests;
 
 public class CommandLineTests
 {
-    private static readonly string[] Scenes = { "Demo", "Game_1", "MainMenu" };
+    private static readonly string[] Scenes = { "Game_1", "Game_2", "MainMenu" };
 
     [Theory]
     [InlineData("--bogus", "--bogus")]
@@ -16,8 +16,8 @@ public class CommandLineTests
     [InlineData("--frames 1.5", "\"1.5\"")]
     [InlineData("--frames -3", "-3")]
     [InlineData("--frames 0", "at least 1")]
-    [InlineData("--scene Nowhere", "\"Nowhere\"; known scenes: Demo, Game_1, MainMenu")]
-    [InlineData("--frames 10 --scene Demo --oops", "--oops")]
+    [InlineData("--scene Nowhere", "\"Nowhere\"; known scenes: Game_1, Game_2, MainMenu")]
+    [InlineData("--frames 10 --scene Game_1 --oops", "--oops")]
     public void AWrongArgumentIsNamedInTheError(string line, string named)
     {
         var (options, error) = CommandLine.Parse(line.Split(' '), Scenes);
@@ -48,7 +48,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData(new[] { "--bogus" }, "--bogus")]
-    [InlineData(new[] { "--scene", "Nowhere" }, "Demo")]   // the known scenes are listed
+    [InlineData(new[] { "--scene", "Nowhere" }, "MainMenu")]   // the known scenes are listed
     [InlineData(new[] { "--frames", "ten" }, "\"ten\"")]
     public void TheGameRejectsAWrongArgumentWithOneLineAndExitCodeTwo(string[] args, string named)
     {

@@ -91,7 +91,7 @@ public class WindowTests : IDisposable
     }
 
     [XvfbFact]
-    public void DemoRunsSixtyFramesAndWritesAScreenshotOfWhatItDrew()
+    public void TheGameRunsSixtyFramesAndWritesAScreenshotOfWhatItDrew()
     {
         var shots = Temp();
         var data = Temp();
@@ -104,25 +104,9 @@ public class WindowTests : IDisposable
         var img = Png.Read(File.ReadAllBytes(png));
         Assert.Equal((540, 960), (img.Width, img.Height));
         Assert.True(img.DistinctColours() > 50, "the frame is (nearly) one flat colour");
-        // Labels, the button face and the bubbles' glints are far brighter than the blue background.
+        // The menu opens: white captions and the yellow title stand out from the blue background.
         Assert.True(img.Count(c => c.r > 200 && c.g > 200 && c.b > 200) > 500, "no white text or highlights drawn");
-        Assert.True(img.Count(c => c.r > 200 && c.g > 150 && c.b < 110) > 2000, "the yellow button is missing");
-    }
-
-    [XvfbFact]
-    public void ARealClickOnTheDemoButtonIsCounted()
-    {
-        // Button centre: canvas (540, 1600) in a 540x960 window is pixel (270, 800).
-        var r = GameProcess.UnderXvfb(
-            "game --frames 240 --data-dir \"" + Temp() + "\" & pid=$!\n" +
-            "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1)\n" +
-            "sleep 0.5\n" +
-            "xdotool mousemove --window \"$w\" 270 800\n" +
-            "xdotool mousedown 1; sleep 0.2; xdotool mouseup 1\n" +
-            "wait $pid");
-
-        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
-        Assert.Contains("info: demo: button pressed 1 time", r.StderrLines);
+        Assert.True(img.Count(c => c.r > 200 && c.g > 150 && c.b < 110) > 2000, "the yellow title is missing");
     }
 
     [Fact]

@@ -14,7 +14,6 @@ public static class SceneCatalog
     {
         if (done) return;
         done = true;
-        SceneRegistry.Register("Demo", DemoScene.Build);
         SceneRegistry.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneRegistry.Register("Game_1", Game1Scene.Build);
         Resources.Register(GameScene.ErrorMessageTemplate);
