@@ -114,9 +114,9 @@ public static class Program
                 return 2;
             }
         }
-        if (!RaylibHost.HasDisplay())
+        if (RaylibHost.DisplayProblem() is string noDisplay)
         {
-            Console.Error.WriteLine("bubbles: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+            Console.Error.WriteLine("bubbles: " + noDisplay);
             return 1;
         }
 

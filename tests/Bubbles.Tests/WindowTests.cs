@@ -109,18 +109,21 @@ public class WindowTests : IDisposable
         Assert.True(img.Count(c => c.r > 200 && c.g > 150 && c.b < 110) > 2000, "the yellow title is missing");
     }
 
-    [Fact]
-    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsOne()
+    [Theory]
+    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(":987", "cannot connect to the X display :987")]   // set, but no server answers
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsOne(string? display, string said)
     {
         var r = GameProcess.Run(new[] { "--frames", "1" }, e =>
         {
             e.Remove("DISPLAY");
             e.Remove("WAYLAND_DISPLAY");
+            if (display != null) e["DISPLAY"] = display;
         });
 
         Assert.Equal(1, r.ExitCode);
         var line = Assert.Single(r.StderrLines);
-        Assert.Contains("display", line, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains(said, line);
     }
 
     [Theory]

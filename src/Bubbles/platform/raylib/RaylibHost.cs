@@ -29,10 +29,47 @@ public sealed class RaylibHost : IDisposable
     private readonly TouchSampler touches = new();
     private Viewport view;
 
-    /// <summary>True when the environment has somewhere to open a window (opening one without it crashes natively).</summary>
-    public static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Why no window can be opened here, or null when one can. Opening a window without a
+    /// display, or on an X server that does not answer, crashes natively, so it is asked first.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x))
+            return string.IsNullOrEmpty(wayland)
+                ? "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+                : null;
+        return XServerAnswers(x) ? null : "cannot connect to the X display " + x;
+    }
+
+    private static bool XServerAnswers(string display)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return true;
+            unsafe
+            {
+                var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+                fixed (byte* p = name)
+                {
+                    var d = ((delegate* unmanaged<byte*, IntPtr>)open)(p);
+                    if (d == IntPtr.Zero) return false;
+                    ((delegate* unmanaged<IntPtr, int>)close)(d);
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+        }
+    }
 
     public RaylibHost()
     {
