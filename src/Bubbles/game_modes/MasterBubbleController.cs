@@ -106,17 +106,7 @@ public abstract class MasterBubbleController : StageController
             if (masterBubble != null && masterBubble.Exists) Burst(masterBubble);
         }
         pauseBtn.interactable = false;
-        bool lost = bubblesPopped < stage;
-        letterTimer += 7.5f * Time.deltaTime;
-        if (lost)
-        {
-            ShowGameOverLetters();
-            if (letterTimer > 20f && !isGameOver) StartGameOverMenu();
-        }
-        else
-        {
-            WellDoneBranch();
-        }
+        StageEndLetters();
     }
 
     /// <summary>The master bubble wobbles ±0.05 around its size.</summary>

@@ -121,5 +121,23 @@ public abstract class StageController : GameModeController
         return true;
     }
 
+    /// <summary>
+    /// After the time is up: a stage with a bubble left shows the game-over letters and, past 20
+    /// letters, the game-over menu (once); a cleared stage shows well done and moves on.
+    /// </summary>
+    protected void StageEndLetters()
+    {
+        letterTimer += 7.5f * Time.deltaTime;
+        if (bubblesPopped < stage)
+        {
+            ShowGameOverLetters();
+            if (letterTimer > 20f && !isGameOver) StartGameOverMenu();
+        }
+        else
+        {
+            WellDoneBranch();
+        }
+    }
+
     protected void SetTimerLabel(float secondsLeft) => timer_text.text = "Timer : " + secondsLeft.ToString("F1");
 }

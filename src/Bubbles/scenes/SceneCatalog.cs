@@ -16,6 +16,8 @@ public static class SceneCatalog
         done = true;
         SceneRegistry.Register(MainMenuScene.Name, MainMenuScene.Build);
         SceneRegistry.Register("Game_1", Game1Scene.Build);
+        SceneRegistry.Register("Game_2", Game2Scene.Build);
+        SceneRegistry.Register("Game_3", Game3Scene.Build);
         Resources.Register(GameScene.ErrorMessageTemplate);
     }
 }
