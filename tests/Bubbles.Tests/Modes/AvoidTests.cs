@@ -1,0 +1,208 @@
+using System.Numerics;
+using Bubbles.GameModes;
+using Bubbles.Platform;
+using Xunit;
+
+namespace Bubbles.Tests.Modes;
+
+public class AvoidTests
+{
+    /// <summary>Stage N of the Avoid mode, the info panel closed.</summary>
+    private static GameFixture<GameControl_2> AtStage(int stage)
+    {
+        var g = new GameFixture<GameControl_2>("Game_2");
+        for (int s = 1; s < stage; s++) g.Controller.SpawnLevel();
+        g.CloseInfoPanel();
+        return g;
+    }
+
+    // Far corners: more than the 3.3 units the reach can grow to in 2.8 s from the origin.
+    private static readonly Vector3[] parked =
+    {
+        new(3f, 5f, 0), new(-3f, 5f, 0), new(3f, -5f, 0), new(-3f, -5f, 0),
+    };
+
+    /// <summary>
+    /// Spawns the stage, stills its bubbles in the far corners, then places the master bubble with a
+    /// click on the tap area and moves it to the origin.
+    /// </summary>
+    private static void PlaceMasterAtOrigin(GameFixture<GameControl_2> g)
+    {
+        g.WaitForSpawned();
+        var bubbles = g.Controller.allBubbles;
+        for (int i = 0; i < bubbles.Length; i++)
+        {
+            GameObject.Destroy(bubbles[i].GetComponent<BubbleMovement>());
+            bubbles[i].transform.position = parked[i % parked.Length];
+        }
+        g.Host.ClickWorld(new Vector3(0, -3, 0));
+        Assert.True(g.Controller.played);
+        g.Controller.masterBubble!.transform.position = Vector3.Zero;
+    }
+
+    private static int BurstEffects() =>
+        GameObject.FindGameObjectsWithTag("Untagged").Count(o => o.name == "Burst");
+
+    [Fact]
+    public void Two_bubbles_touched_in_one_frame_lose_the_stage_once()
+    {
+        var g = AtStage(2);
+        PlaceMasterAtOrigin(g);
+        float reach = g.Controller.bubbleScale + g.Host.Step;
+        var first = g.Controller.allBubbles[0];
+        var second = g.Controller.allBubbles[1];
+        first.transform.position = new Vector3(0, reach * 0.5f, 0);
+        second.transform.position = new Vector3(reach * 1.05f, 0, 0);   // only within the widened reach
+        int sounds = g.Host.Sounds.Count;
+        g.Host.Frame();
+
+        // Each touched bubble and the master bubble pop with their own sound.
+        Assert.Equal(3, g.Host.Sounds.Count - sounds);
+        Assert.True(g.Controller.isGameOver);
+        Assert.True(g.Controller.burst);
+        Assert.True(g.Host.Shows("Timer : 0"));
+        Assert.Equal(0, g.Controller.bubblesPopped);
+        g.Host.Frame();
+        Assert.False(first.Exists);
+        Assert.False(second.Exists);
+        Assert.False(g.Controller.masterBubble!.Exists);
+        Assert.Equal(3, BurstEffects());
+
+        // One routine: the countdown falls by one a second, not two.
+        g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
+        Assert.True(g.Host.Shows("10"));
+        g.Host.Seconds(3);
+        Assert.Equal(7f, g.Controller.gameOverTimer);
+        Assert.True(g.Host.Shows("7"));
+        Assert.Equal("Game_2", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void The_menu_opens_a_second_and_a_half_after_the_touch_while_the_letters_come_up()
+    {
+        var g = AtStage(2);
+        PlaceMasterAtOrigin(g);
+        g.Controller.allBubbles[0].transform.position = new Vector3(0.1f, 0, 0);
+        g.Host.Frame();   // the touch: the routine starts in this frame
+        Assert.True(g.Controller.isGameOver);
+        Assert.False(g.Controller.pauseBtn.interactable);
+        // Once the stage is lost nothing more grows or bursts, even a bubble where the master was.
+        var other = g.Controller.allBubbles[1];
+        int sounds = g.Host.Sounds.Count;
+        int frames = 0;
+        while (!g.Controller.gameOverInterface.ActiveSelf)
+        {
+            other.transform.position = Vector3.Zero;
+            g.Host.Frame();
+            frames++;
+            Assert.True(frames < 200);
+            Assert.Equal("Timer : 0", g.Controller.timer_text.text);
+        }
+        Assert.True(other.Exists);
+        Assert.Equal(sounds, g.Host.Sounds.Count);
+        // The routine's wait ends in the frame 1.5 s after it began.
+        Assert.InRange(frames, 89, 91);
+        // Letters run from the touch at 7.5 a second: about eleven of them by now.
+        int on = g.Controller.gameOverLetters.Count(l => l.ActiveSelf);
+        Assert.InRange(on, Math.Min(8, g.Controller.gameOverLetters.Length), g.Controller.gameOverLetters.Length);
+        Assert.True(g.Host.Shows("New Best Score :2"));
+        Assert.Equal(2, PlayerPrefs.GetInt("ScoreAvoid"));
+        Assert.Equal(0, PlayerPrefs.GetInt("ScoreCollect"));
+    }
+
+    [Fact]
+    public void Outlasting_the_time_bursts_every_bubble_left_in_the_first_frame_and_none_later()
+    {
+        var g = AtStage(3);
+        PlaceMasterAtOrigin(g);
+        var bubbles = g.Controller.allBubbles;
+        Assert.Equal(3, bubbles.Length);
+        string lastLabel = "";
+        int sounds = 0;
+        while (g.Controller.playTimer < g.Controller.levelTimer)
+        {
+            lastLabel = g.Controller.timer_text.text;
+            sounds = g.Host.Sounds.Count;
+            Assert.False(g.Controller.isGameOver);
+            g.Host.Frame();
+        }
+        // The frame in which the time ran out: three pops, none for the master bubble.
+        Assert.Equal(3, g.Host.Sounds.Count - sounds);
+        Assert.Equal(4, BurstEffects());
+        Assert.False(g.Controller.burst);
+        Assert.False(g.Controller.pauseBtn.interactable);
+
+        g.Host.Frame(60);
+        Assert.All(bubbles, b => Assert.False(b.Exists));
+        Assert.False(g.Controller.masterBubble!.Exists);
+        Assert.Equal(3, g.Host.Sounds.Count - sounds);
+        Assert.Equal(4, BurstEffects());
+
+        // The label keeps the growth step's last countdown value until the next stage.
+        Assert.Equal(lastLabel, g.Controller.timer_text.text);
+        Assert.StartsWith("Timer : 0.", lastLabel);
+        Assert.Contains(g.Controller.wellDoneLetters, l => l.ActiveSelf);
+        g.RunUntil(() => g.Controller.stage == 4);
+        Assert.True(g.Host.Shows("Timer : 2.2"));
+        Assert.True(g.Host.Shows("Stage : 4"));
+        Assert.False(g.Controller.isGameOver);
+        Assert.False(g.Controller.gameOverInterface.ActiveSelf);
+    }
+
+    public enum StageEnd { Lost, Won }
+
+    [Theory]
+    [InlineData(StageEnd.Lost)]
+    [InlineData(StageEnd.Won)]
+    public void Taps_after_the_stage_is_decided_do_nothing(StageEnd end)
+    {
+        var g = AtStage(1);
+        PlaceMasterAtOrigin(g);
+        var master = g.Controller.masterBubble!;
+        if (end == StageEnd.Lost)
+        {
+            g.Controller.allBubbles[0].transform.position = new Vector3(0.1f, 0, 0);
+            g.Host.Frame();
+            Assert.True(g.Controller.isGameOver);
+        }
+        else
+        {
+            g.RunUntil(() => g.Controller.playTimer >= g.Controller.levelTimer);
+        }
+        g.Host.Frame(30);
+        int sounds = g.Host.Sounds.Count;
+        int hitLines = g.Host.LogLines.Count(l => l.text.StartsWith("hit point "));
+        foreach (var at in new[] { new Vector3(0, -3, 0), new Vector3(2, 2, 0), Vector3.Zero })
+        {
+            g.Host.ClickWorld(at);
+            g.Host.Touch(TouchPhase.Began, g.Screen(at));
+            g.Host.Frame();
+        }
+        Assert.Equal(sounds, g.Host.Sounds.Count);
+        Assert.Equal(hitLines, g.Host.LogLines.Count(l => l.text.StartsWith("hit point ")));
+        Assert.Same(master, g.Controller.masterBubble);
+        Assert.DoesNotContain(GameObject.FindGameObjectsWithTag("Bubble"), o => o.name == "Master bubble");
+    }
+
+    [Fact]
+    public void A_life_replays_the_lost_stage_with_fresh_bubbles_and_a_new_tap()
+    {
+        var g = AtStage(2);
+        PlaceMasterAtOrigin(g);
+        var old = g.Controller.allBubbles;
+        old[0].transform.position = new Vector3(0.1f, 0, 0);
+        g.Host.Frame();
+        g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
+        g.Host.ClickButton("lifeButton");
+        Assert.All(old, b => Assert.False(b.Exists));
+        Assert.False(g.Controller.isGameOver);
+        Assert.False(g.Controller.played);
+        Assert.True(g.Host.Shows("Timer : 2.6"));
+        Assert.True(g.Host.Shows("Stage : 2"));
+        g.WaitForSpawned();
+        Assert.Equal(2, g.Controller.allBubbles.Length);
+        // A new master bubble can be placed again.
+        PlaceMasterAtOrigin(g);
+        Assert.True(g.Controller.masterBubble!.Exists);
+    }
+}
