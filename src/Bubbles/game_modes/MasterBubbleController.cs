@@ -15,6 +15,8 @@ public abstract class MasterBubbleController : StageController
     public bool played;
     public bool burst;
     public BoxCollider clickable = null!;
+    /// <summary>Set by the scene: how the master bubble looks once placed.</summary>
+    public Action<GameObject>? dressMasterBubble;
 
     protected override GameObject? TapArea => clickable.gameObject;
     protected override GameObject? PlacedBubble => masterBubble;
@@ -57,6 +59,7 @@ public abstract class MasterBubbleController : StageController
         var bubble = GameObject.Instantiate(bubblePrefab, hit.point);
         bubble.name = "Master bubble";
         masterBubble = bubble;
+        dressMasterBubble?.Invoke(bubble);
         GameObject.Destroy(bubble.GetComponent<BubbleMovement>());
         GameObject.Destroy(bubble.GetComponent<BubbleScale>());
         PlayClick();

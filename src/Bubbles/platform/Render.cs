@@ -12,4 +12,9 @@ public sealed class ShapeRenderer : Component
     public Color color = new(120, 200, 255, 170);
     /// <summary>Ring thickness as a share of the radius.</summary>
     public float thickness = 0.15f;
+    /// <summary>The drawn radius is half the x scale times this, plus sizeOffset world units.</summary>
+    public float sizeFactor = 1f;
+    public float sizeOffset;
+
+    public float WorldRadius => MathF.Max(0f, 0.5f * MathF.Abs(transform.localScale.X) * sizeFactor + sizeOffset);
 }

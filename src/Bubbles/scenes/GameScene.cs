@@ -36,6 +36,7 @@ public static class GameScene
             var area = new GameObject("clickable");
             area.transform.localPosition = new Vector3(0, -0.25f, 0);
             m.clickable = area.AddComponent<BoxCollider>();
+            m.dressMasterBubble = DressMasterBubble;
             roots.Add(area);
         }
 
@@ -62,10 +63,12 @@ public static class GameScene
         new(255, 220, 120, 170), new(190, 160, 255, 170), new(120, 240, 240, 170),
     };
 
+    private const float BubbleTemplateSize = 0.8f;
+
     public static readonly Template BubbleTemplate = new("Bubble", () =>
     {
         var o = new GameObject("Bubble") { tag = BubbleTag };
-        o.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
+        o.transform.localScale = new Vector3(BubbleTemplateSize, BubbleTemplateSize, BubbleTemplateSize);
         o.AddComponent<SphereCollider>();
         o.AddComponent<ShapeRenderer>().color = palette[Rng.Range(0, palette.Length)];
         o.AddComponent<BubbleMovement>();
@@ -95,6 +98,18 @@ public static class GameScene
         SceneKit.Label(o, "Error_msg_text", "", 0, 0, 900, 200, 54);
         return o;
     });
+
+    /// <summary>
+    /// The master bubble's reach is a distance between centres, so its rim is drawn where a
+    /// drifting bubble's rim meets it at that distance: a touch on screen is a touch in the game.
+    /// </summary>
+    private static void DressMasterBubble(GameObject master)
+    {
+        var look = master.GetComponent<ShapeRenderer>()!;
+        look.color = new Color(255, 236, 150, 190);
+        look.sizeFactor = 2f;
+        look.sizeOffset = -0.5f * BubbleTemplateSize;
+    }
 
     internal static GameObject[] BackgroundBubbles(List<GameObject> roots)
     {

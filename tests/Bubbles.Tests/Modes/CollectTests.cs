@@ -342,4 +342,18 @@ public class CollectTests
         Assert.InRange(s.X, g.Controller.bubbleScale - 0.0501f, g.Controller.bubbleScale + 0.0501f);
         Assert.Equal(g.Controller.bubbleScale, s.Z);
     }
+
+    [Fact]
+    public void The_master_bubble_is_drawn_so_that_rims_meet_where_a_bubble_is_collected()
+    {
+        var g = Started();
+        PlaceMasterAtOrigin(g);
+        g.Host.Frame(30);
+        var master = g.Controller.masterBubble!.GetComponent<ShapeRenderer>()!;
+        var bubble = g.Controller.allBubbles[0];
+        float reach = g.Controller.bubbleScale;
+        float rims = master.WorldRadius + bubble.GetComponent<ShapeRenderer>()!.WorldRadius;
+        // Both pulse by 0.05 about their size; beyond that, on screen as in the game.
+        Assert.InRange(rims, reach - 0.11f, reach + 0.11f);
+    }
 }

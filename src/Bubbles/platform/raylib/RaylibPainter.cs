@@ -60,7 +60,7 @@ internal sealed class RaylibPainter : IDisposable
             if (!s.isActiveAndEnabled || !s.gameObject.Exists) continue;
             var p = cam.WorldToScreenPoint(s.transform.position);
             if (p.Z <= 0.01f) continue;   // behind the camera
-            float r = 0.5f * MathF.Abs(s.transform.localScale.X) * cam.PixelsPerUnitAt(p.Z);
+            float r = s.WorldRadius * cam.PixelsPerUnitAt(p.Z);
             if (r < 0.25f) continue;
             order.Add(new Drawn { shape = s, at = view.ToWindow(p.X, p.Y), radius = r, depth = p.Z });
         }
