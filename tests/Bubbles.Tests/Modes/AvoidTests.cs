@@ -16,29 +16,7 @@ public class AvoidTests
         return g;
     }
 
-    // Far corners: more than the 3.3 units the reach can grow to in 2.8 s from the origin.
-    private static readonly Vector3[] parked =
-    {
-        new(3f, 5f, 0), new(-3f, 5f, 0), new(3f, -5f, 0), new(-3f, -5f, 0),
-    };
-
-    /// <summary>
-    /// Spawns the stage, stills its bubbles in the far corners, then places the master bubble with a
-    /// click on the tap area and moves it to the origin.
-    /// </summary>
-    private static void PlaceMasterAtOrigin(GameFixture<GameControl_2> g)
-    {
-        g.WaitForSpawned();
-        var bubbles = g.Controller.allBubbles;
-        for (int i = 0; i < bubbles.Length; i++)
-        {
-            GameObject.Destroy(bubbles[i].GetComponent<BubbleMovement>());
-            bubbles[i].transform.position = parked[i % parked.Length];
-        }
-        g.Host.ClickWorld(new Vector3(0, -3, 0));
-        Assert.True(g.Controller.played);
-        g.Controller.masterBubble!.transform.position = Vector3.Zero;
-    }
+    private static void PlaceMasterAtOrigin(GameFixture<GameControl_2> g) => g.PlaceMasterAtOrigin(still: true);
 
     private static int BurstEffects() =>
         GameObject.FindGameObjectsWithTag("Untagged").Count(o => o.name == "Burst");
@@ -48,11 +26,9 @@ public class AvoidTests
     {
         var g = AtStage(2);
         PlaceMasterAtOrigin(g);
-        float reach = g.Controller.bubbleScale + g.Host.Step;
+        float reach = g.TwoBubblesAcrossTheReach();
         var first = g.Controller.allBubbles[0];
         var second = g.Controller.allBubbles[1];
-        first.transform.position = new Vector3(0, reach * 0.5f, 0);
-        second.transform.position = new Vector3(reach * 1.05f, 0, 0);   // only within the widened reach
         int sounds = g.Host.Sounds.Count;
         g.Host.Frame();
 

@@ -14,17 +14,7 @@ public class CollectTests
         return g;
     }
 
-    /// <summary>Places the master bubble with a click on the tap area, then puts it at the origin.</summary>
-    private static void PlaceMasterAtOrigin(GameFixture<GameControl_1> g)
-    {
-        g.WaitForSpawned();
-        // Bubbles drift: park them away from the click first.
-        foreach (var b in g.Bubbles()) b.transform.position = new Vector3(3f, 5f, 0);
-        g.Host.ClickWorld(new Vector3(0, -3, 0));
-        Assert.True(g.Controller.played);
-        g.Controller.masterBubble!.transform.position = Vector3.Zero;
-        foreach (var b in g.Bubbles()) b.transform.position = new Vector3(3f, 5f, 0);
-    }
+    private static void PlaceMasterAtOrigin(GameFixture<GameControl_1> g) => g.PlaceMasterAtOrigin(still: false);
 
     [Theory]
     [InlineData(1, "Timer : 2.8")]
@@ -102,11 +92,9 @@ public class CollectTests
         g.Controller.SpawnLevel();   // stage 2
         PlaceMasterAtOrigin(g);
         float before = g.Controller.playTimer;
-        float reach = g.Controller.bubbleScale + g.Host.Step;
+        float reach = g.TwoBubblesAcrossTheReach();
         var first = g.Controller.allBubbles[0];
         var second = g.Controller.allBubbles[1];
-        first.transform.position = new Vector3(0, reach * 0.5f, 0);
-        second.transform.position = new Vector3(reach * 1.05f, 0, 0);   // only within the widened reach
         int sounds = g.Host.Sounds.Count;
         g.Host.Frame();
         Assert.Equal(2, g.Controller.bubblesPopped);

@@ -56,3 +56,43 @@ internal static class ControllerTestExtensions
     public static string GetLifeLabel(this GameModeController c) =>
         Bubbles.SceneServices.LifeManager.Instance!.lifes_text.text;
 }
+
+internal static class MasterBubbleFixture
+{
+    // Far corners: more than the 3.3 units the reach can grow to in 2.8 s from the origin.
+    private static readonly Vector3[] parked =
+    {
+        new(3f, 5f, 0), new(-3f, 5f, 0), new(3f, -5f, 0), new(-3f, -5f, 0),
+    };
+
+    /// <summary>
+    /// Spawns the stage, parks its bubbles in the far corners (stilled, if asked), then places the
+    /// master bubble with a click on the tap area and moves it to the origin.
+    /// </summary>
+    public static void PlaceMasterAtOrigin<T>(this GameFixture<T> g, bool still) where T : MasterBubbleController
+    {
+        g.WaitForSpawned();
+        var bubbles = g.Controller.allBubbles;
+        for (int i = 0; i < bubbles.Length; i++)
+        {
+            if (still) GameObject.Destroy(bubbles[i].GetComponent<BubbleMovement>());
+            bubbles[i].transform.position = parked[i % parked.Length];
+        }
+        g.Host.ClickWorld(new Vector3(0, -3, 0));
+        Xunit.Assert.True(g.Controller.played);
+        g.Controller.masterBubble!.transform.position = Vector3.Zero;
+        for (int i = 0; i < bubbles.Length; i++) bubbles[i].transform.position = parked[i % parked.Length];
+    }
+
+    /// <summary>
+    /// For the coming frame: the first bubble well within the reach, the second only within the
+    /// reach that the first widens. Gives that frame's reach before any contact.
+    /// </summary>
+    public static float TwoBubblesAcrossTheReach<T>(this GameFixture<T> g) where T : MasterBubbleController
+    {
+        float reach = g.Controller.bubbleScale + g.Host.Step;
+        g.Controller.allBubbles[0].transform.position = new Vector3(0, reach * 0.5f, 0);
+        g.Controller.allBubbles[1].transform.position = new Vector3(reach * 1.05f, 0, 0);
+        return reach;
+    }
+}
