@@ -117,11 +117,13 @@ public static class GameScene
         for (int i = 0; i < list.Length; i++)
         {
             var o = new GameObject("BackgroundBubble_" + (i + 1));
-            float size = 1.6f + 0.5f * (i % 4);
+            float size = 2.4f + 0.7f * (i % 4);
             o.transform.localScale = new Vector3(size, size, size);
             o.transform.localPosition = new Vector3(-4.5f + 1.5f * i, -8f + 2.6f * (i % 5), 6f);
+            // Soft glowing discs without a rim or glints, so none can pass for a bubble in play.
             var r = o.AddComponent<ShapeRenderer>();
-            r.color = new Color(170, 220, 255, 22);
+            r.kind = ShapeKind.Disc;
+            r.color = new Color(170, 220, 255, 16);
             var bg = o.AddComponent<BackgroundBubble>();
             bg.riseSpeed = 0.35f + 0.12f * (i % 3);
             o.SetActive(false);
