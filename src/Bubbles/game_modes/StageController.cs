@@ -58,8 +58,7 @@ public abstract class StageController : GameModeController
         StopAllRoutines();
         ResetStage();
         WriteStageLabels();
-        var left = allBubbles;
-        for (int i = 0; i < left.Length; i++) GameObject.Destroy(left[i]);
+        DestroyAllBubbles();
         allBubbles = Array.Empty<GameObject>();
         gameOverInterface.SetActive(false);
         HideLetters(gameOverLetters);

@@ -59,7 +59,6 @@ public sealed class HeadlessHost : IAudioOut
 
     // ---- input ----
 
-    public void MouseMove(Vector2 screen) => mousePos = screen;
     public void MouseDown(Vector2 screen) { mousePos = screen; queueDown = true; }
     public void MouseUp(Vector2 screen) { mousePos = screen; queueUp = true; }
 
@@ -120,6 +119,4 @@ public sealed class HeadlessHost : IAudioOut
         World.Current.CollectAll(list);
         return list.Where(b => b.isActiveAndEnabled).Select(b => (b.name, b.interactable)).ToList();
     }
-
-    public int SoundsSince(long frame) => Sounds.Count(s => s.frame >= frame);
 }

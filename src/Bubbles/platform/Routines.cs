@@ -80,12 +80,4 @@ internal sealed class Routines
         for (int i = 0; i < list.Count; i++)
             if (list[i].owner.removed) list[i].Running = false;
     }
-
-    public int CountFor(Component c)
-    {
-        int k = 0;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].owner == c && list[i].Running) k++;
-        return k;
-    }
 }

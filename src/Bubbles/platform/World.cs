@@ -26,7 +26,6 @@ public sealed class World
 
     public string ActiveSceneName { get; private set; } = "";
     public Camera? MainCamera { get; internal set; }
-    public Canvas? canvasCache;
     public bool QuitRequested { get; private set; }
     public int QuitCode { get; private set; }
 

@@ -9,8 +9,6 @@ public sealed class LifeManager : SingletonMB<LifeManager>
     public Button lifeButton = null!;
     private int lifeLeft;
 
-    public int LivesLeft => lifeLeft;
-
     protected internal override void Start()
     {
         lifeLeft = 3;
