@@ -47,7 +47,9 @@ public static class GameProcess
     {
         Assert.True(OnPath("xvfb-run"), "xvfb-run is not installed");
         var withGame = "game() { \"$BUBBLES_DOTNET\" \"$BUBBLES_DLL\" \"$@\"; }\n" + script;
-        return Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", withGame }, e =>
+        // xvfb-run -a probes upwards from -n; a random start keeps parallel runs off one display.
+        var display = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Start("xvfb-run", new[] { "-a", "-n", display, "-s", "-screen 0 1280x1024x24", "sh", "-c", withGame }, e =>
         {
             e["BUBBLES_DOTNET"] = Dotnet;
             e["BUBBLES_DLL"] = Dll;
