@@ -1,7 +1,7 @@
 namespace Bubbles.GameModes;
 
 /// <summary>Collect: the master bubble grows and swallows every bubble in reach before the time runs out.</summary>
-public sealed class GameControl_1 : MasterBubbleController
+public sealed class GameControl_1 : CollectController
 {
     protected override string ScoreKey => "ScoreCollect";
 
@@ -10,9 +10,7 @@ public sealed class GameControl_1 : MasterBubbleController
         if (!StageSpawnPhase()) return;
         if (played) GrowthStep();
         else TapRay();
-        if (playTimer >= levelTimer) EndOfStageSequence();
+        EndOfStage();
         MasterBubbleWobble();
     }
-
-    protected override void OnContact() => bubblesPopped++;
 }

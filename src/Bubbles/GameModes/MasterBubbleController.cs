@@ -98,20 +98,6 @@ public abstract class MasterBubbleController : StageController
         }
     }
 
-    /// <summary>The time is used up: the master bubble bursts, then the letters of a won or a lost stage.</summary>
-    protected void EndOfStageSequence()
-    {
-        if (!burst)
-        {
-            timer_text.text = "Timer : 0";
-            burst = true;
-            PlayClick();
-            if (masterBubble != null && masterBubble.Exists) Burst(masterBubble);
-        }
-        pauseBtn.interactable = false;
-        StageEndLetters();
-    }
-
     /// <summary>The master bubble wobbles ±0.05 around its size.</summary>
     protected void MasterBubbleWobble()
     {
