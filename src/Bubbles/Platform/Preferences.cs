@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Bubbles.Platform;
 
@@ -81,13 +82,10 @@ public sealed class PrefsStore
     {
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v)) return false;
-                into[p.Name] = v;
-            }
+            // Anything but an object of whole numbers (an array, a string, 1.5, "null") fails here.
+            var read = JsonSerializer.Deserialize(text, PrefsJson.Default.DictionaryStringInt32);
+            if (read == null) return false;
+            foreach (var (k, v) in read) into[k] = v;
             return true;
         }
         catch (JsonException) { return false; }
@@ -111,7 +109,7 @@ public sealed class PrefsStore
         {
             Directory.CreateDirectory(Folder);
             var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, PrefsJson.Default.SortedDictionaryStringInt32);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -151,6 +149,15 @@ public sealed class PrefsStore
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
+
+/// <summary>
+/// The file's shape, serialized by generated code: no reflection, so the trimmed native build
+/// reads and writes it exactly as the JIT build does.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, int>))]
+[JsonSerializable(typeof(SortedDictionary<string, int>))]
+internal sealed partial class PrefsJson : JsonSerializerContext;
 
 /// <summary>The store as the game code calls it.</summary>
 public static class PlayerPrefs

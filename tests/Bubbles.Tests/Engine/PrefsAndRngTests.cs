@@ -65,6 +65,8 @@ public sealed class PrefsTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"BestScore\": \"twelve\"}")]
     [InlineData("{\"BestScore\": 1.5}")]
+    [InlineData("{\"BestScore\": 3000000000}")]
+    [InlineData("null")]
     [InlineData("\u0000\u0001garbage")]
     public void CorruptFileIsKeptAsideAndTheStoreStartsFromDefaults(string content)
     {
