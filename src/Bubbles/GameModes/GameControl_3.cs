@@ -10,9 +10,9 @@ public sealed class GameControl_3 : StageController
 {
     protected override string ScoreKey => "ScorePick";
 
-    // A bubble picked twice in one frame (a lifted finger and a mouse press together) is still
-    // there until the frame ends; it must count once, or a stage is won with a bubble left.
-    private GameObject? pickedThisFrame;
+    private readonly PickInput picks;
+
+    public GameControl_3() => picks = new PickInput(HitScreen);
 
     // This mode gives more time as the stages fill up; in 32-bit floats it settles at 5.2.
     protected override void StageTimeRule()
@@ -23,23 +23,9 @@ public sealed class GameControl_3 : StageController
     protected internal override void Update()
     {
         if (!StageSpawnPhase()) return;
-        pickedThisFrame = null;
         playTimer += Time.deltaTime;
         SetTimerLabel(levelTimer - playTimer);
-
-        var cam = Camera.main!;
-        if (Input.TouchCount == 1 && Input.GetTouch(0).phase == TouchPhase.Ended)
-        {
-            if (Physics.Raycast(cam.ScreenPointToRay(Input.GetTouch(0).position), out hit, 20f))
-                Log.Info("from GetTouch " + hit.gameObject!.name);
-            HitScreen(hit);
-        }
-        if (Input.GetMouseButtonDown(0))
-        {
-            if (Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out hit, 200f))
-                Log.Info("from mouse " + hit.gameObject!.name);
-            HitScreen(hit);
-        }
+        picks.Read(ref hit);
 
         if (playTimer >= levelTimer)
         {
@@ -55,8 +41,7 @@ public sealed class GameControl_3 : StageController
         var target = picked.collider.gameObject;
         if (target.tag != "Bubble") return;
         if (!(playTimer < levelTimer)) return;
-        if (!target.Exists || target == pickedThisFrame) return;
-        pickedThisFrame = target;
+        if (!target.Exists) return;
         Burst(target);
         bubblesPopped++;
         PlayClick();
