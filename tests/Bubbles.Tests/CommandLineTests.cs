@@ -15,9 +15,15 @@ public class CommandLineTests
     [InlineData("--seed 99999999999", "\"99999999999\"")]
     [InlineData("--frames 1.5", "\"1.5\"")]
     [InlineData("--frames -3", "-3")]
-    [InlineData("--frames 0", "at least 1")]
     [InlineData("--scene Nowhere", "\"Nowhere\"; known scenes: Game_1, Game_2, MainMenu")]
     [InlineData("--frames 10 --scene Game_1 --oops", "--oops")]
+    [InlineData("--seed 99999999999999", "from -2147483648 to 2147483647")]   // a whole number, but out of range
+    [InlineData("--frames 0", "from 1 to 2147483647")]
+    [InlineData("--frames=ten", "--frames needs a whole number from 1 to 2147483647, not \"ten\"")]
+    [InlineData("--frames=", "not \"\"")]
+    [InlineData("--help=yes", "--help takes no value")]
+    [InlineData("--bogus=1", "unknown option \"--bogus\"")]
+    [InlineData("--data-dir=", "--data-dir needs a folder")]
     public void AWrongArgumentIsNamedInTheError(string line, string named)
     {
         var (options, error) = CommandLine.Parse(line.Split(' '), Scenes);
@@ -39,6 +45,41 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheNameEqualsValueFormReadsLikeTheSpacedForm()
+    {
+        var (o, error) = CommandLine.Parse(
+            new[] { "--scene=Game_1", "--seed=-7", "--data-dir=/tmp/a=b", "--frames", "60", "--screenshot=shot.png" }, Scenes);
+
+        Assert.Null(error);
+        Assert.Equal(new Options { Scene = "Game_1", Seed = -7, DataDir = "/tmp/a=b", Frames = 60, Screenshot = "shot.png" }, o);
+    }
+
+    [Theory]
+    [InlineData("Game_1\nrm -rf /", "\"Game_1\\nrm -rf /\"")]   // the line break is shown, not printed
+    [InlineData("a\u001b[31mred", "\"a\\u001b[31mred\"")]      // no terminal escape reaches the screen
+    public void AValueWithControlCharactersStaysOnOneLine(string scene, string shown)
+    {
+        var (_, error) = CommandLine.Parse(new[] { "--scene", scene }, Scenes);
+
+        Assert.NotNull(error);
+        Assert.Contains(shown, error);
+        Assert.DoesNotContain(error!, c => char.IsControl(c));
+    }
+
+    [Fact]
+    public void AHugeValueIsShortenedInTheError()
+    {
+        var huge = new string('x', 100_000);
+        foreach (var args in new[] { new[] { "--scene", huge }, new[] { "--seed=" + huge }, new[] { "--" + huge }, new[] { huge } })
+        {
+            var (_, error) = CommandLine.Parse(args, Scenes);
+            Assert.NotNull(error);
+            Assert.True(error!.Length < 250, "an error line of " + error.Length + " characters");
+            Assert.Contains("(100", error);   // says how long the value was
+        }
+    }
+
+    [Fact]
     public void NoArgumentsOpenTheFirstSceneAndRunUntilClosed()
     {
         var (o, error) = CommandLine.Parse(Array.Empty<string>(), Scenes);
@@ -50,6 +91,8 @@ public class CommandLineTests
     [InlineData(new[] { "--bogus" }, "--bogus")]
     [InlineData(new[] { "--scene", "Nowhere" }, "MainMenu")]   // the known scenes are listed
     [InlineData(new[] { "--frames", "ten" }, "\"ten\"")]
+    [InlineData(new[] { "--frames=ten" }, "\"ten\"")]
+    [InlineData(new[] { "--scene", "Game_1\nGame_2" }, "\"Game_1\\nGame_2\"")]
     public void TheGameRejectsAWrongArgumentWithOneLineAndExitCodeTwo(string[] args, string named)
     {
         var r = GameProcess.Run(args);
