@@ -109,6 +109,26 @@ public abstract class GameModeController : Component
         pauseInterface.SetActive(false);
     }
 
+    /// <summary>
+    /// A game in play pauses itself when the window loses the focus, as the pause button would,
+    /// and only where that button would respond; it waits for the player to resume.
+    /// </summary>
+    protected internal override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus || !pauseBtn.interactable || !pauseBtn.isActiveAndEnabled || pauseInterface.ActiveSelf) return;
+        PressPause();
+    }
+
+    /// <summary>
+    /// The pause panel's way out: gives up as the give-up button does. Game time runs again
+    /// first, or the menu would open frozen (the time scale outlives the scene).
+    /// </summary>
+    public void PressMenu()
+    {
+        Time.timeScale = 1f;
+        PressGiveUp();
+    }
+
     // ---- game over ----
 
     protected void StartGameOverMenu() => StartRoutine(ShowGameOverMenu());

@@ -160,7 +160,8 @@ public sealed class GameObject
 /// Base of every behaviour. Hooks, in the order the engine calls them:
 /// OnCreate when the object enters the running scene (fields set by the scene are in place),
 /// Start once before the first Update, Update once a frame while enabled and active,
-/// OnDestroy at removal, OnQuit when the application quits.
+/// OnDestroy at removal, OnQuit when the application quits, OnApplicationFocus when the window
+/// gains or loses the focus.
 /// </summary>
 public abstract class Component
 {
@@ -184,6 +185,8 @@ public abstract class Component
     protected internal virtual void Update() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnQuit() { }
+    /// <summary>The window gained or lost the focus (before this frame's Start and Update).</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 

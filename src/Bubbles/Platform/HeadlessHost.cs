@@ -17,6 +17,8 @@ public sealed class HeadlessHost : IAudioOut
     private bool queueDown, queueUp;
     private Vector2 mousePos;
     private readonly List<Touch> queuedTouches = new();
+    private readonly List<Key> queuedKeys = new();
+    private bool focused = true;
 
     public HeadlessHost(int? seed = 1, PrefsStore? prefs = null, int width = 540, int height = 960)
     {
@@ -48,6 +50,9 @@ public sealed class HeadlessHost : IAudioOut
             queueDown = queueUp = false;
             Input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queuedTouches));
             queuedTouches.Clear();
+            Input.SetKeys(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queuedKeys));
+            queuedKeys.Clear();
+            Input.SetFocus(focused);
             GameLoop.RunFrame(Step);
         }
     }
@@ -76,6 +81,12 @@ public sealed class HeadlessHost : IAudioOut
     /// <summary>One finger for the next frame.</summary>
     public void Touch(TouchPhase phase, Vector2 screen) =>
         queuedTouches.Add(new Touch { fingerId = queuedTouches.Count, phase = phase, position = screen });
+
+    /// <summary>Keys pressed (and released) before the next frame, in this order.</summary>
+    public void Press(params Key[] keys) => queuedKeys.AddRange(keys);
+
+    /// <summary>The window gains or loses the focus from the next frame on.</summary>
+    public void Focus(bool hasFocus) => focused = hasFocus;
 
     public Vector2 WorldToScreen(Vector3 world)
     {

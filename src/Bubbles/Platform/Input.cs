@@ -4,6 +4,21 @@ namespace Bubbles.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
+/// <summary>
+/// The keys the game answers to. The numbers are raylib's key codes (GLFW's), so the window host
+/// hands its key queue over as it is.
+/// </summary>
+public enum Key
+{
+    None = 0,
+    Space = 32,
+    L = 76,
+    Escape = 256,
+    Enter = 257,
+    F11 = 300,
+    KeypadEnter = 335,
+}
+
 public struct Touch
 {
     public int fingerId;
@@ -21,6 +36,9 @@ public static class Input
     private static int touchCount;
     private static bool mouseDown, mouseHeld, mouseUp;
     private static Vector2 mousePos;
+    private static readonly Key[] keys = new Key[32];
+    private static int keyCount;
+    private static bool focused = true, focusChanged;
 
     public static int TouchCount => touchCount;
     public static Touch GetTouch(int i) => touches[i];
@@ -28,6 +46,21 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && mouseHeld;
     public static bool GetMouseButtonUp(int button) => button == 0 && mouseUp;
     public static Vector2 mousePosition => mousePos;
+
+    /// <summary>Keys pressed since the last frame, in the order they went down; none is lost however short.</summary>
+    public static int KeyCount => keyCount;
+    public static Key GetKey(int i) => keys[i];
+
+    public static bool GetKeyDown(Key key)
+    {
+        for (int i = 0; i < keyCount; i++) if (keys[i] == key) return true;
+        return false;
+    }
+
+    /// <summary>Whether the game's window has the keyboard focus.</summary>
+    public static bool focus => focused;
+    /// <summary>The focus came or went since the last frame.</summary>
+    public static bool FocusChanged => focusChanged;
 
     /// <summary>Step 1 of a frame: the host's sample of the pointer.</summary>
     public static void SetMouse(Vector2 position, bool down, bool held, bool up)
@@ -44,8 +77,25 @@ public static class Input
         for (int i = 0; i < touchCount; i++) touches[i] = now[i];
     }
 
+    /// <summary>Step 1 of a frame: the keys pressed since the last sample, oldest first.</summary>
+    public static void SetKeys(ReadOnlySpan<Key> pressed)
+    {
+        keyCount = Math.Min(pressed.Length, keys.Length);
+        for (int i = 0; i < keyCount; i++) keys[i] = pressed[i];
+    }
+
+    /// <summary>Step 1 of a frame: whether the window has the focus now.</summary>
+    public static void SetFocus(bool hasFocus)
+    {
+        focusChanged = hasFocus != focused;
+        focused = hasFocus;
+    }
+
     internal static void Reset()
     {
+        keyCount = 0;
+        focused = true;
+        focusChanged = false;
         touchCount = 0;
         mouseDown = mouseHeld = mouseUp = false;
         mousePos = Vector2.Zero;

@@ -89,17 +89,22 @@ public sealed class Image : Widget
 }
 
 /// <summary>
-/// A press is a release over the button that began over it, while it is pressable.
+/// A press is a release over the button that began over it, while it is pressable, or one of
+/// its keys going down while it is the topmost visible button that has that key.
 /// Listeners run at the frame's button step.
 /// </summary>
 public sealed class Button : Widget
 {
     public bool interactable = true;
     public readonly List<Action> onClick = new();
+    /// <summary>Keys that press this button.</summary>
+    public Key[] keys = Array.Empty<Key>();
     internal bool pressedDown;
 
     public bool IsPressedDown => pressedDown;
     public void AddListener(Action a) => onClick.Add(a);
+
+    public bool HasKey(Key key) => Array.IndexOf(keys, key) >= 0;
 }
 
 /// <summary>Finds the button under the pointer and delivers presses (frame step 4).</summary>
@@ -127,7 +132,44 @@ internal static class UiInput
         return top;
     }
 
+    /// <summary>
+    /// The topmost visible button that has this key. If that one is not pressable the key does
+    /// nothing: it never falls through to a button drawn under it.
+    /// </summary>
+    public static Button? ButtonForKey(World w, Key key)
+    {
+        buttons.Clear();
+        w.CollectAll(buttons);
+        Button? top = null;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b.isActiveAndEnabled && b.HasKey(key)) top = b;
+        }
+        buttons.Clear();
+        return top;
+    }
+
     public static void Deliver(World w)
+    {
+        DeliverPointer(w);
+        // Keys after the pointer, each in turn: a key may open the panel that the next one answers.
+        for (int i = 0; i < Input.KeyCount; i++)
+        {
+            var b = ButtonForKey(w, Input.GetKey(i));
+            if (b != null && b.interactable) Press(b);
+        }
+    }
+
+    private static void Press(Button b)
+    {
+        deliver.Clear();
+        deliver.AddRange(b.onClick);   // a listener may change the list
+        for (int i = 0; i < deliver.Count; i++) deliver[i]();
+        deliver.Clear();
+    }
+
+    private static void DeliverPointer(World w)
     {
         var p = ScreenToCanvas(Input.mousePosition);
         if (Input.GetMouseButtonDown(0))
@@ -147,13 +189,7 @@ internal static class UiInput
             var b = armed;
             armed = null;
             b.pressedDown = false;
-            if (b.interactable && ButtonAt(w, p) == b)
-            {
-                deliver.Clear();
-                deliver.AddRange(b.onClick);   // a listener may change the list
-                for (int i = 0; i < deliver.Count; i++) deliver[i]();
-                deliver.Clear();
-            }
+            if (b.interactable && ButtonAt(w, p) == b) Press(b);
         }
     }
 

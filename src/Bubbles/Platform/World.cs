@@ -3,10 +3,11 @@ namespace Bubbles.Platform;
 /// <summary>
 /// The running game: its objects, their components in creation order, pending destructions,
 /// routines and the scene switch. One frame, in this order:
-///   1. the host samples input and the frame's time step (Time.BeginFrame)
+///   1. the host samples input (pointer, keys, focus) and the frame's time step (Time.BeginFrame);
+///      a change of focus is told to every active component (OnApplicationFocus)
 ///   2. Start of every component that has not started yet (and is active)
 ///   3. Update of every active component, in creation order
-///   4. button presses are delivered
+///   4. button presses are delivered: the pointer's, then each key pressed, in order
 ///   5. routines whose waits are over are resumed
 ///   6. due destructions happen (OnDestroy runs), then a requested scene load
 ///   7. the host draws
@@ -203,6 +204,16 @@ public sealed class World
     /// <summary>Steps 2 to 6 of a frame; the host does step 1 before and step 7 after.</summary>
     public void Frame()
     {
+        // 1. (the host's sample) a change of focus
+        if (Input.FocusChanged)
+        {
+            int m = all.Count;
+            for (int i = 0; i < m; i++)
+            {
+                var c = all[i];
+                if (!c.removed && c.enabled && c.gameObject.activeInHierarchy) c.OnApplicationFocus(Input.focus);
+            }
+        }
         // 2. Start
         int n = all.Count;
         for (int i = 0; i < n; i++)
@@ -317,6 +328,7 @@ public static class SceneManager
 
 public static class Application
 {
+    public static bool isFocused => Input.focus;
     public static void Quit() => World.Current.Quit(0);
 }
 

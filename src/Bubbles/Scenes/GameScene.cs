@@ -142,6 +142,7 @@ public static class GameScene
         if (c is StageController s)
             s.timer_text = SceneKit.Label(canvas, "timer_text", "", 660, 90, 420, 120, 66, Art.Accent);
         c.pauseBtn = SceneKit.IconButton(canvas, "pauseBtn", Art.Pause, 990, 90, 130, Art.ButtonBlue, c.PressPause);
+        c.pauseBtn.keys = new[] { Key.Escape };
     }
 
     private static GameObject[] Letters(GameObject canvas, string name, string[] words)
@@ -170,11 +171,15 @@ public static class GameScene
 
     private static void PausePanel(GameObject canvas, GameModeController c)
     {
-        var (layer, card) = SceneKit.Overlay(canvas, "PausePanel", 560);
-        SceneKit.Label(card, "pause_title", "Paused", 0, -140, 800, 140, 110);
-        SceneKit.Button(card, "resume_btn", "Resume", 0, 110, 560, 150, Art.ButtonGreen, c.PressUnPause);
+        var (layer, card) = SceneKit.Overlay(canvas, "PausePanel", 760);
+        SceneKit.Label(card, "pause_title", "Paused", 0, -230, 800, 140, 110);
+        SceneKit.Keys(SceneKit.Button(card, "resume_btn", "Resume", 0, -30, 560, 150, Art.ButtonGreen, c.PressUnPause),
+            "Esc", Key.Escape);
+        SceneKit.Button(card, "menu_btn", "Menu", 0, 210, 560, 150, Art.ButtonBlue, c.PressMenu);
         c.pauseInterface = layer;
     }
+
+    private static readonly Key[] ContinueKeys = { Key.L, Key.Enter, Key.KeypadEnter };
 
     private static void GameOverMenu(GameObject canvas, GameModeController c, List<GameObject> roots)
     {
@@ -184,6 +189,8 @@ public static class GameScene
         c.bestScore_text = SceneKit.Label(card, "bestScore_text", "", 0, -50, 860, 100, 62);
 
         var lifeButton = SceneKit.Button(card, "lifeButton", "Continue", 0, 130, 700, 160, Art.ButtonGreen, c.PressUseLife, Art.Heart);
+        // The advert button takes the same place and the same keys; one hint serves both.
+        SceneKit.Keys(lifeButton, "L or Enter", ContinueKeys);
         var lifes = SceneKit.Label(lifeButton.gameObject, "lifes_text", "x3", 270, 0, 140, 120, 60, Art.Accent);
         var lives = new GameObject("LifeManager");
         var lm = lives.AddComponent<LifeManager>();
@@ -193,6 +200,7 @@ public static class GameScene
 
         // Only one of the two shows at a time, so they share a place.
         var adButton = SceneKit.Button(card, "adButton", "Watch video", 0, 130, 700, 160, Art.ButtonPurple, null, Art.Video);
+        adButton.keys = ContinueKeys;
         adButton.interactable = false;
         adButton.gameObject.SetActive(false);
         var ads = new GameObject("AdsManager");
@@ -200,7 +208,8 @@ public static class GameScene
         roots.Add(ads);
         c.game1_adsManager = ads.GetComponent<AdsManager>()!;
 
-        SceneKit.Button(card, "giveUp_btn", "Give up", 0, 350, 700, 150, Art.ButtonRed, c.PressGiveUp);
+        SceneKit.Keys(SceneKit.Button(card, "giveUp_btn", "Give up", 0, 350, 700, 150, Art.ButtonRed, c.PressGiveUp),
+            "Esc", Key.Escape);
         c.gameOverInterface = layer;
     }
 
@@ -209,7 +218,8 @@ public static class GameScene
         var (layer, card) = SceneKit.Overlay(canvas, "InfoPanel", 1100);
         SceneKit.Label(card, "info_title", title, 0, -400, 860, 160, 120, Art.Accent);
         SceneKit.Label(card, "info_text", howTo, 0, -40, 860, 520, 50);
-        SceneKit.Button(card, "infoClose_btn", "Play", 0, 400, 560, 160, Art.ButtonGreen, c.HideInfoPanel);
+        SceneKit.Keys(SceneKit.Button(card, "infoClose_btn", "Play", 0, 380, 560, 160, Art.ButtonGreen, c.HideInfoPanel),
+            "Enter or Space", Key.Enter, Key.KeypadEnter, Key.Space);
         c.infoPanel = layer;
     }
 }

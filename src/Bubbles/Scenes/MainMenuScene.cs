@@ -27,7 +27,7 @@ public static class MainMenuScene
     };
 
     private const float Centre = 540;
-    private const float BackY = 1760;
+    private const float BackY = 1740;
     private const float SwitchY = 720;
 
     public static void Build(List<GameObject> roots)
@@ -63,7 +63,8 @@ public static class MainMenuScene
     }
 
     private static void BackButton(GameObject page, MainMenu_ctr menu) =>
-        SceneKit.Button(page, "back_btn", "Back", Centre, BackY, 520, 150, Art.ButtonRed, menu.PressBack, MenuArt.Back);
+        SceneKit.Keys(SceneKit.Button(page, "back_btn", "Back", Centre, BackY, 520, 150, Art.ButtonRed, menu.PressBack, MenuArt.Back),
+            "Esc", Key.Escape);
 
     private static GameObject HomePage(GameObject canvas, MainMenu_ctr menu)
     {

@@ -113,6 +113,19 @@ public static class SceneKit
         return b;
     }
 
+    /// <summary>The colour of the small key hints under buttons.</summary>
+    public static readonly Color HintInk = new(200, 225, 245, 200);
+
+    /// <summary>Keys that press a button, named in a small hint just under it.</summary>
+    public static Button Keys(Button b, string hint, params Key[] keys)
+    {
+        b.keys = keys;
+        var at = b.transform.localPosition;
+        var parent = b.gameObject.Parent!;
+        Label(parent, b.name + "_keys", hint, at.X, at.Y + b.size.Y / 2 + 36, b.size.X, 56, 42, HintInk);
+        return b;
+    }
+
     /// <summary>A square button that shows only a picture.</summary>
     public static Button IconButton(GameObject parent, string name, Picture icon, float x, float y, float size, Color color, Action? onClick)
     {

@@ -130,7 +130,8 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
             else if (!want && loop.playing) { StopMusicStream(loop.music); loop.playing = false; }
             if (loop.playing)
             {
-                SetMusicVolume(loop.music, Math.Clamp(src.volume, 0f, 1f));
+                // The music is quiet while the window is in the background.
+                SetMusicVolume(loop.music, Application.isFocused ? Math.Clamp(src.volume, 0f, 1f) : 0f);
                 UpdateMusicStream(loop.music);
             }
         }

@@ -28,6 +28,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibPainter painter;
     private readonly TouchSampler touches = new();
     private Viewport view;
+    private readonly Key[] keys = new Key[32];
 
     /// <summary>
     /// Why no window can be opened here, or null when one can. Opening a window without a
@@ -94,9 +95,9 @@ public sealed class RaylibHost : IDisposable
         long frames = 0;
         while (!WindowShouldClose() && !World.Current.QuitRequested)
         {
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             UpdateViewport();
             SampleInput();
+            if (Input.GetKeyDown(Key.F11)) ToggleBorderlessWindowed();
             GameLoop.RunFrame(GetFrameTime());
             audio.UpdateLoops(World.Current);
 
@@ -123,6 +124,25 @@ public sealed class RaylibHost : IDisposable
     }
 
     private void SampleInput()
+    {
+        SampleKeys();
+        Input.SetFocus(IsWindowFocused());
+        SamplePointer();
+    }
+
+    /// <summary>
+    /// From raylib's key queue, which keeps a key that went down and up between two frames
+    /// (a fast tap, a script); asking whether a key is down now would miss it.
+    /// </summary>
+    private void SampleKeys()
+    {
+        int n = 0;
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (n < keys.Length) keys[n++] = (Key)k;
+        Input.SetKeys(new ReadOnlySpan<Key>(keys, 0, n));
+    }
+
+    private void SamplePointer()
     {
         if (touches.Sample(view, out var primary, out bool pDown, out bool pHeld, out bool pUp))
         {

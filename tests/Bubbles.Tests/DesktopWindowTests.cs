@@ -1,0 +1,65 @@
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Bubbles.Tests;
+
+/// <summary>The desktop window as a keyboard player meets it: real key presses through XTEST.</summary>
+public class DesktopWindowTests : IDisposable
+{
+    private readonly ITestOutputHelper output;
+    private readonly List<string> temps = new();
+
+    public DesktopWindowTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose()
+    {
+        foreach (var d in temps)
+            try { Directory.Delete(d, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Starts the game, waits for its window, gives it the keyboard, then runs the steps.</summary>
+    private static string Script(string gameArgs, string steps) =>
+        "game " + gameArgs + " & pid=$!\n" +
+        "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1)\n" +
+        "[ -n \"$w\" ] || { echo 'no Bubbles window appeared' >&2; kill $pid; exit 9; }\n" +
+        "sleep 1\n" +
+        "xdotool windowfocus \"$w\" 2>/dev/null; xdotool mousemove --window \"$w\" 20 400\n" +
+        steps + "\n" +
+        "wait $pid\n";
+
+    // Pixels of the green and the blue buttons' own colours.
+    private static bool Green((byte r, byte g, byte b) c) => Math.Abs(c.r - 39) < 12 && Math.Abs(c.g - 174) < 12 && Math.Abs(c.b - 96) < 12;
+    private static bool Blue((byte r, byte g, byte b) c) => Math.Abs(c.r - 46) < 12 && Math.Abs(c.g - 134) < 12 && Math.Abs(c.b - 222) < 12;
+
+    [XvfbClicksFact]
+    public void Escape_mid_stage_shows_the_pause_panel()
+    {
+        var paused = Shot("Game_1", "xdotool key Return; sleep 0.6; xdotool key Escape");
+        var playing = Shot("Game_1", "xdotool key Return");
+
+        int gp = paused.Count(Green), bp = paused.Count(Blue);
+        int gq = playing.Count(Green), bq = playing.Count(Blue);
+        output.WriteLine("green/blue pixels: paused " + gp + "/" + bp + ", playing " + gq + "/" + bq);
+        // Resume (green) and Menu (blue) are each some 18000 pixels at this size; in play only the
+        // small pause button is blue and nothing is green.
+        Assert.True(gp > 12000 && bp > 12000, "no pause panel after Escape: " + gp + "/" + bp);
+        Assert.True(gq < 2000, "Enter did not close the info panel: " + gq + " green pixels");
+    }
+
+    private Png Shot(string scene, string steps)
+    {
+        var png = Path.Combine(Temp(), "shot.png");
+        var r = GameProcess.UnderXvfb(Script("--scene " + scene + " --seed 3 --frames 200 --data-dir \"" + Temp() + "\" --screenshot \"" + png + "\"", steps));
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        Assert.True(File.Exists(png), "no screenshot written");
+        return Png.Read(File.ReadAllBytes(png));
+    }
+
+    private string Temp()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "bubbles-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        temps.Add(d);
+        return d;
+    }
+}
