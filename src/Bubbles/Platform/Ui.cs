@@ -118,25 +118,15 @@ internal static class UiInput
         new(screen.X / Camera.ViewportWidth * Canvas.Width, (1f - screen.Y / Camera.ViewportHeight) * Canvas.Height);
 
     /// <summary>The topmost visible button at a canvas point (later in creation order draws on top).</summary>
-    public static Button? ButtonAt(World w, Vector2 canvasPoint)
-    {
-        buttons.Clear();
-        w.CollectAll(buttons);
-        Button? top = null;
-        for (int i = 0; i < buttons.Count; i++)
-        {
-            var b = buttons[i];
-            if (b.isActiveAndEnabled && b.Contains(canvasPoint)) top = b;
-        }
-        buttons.Clear();
-        return top;
-    }
+    public static Button? ButtonAt(World w, Vector2 canvasPoint) => Topmost(w, canvasPoint, Key.None);
 
     /// <summary>
     /// The topmost visible button that has this key. If that one is not pressable the key does
     /// nothing: it never falls through to a button drawn under it.
     /// </summary>
-    public static Button? ButtonForKey(World w, Key key)
+    public static Button? ButtonForKey(World w, Key key) => Topmost(w, default, key);
+
+    private static Button? Topmost(World w, Vector2 canvasPoint, Key key)
     {
         buttons.Clear();
         w.CollectAll(buttons);
@@ -144,7 +134,7 @@ internal static class UiInput
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if (b.isActiveAndEnabled && b.HasKey(key)) top = b;
+            if (b.isActiveAndEnabled && (key == Key.None ? b.Contains(canvasPoint) : b.HasKey(key))) top = b;
         }
         buttons.Clear();
         return top;
