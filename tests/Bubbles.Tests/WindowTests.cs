@@ -175,6 +175,7 @@ public sealed class Png
     public int Width { get; private init; }
     public int Height { get; private init; }
     private byte[] rgba = Array.Empty<byte>();
+    public byte[] Rgba => rgba;
 
     public static Png Read(byte[] file)
     {

@@ -42,6 +42,21 @@ public sealed class Painter
         return this;
     }
 
+    /// <summary>As <see cref="Fill"/>, with a colour that runs from top to bottom of the picture.</summary>
+    public Painter FillVertical(Func<float, float, float> distance, Color top, Color bottom)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            float t = h == 1 ? 0 : y / (float)(h - 1);
+            var c = new Color(Mix(top.r, bottom.r, t), Mix(top.g, bottom.g, t), Mix(top.b, bottom.b, t), Mix(top.a, bottom.a, t));
+            for (int x = 0; x < w; x++)
+                Blend(x, y, c, 0.5f - distance(x + 0.5f, y + 0.5f));
+        }
+        return this;
+    }
+
+    private static byte Mix(byte a, byte b, float t) => (byte)MathF.Round(a + (b - a) * t);
+
     public Painter Circle(float cx, float cy, float r, Color c) =>
         Fill((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, c);
 
@@ -53,14 +68,17 @@ public sealed class Painter
         Fill((x, y) => MathF.Max(MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - thick / 2, cx + 8 - x), c);
 
     public Painter Rect(float x0, float y0, float x1, float y1, float radius, Color c) =>
-        Fill((x, y) =>
-        {
-            float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2;
-            float hx = (x1 - x0) / 2 - radius, hy = (y1 - y0) / 2 - radius;
-            float qx = MathF.Abs(x - cx) - hx, qy = MathF.Abs(y - cy) - hy;
-            float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
-            return outside + MathF.Min(MathF.Max(qx, qy), 0) - radius;
-        }, c);
+        Fill((x, y) => RoundedRect(x, y, x0, y0, x1, y1, radius), c);
+
+    /// <summary>Signed distance from (x, y) to a rectangle with rounded corners.</summary>
+    public static float RoundedRect(float x, float y, float x0, float y0, float x1, float y1, float radius)
+    {
+        float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2;
+        float hx = (x1 - x0) / 2 - radius, hy = (y1 - y0) / 2 - radius;
+        float qx = MathF.Abs(x - cx) - hx, qy = MathF.Abs(y - cy) - hy;
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        return outside + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+    }
 
     public Painter Line(float ax, float ay, float bx, float by, float thick, Color c) =>
         Fill((x, y) =>

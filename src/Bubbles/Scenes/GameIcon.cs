@@ -1,0 +1,43 @@
+using Bubbles.Platform;
+
+namespace Bubbles.Scenes;
+
+/// <summary>
+/// The game's icon, drawn at any size from one drawing: a rounded tile of the game's sky with a
+/// big glossy bubble and two small ones. The window icon and the installed PNG files both come
+/// from here, so they always look alike.
+/// </summary>
+public static class GameIcon
+{
+    /// <summary>The sizes a desktop's icon theme asks for.</summary>
+    public static readonly int[] FileSizes = { 16, 24, 32, 48, 64, 128, 256, 512 };
+
+    private static readonly Color SkyTop = new(10, 34, 74);
+    private static readonly Color SkyBottom = new(14, 112, 124);
+    private static readonly Color BubbleBody = new(90, 170, 255, 170);
+    private static readonly Color BubbleRim = new(220, 240, 255, 235);
+    private static readonly Color Shine = new(255, 255, 255, 190);
+
+    /// <summary>The icon as straight (not premultiplied) RGBA pixels, rows from the top.</summary>
+    public static Picture Draw(int size)
+    {
+        if (size < 1) throw new ArgumentOutOfRangeException(nameof(size), size, "an icon needs at least one pixel");
+        // The drawing is laid out on a 100-unit square; u turns units into pixels.
+        float u = size / 100f;
+        var p = new Painter("game_icon_" + size, size, size);
+        p.FillVertical((x, y) => Painter.RoundedRect(x, y, 2 * u, 2 * u, 98 * u, 98 * u, 22 * u), SkyTop, SkyBottom);
+        Bubble(p, 42 * u, 58 * u, 30 * u);
+        Bubble(p, 76 * u, 28 * u, 13 * u);
+        Bubble(p, 80 * u, 70 * u, 8 * u);
+        return p.Picture;
+    }
+
+    private static void Bubble(Painter p, float cx, float cy, float r)
+    {
+        // Lines never get thinner than a pixel, or the small sizes lose the rim.
+        float rim = MathF.Max(r * 0.1f, 1f);
+        p.Circle(cx, cy, r, BubbleBody)
+         .RingShape(cx, cy, r - rim / 2, rim, BubbleRim)
+         .Circle(cx - r * 0.36f, cy - r * 0.36f, MathF.Max(r * 0.24f, 0.8f), Shine);
+    }
+}

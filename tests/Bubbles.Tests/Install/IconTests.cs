@@ -1,0 +1,75 @@
+using Bubbles.Scenes;
+using Bubbles.Tests.Engine;
+using Bubbles.Tools;
+using Xunit;
+
+namespace Bubbles.Tests.Install;
+
+public sealed class IconTests : IDisposable
+{
+    private readonly string dir = Make.TempFolder();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static byte Alpha(Bubbles.Platform.Picture p, float fx, float fy) =>
+        p.rgba[((int)(fy * p.height) * p.width + (int)(fx * p.width)) * 4 + 3];
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(48)]
+    [InlineData(512)]
+    public void TheIconIsAnOpaqueRoundedTileWithClearCorners(int size)
+    {
+        var p = GameIcon.Draw(size);
+
+        Assert.Equal((size, size, size * size * 4), (p.width, p.height, p.rgba.Length));
+        foreach (var (x, y) in new[] { (0f, 0f), (0.99f, 0f), (0f, 0.99f), (0.99f, 0.99f) })
+            Assert.Equal(0, Alpha(p, x, y));
+        // Inside the tile nothing shows through, so the icon reads on a light or a dark panel.
+        foreach (var (x, y) in new[] { (0.5f, 0.1f), (0.1f, 0.5f), (0.42f, 0.58f), (0.5f, 0.9f) })
+            Assert.Equal(255, Alpha(p, x, y));
+    }
+
+    [Fact]
+    public void EverySizeIsTheSameDrawing()
+    {
+        // Shrunk by averaging 8×8 blocks, the 512-pixel icon must look like the 64-pixel one.
+        var big = GameIcon.Draw(512);
+        var small = GameIcon.Draw(64);
+        double diff = 0;
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                for (int ch = 0; ch < 4; ch++)
+                {
+                    int sum = 0;
+                    for (int dy = 0; dy < 8; dy++)
+                        for (int dx = 0; dx < 8; dx++)
+                            sum += big.rgba[((y * 8 + dy) * 512 + x * 8 + dx) * 4 + ch];
+                    diff += Math.Abs(sum / 64.0 - small.rgba[(y * 64 + x) * 4 + ch]);
+                }
+        Assert.True(diff / (64 * 64 * 4) < 6, "mean difference per channel " + diff / (64 * 64 * 4));
+    }
+
+    [Fact]
+    public void TheToolWritesOnePngPerThemeSizeWithTheIconsPixels()
+    {
+        var written = IconFiles.Write(dir);
+
+        var want = GameIcon.FileSizes.Select(s => Path.Combine(dir, "hicolor", s + "x" + s, "apps", "bubbles.png"));
+        Assert.Equal(want, written);
+        Assert.Equal(written.Order(), Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order());
+        foreach (var size in GameIcon.FileSizes)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(dir, "hicolor", size + "x" + size, "apps", "bubbles.png"));
+            var png = Png.Read(bytes);
+            var icon = GameIcon.Draw(size);
+            Assert.Equal((size, size), (png.Width, png.Height));
+            Assert.Equal(icon.rgba, png.Rgba);
+            // IEND's checksum is the same in every PNG: a wrong CRC makes icon loaders reject the file.
+            Assert.Equal(new byte[] { 0xAE, 0x42, 0x60, 0x82 }, bytes[^4..]);
+        }
+    }
+}

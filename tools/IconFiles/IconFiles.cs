@@ -1,0 +1,108 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using Bubbles.Platform;
+using Bubbles.Scenes;
+
+namespace Bubbles.Tools;
+
+/// <summary>
+/// Writes the game's icon as PNG files in an icon theme's layout
+/// (DIR/hicolor/NxN/apps/bubbles.png), for the desktop entry to find once installed.
+/// </summary>
+public static class IconFiles
+{
+    public const string Name = "bubbles";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 1 || args[0].StartsWith('-'))
+        {
+            Console.Error.WriteLine("usage: IconFiles DIR   (writes DIR/hicolor/NxN/apps/" + Name + ".png)");
+            return 2;
+        }
+        try
+        {
+            foreach (var file in Write(args[0])) Console.WriteLine(file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("IconFiles: cannot write the icons in " + args[0] + ": " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Writes one PNG per theme size and returns their paths.</summary>
+    public static List<string> Write(string dir)
+    {
+        var written = new List<string>();
+        foreach (var size in GameIcon.FileSizes)
+        {
+            var folder = Path.Combine(dir, "hicolor", size + "x" + size, "apps");
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, Name + ".png");
+            File.WriteAllBytes(path, Png(GameIcon.Draw(size)));
+            written.Add(path);
+        }
+        return written;
+    }
+
+    /// <summary>An 8-bit RGBA PNG: no filtering, one zlib stream.</summary>
+    public static byte[] Png(Picture picture)
+    {
+        int w = picture.width, h = picture.height, stride = w * 4;
+        var raw = new byte[h * (stride + 1)];
+        for (int y = 0; y < h; y++)
+            Buffer.BlockCopy(picture.rgba, y * stride, raw, y * (stride + 1) + 1, stride);   // filter byte 0: none
+
+        var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, w);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), h);
+        header[8] = 8;   // bits per channel
+        header[9] = 6;   // RGBA
+
+        var png = new MemoryStream();
+        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream to, string type, byte[] body)
+    {
+        Span<byte> four = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(four, body.Length);
+        to.Write(four);
+        var typeBytes = Encoding.ASCII.GetBytes(type);
+        to.Write(typeBytes);
+        to.Write(body);
+        uint crc = Crc32(Crc32(0xFFFFFFFFu, typeBytes), body) ^ 0xFFFFFFFFu;
+        BinaryPrimitives.WriteUInt32BigEndian(four, crc);
+        to.Write(four);
+    }
+
+    private static readonly uint[] CrcTable = MakeCrcTable();
+
+    private static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    private static uint Crc32(uint crc, byte[] data)
+    {
+        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+}
