@@ -98,6 +98,38 @@ public abstract class MasterBubbleController : StageController
         }
     }
 
+    /// <summary>What a lifted pointer does in a mode that steers the master bubble.</summary>
+    protected virtual void OnPointerLifted(bool mouse) { }
+
+    /// <summary>
+    /// The moving modes' input once the master bubble is placed: a held mouse or a resting or
+    /// moving single finger pulls the master bubble toward the pointer; a release ends the hold.
+    /// Both branches run: where a finger also drives the mouse, a lift is seen by each.
+    /// </summary>
+    protected void SteerBlocks(float moveSpeed)
+    {
+        if (Input.GetMouseButtonUp(0)) OnPointerLifted(mouse: true);
+        else if (Input.GetMouseButton(0) && MasterBubbleExists) FollowStep(moveSpeed);
+        if (Input.TouchCount != 1) return;
+        var phase = Input.GetTouch(0).phase;
+        if (phase == TouchPhase.Ended) OnPointerLifted(mouse: false);
+        else if ((phase == TouchPhase.Moved || phase == TouchPhase.Stationary) && MasterBubbleExists) FollowStep(moveSpeed);
+    }
+
+    /// <summary>
+    /// The master bubble closes a share of the gap to where the ray through the mouse meets the
+    /// play area (moveSpeed × dt of it, all of it from dt ≥ 1/moveSpeed), and comes to depth 0.
+    /// It aims through the mouse also for a finger, which drives the mouse as well.
+    /// </summary>
+    protected void FollowStep(float moveSpeed)
+    {
+        if (!Physics.Raycast(Camera.main!.ScreenPointToRay(Input.mousePosition), out hit, 20f)) return;
+        float t = Math.Clamp(moveSpeed * Time.deltaTime, 0f, 1f);
+        var a = masterBubble!.transform.position;
+        var b = hit.point;
+        masterBubble.transform.position = new Vector3(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, 0f);
+    }
+
     /// <summary>The master bubble wobbles ±0.05 around its size.</summary>
     protected void MasterBubbleWobble()
     {

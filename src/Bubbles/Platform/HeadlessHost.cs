@@ -66,6 +66,20 @@ public sealed class HeadlessHost : IAudioOut
 
     public void MouseDown(Vector2 screen) { mousePos = screen; queueDown = true; }
     public void MouseUp(Vector2 screen) { mousePos = screen; queueUp = true; }
+    /// <summary>Where the mouse is from the next frame on; a held button stays held.</summary>
+    public void MouseMove(Vector2 screen) => mousePos = screen;
+
+    /// <summary>
+    /// One finger for the next frame, as a touchscreen host reports it: the first touch also
+    /// moves, presses and releases the mouse.
+    /// </summary>
+    public void Finger(TouchPhase phase, Vector2 screen)
+    {
+        Touch(phase, screen);
+        mousePos = screen;
+        if (phase == TouchPhase.Began) queueDown = true;
+        else if (phase is TouchPhase.Ended or TouchPhase.Canceled) queueUp = true;
+    }
 
     /// <summary>A click: press in the next frame, release in the one after.</summary>
     public void Click(Vector2 screen)

@@ -18,6 +18,8 @@ public static class SceneCatalog
         SceneRegistry.Register("Game_1", Game1Scene.Build);
         SceneRegistry.Register("Game_2", Game2Scene.Build);
         SceneRegistry.Register("Game_3", Game3Scene.Build);
+        SceneRegistry.Register("Game_4", Game4Scene.Build);
+        SceneRegistry.Register("Game_5", Game5Scene.Build);
         Resources.Register(GameScene.ErrorMessageTemplate);
     }
 }

@@ -18,14 +18,25 @@ public class AvoidTests
 
     private static void PlaceMasterAtOrigin(GameFixture<GameControl_2> g) => g.PlaceMasterAtOrigin(still: true);
 
+    /// <summary>Stage N of either Avoid mode, the master bubble at the origin, held down where the mode steers.</summary>
+    private static GameFixture<AvoidController> Placed(string scene, int stage)
+    {
+        var g = new GameFixture<AvoidController>(scene);
+        for (int s = 1; s < stage; s++) g.Controller.SpawnLevel();
+        g.CloseInfoPanel();
+        g.PlaceMasterAtOrigin(still: true, hold: g.Controller is GameControl_5);
+        return g;
+    }
+
     private static int BurstEffects() =>
         GameObject.FindGameObjectsWithTag("Untagged").Count(o => o.name == "Burst");
 
-    [Fact]
-    public void Two_bubbles_touched_in_one_frame_lose_the_stage_once()
+    [Theory]
+    [InlineData("Game_2")]
+    [InlineData("Game_5")]
+    public void Two_bubbles_touched_in_one_frame_lose_the_stage_once(string scene)
     {
-        var g = AtStage(2);
-        PlaceMasterAtOrigin(g);
+        var g = Placed(scene, 2);
         float reach = g.TwoBubblesAcrossTheReach();
         var first = g.Controller.allBubbles[0];
         var second = g.Controller.allBubbles[1];
@@ -50,7 +61,7 @@ public class AvoidTests
         g.Host.Seconds(3);
         Assert.Equal(7f, g.Controller.gameOverTimer);
         Assert.True(g.Host.Shows("7"));
-        Assert.Equal("Game_2", SceneManager.ActiveSceneName);
+        Assert.Equal(scene, SceneManager.ActiveSceneName);
     }
 
     [Fact]
@@ -86,11 +97,12 @@ public class AvoidTests
         Assert.Equal(0, PlayerPrefs.GetInt("ScoreCollect"));
     }
 
-    [Fact]
-    public void Outlasting_the_time_bursts_every_bubble_left_in_the_first_frame_and_none_later()
+    [Theory]
+    [InlineData("Game_2")]
+    [InlineData("Game_5")]
+    public void Outlasting_the_time_bursts_every_bubble_left_in_the_first_frame_and_none_later(string scene)
     {
-        var g = AtStage(3);
-        PlaceMasterAtOrigin(g);
+        var g = Placed(scene, 3);
         var bubbles = g.Controller.allBubbles;
         Assert.Equal(3, bubbles.Length);
         string lastLabel = "";

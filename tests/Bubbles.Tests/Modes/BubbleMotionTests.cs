@@ -12,6 +12,8 @@ public class BubbleMotionTests
     [InlineData("Game_1", 5f, 4.5f, 1f)]   // starts fast and slows down
     [InlineData("Game_2", 1f, 1.5f, 5f)]   // starts slow and speeds up
     [InlineData("Game_3", 1f, 1.5f, 5f)]
+    [InlineData("Game_4", 5f, 4.5f, 1f)]
+    [InlineData("Game_5", 1f, 1.5f, 5f)]
     public void Drift_speed_follows_the_scene(string scene, float atStart, float afterOneSecond, float fromEightSeconds)
     {
         var g = new GameFixture<StageController>(scene);

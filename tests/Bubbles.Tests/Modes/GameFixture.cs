@@ -67,9 +67,11 @@ internal static class MasterBubbleFixture
 
     /// <summary>
     /// Spawns the stage, parks its bubbles in the far corners (stilled, if asked), then places the
-    /// master bubble with a click on the tap area and moves it to the origin.
+    /// master bubble with a click on the tap area and moves it to the origin. With hold, as the
+    /// moving modes are played, the button stays down and the mouse rests over the origin, where
+    /// the master bubble then stays.
     /// </summary>
-    public static void PlaceMasterAtOrigin<T>(this GameFixture<T> g, bool still) where T : MasterBubbleController
+    public static void PlaceMasterAtOrigin<T>(this GameFixture<T> g, bool still, bool hold = false) where T : MasterBubbleController
     {
         g.WaitForSpawned();
         var bubbles = g.Controller.allBubbles;
@@ -78,7 +80,14 @@ internal static class MasterBubbleFixture
             if (still) GameObject.Destroy(bubbles[i].GetComponent<BubbleMovement>());
             bubbles[i].transform.position = parked[i % parked.Length];
         }
-        g.Host.ClickWorld(new Vector3(0, -3, 0));
+        var tap = g.Screen(new Vector3(0, -3, 0));
+        if (hold)
+        {
+            g.Host.MouseDown(tap);
+            g.Host.Frame();
+            g.Host.MouseMove(g.Screen(Vector3.Zero));
+        }
+        else g.Host.Click(tap);
         Xunit.Assert.True(g.Controller.played);
         g.Controller.masterBubble!.transform.position = Vector3.Zero;
         for (int i = 0; i < bubbles.Length; i++) bubbles[i].transform.position = parked[i % parked.Length];
