@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using Bubbles.Platform;
 
 namespace Bubbles;
 
@@ -122,36 +122,6 @@ public static class CommandLine
                " to " + int.MaxValue.ToString(CultureInfo.InvariantCulture) + ", not " + Quote(v);
     }
 
-    /// <summary>
-    /// A value as an error line shows it: in quotes, control characters escaped so the line stays
-    /// one line, and cut short so a huge argument is not echoed whole.
-    /// </summary>
-    public static string Quote(string value, int max = 60)
-    {
-        var sb = new StringBuilder(Math.Min(value.Length, max) + 24);
-        sb.Append('"');
-        int shown = 0;
-        foreach (var c in value)
-        {
-            if (shown == max) break;
-            shown++;
-            switch (c)
-            {
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                default:
-                    if (char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085')
-                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
-        if (shown < value.Length)
-            sb.Append("… (").Append(value.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
-        return sb.ToString();
-    }
+    public static string Quote(string value) => Log.Quote(value);
+
 }

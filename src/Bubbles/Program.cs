@@ -15,7 +15,7 @@ public static class Program
         catch (Exception e)
         {
             // A player gets one line, not a stack trace.
-            Console.Error.WriteLine("bubbles: stopped by an unexpected error: " + e.GetType().Name + ": " + e.Message);
+            Log.Stderr("bubbles: stopped by an unexpected error: " + e.GetType().Name + ": " + e.Message);
             return 1;
         }
     }
@@ -26,7 +26,7 @@ public static class Program
         var (options, error) = CommandLine.Parse(args, SceneRegistry.Names.ToList());
         if (options == null)
         {
-            Console.Error.WriteLine("bubbles: " + error);
+            Log.Stderr("bubbles: " + error);
             return 2;
         }
         if (options.Help)
@@ -39,13 +39,13 @@ public static class Program
             var folder = Path.GetDirectoryName(Path.GetFullPath(options.Screenshot));
             if (folder != null && !Directory.Exists(folder))
             {
-                Console.Error.WriteLine("bubbles: --screenshot: folder " + folder + " does not exist");
+                Log.Stderr("bubbles: --screenshot: folder " + Log.Quote(folder) + " does not exist");
                 return 2;
             }
         }
         if (RaylibHost.DisplayProblem() is string noDisplay)
         {
-            Console.Error.WriteLine("bubbles: " + noDisplay);
+            Log.Stderr("bubbles: " + noDisplay);
             return 1;
         }
 

@@ -103,6 +103,17 @@ public class CommandLineTests
         Assert.Equal("", r.Stdout);
     }
 
+    [Theory]
+    [InlineData("game --bogus 2>/dev/full", 2)]                  // stderr full
+    [InlineData("game --bogus 2>&-", 2)]                         // stderr closed
+    [InlineData("DISPLAY= WAYLAND_DISPLAY= game 2>&-", 1)]       // no display, and nowhere to say so
+    [InlineData("game --help >/dev/null 2>/dev/full", 0)]
+    public void AStderrThatCannotBeWrittenNeverChangesTheExitCode(string script, int code)
+    {
+        var r = GameProcess.InShell(script);
+        Assert.Equal(code, r.ExitCode);
+    }
+
     [Fact]
     public void HelpGoesToStdoutAndExitsZero()
     {

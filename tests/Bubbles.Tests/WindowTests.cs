@@ -42,11 +42,22 @@ public static class GameProcess
     public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null) =>
         Start(Dotnet, new[] { Dll }.Concat(args), env);
 
+    private const string GameFunction = "game() { \"$BUBBLES_DOTNET\" \"$BUBBLES_DLL\" \"$@\"; }\n";
+
+    /// <summary>Runs a shell script (no display unless the caller's environment has one); the command `game` runs the game.</summary>
+    public static Result InShell(string script, Action<IDictionary<string, string?>>? env = null) =>
+        Start("sh", new[] { "-c", GameFunction + script }, e =>
+        {
+            e["BUBBLES_DOTNET"] = Dotnet;
+            e["BUBBLES_DLL"] = Dll;
+            env?.Invoke(e);
+        });
+
     /// <summary>Runs a shell script inside a fresh virtual X server; the command `game` runs the game.</summary>
     public static Result UnderXvfb(string script, Action<IDictionary<string, string?>>? env = null)
     {
         Assert.True(OnPath("xvfb-run"), "xvfb-run is not installed");
-        var withGame = "game() { \"$BUBBLES_DOTNET\" \"$BUBBLES_DLL\" \"$@\"; }\n" + script;
+        var withGame = GameFunction + script;
         // xvfb-run -a probes upwards from -n; a random start keeps parallel runs off one display.
         var display = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Start("xvfb-run", new[] { "-a", "-n", display, "-s", "-screen 0 1280x1024x24", "sh", "-c", withGame }, e =>
@@ -112,15 +123,17 @@ public class WindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "neither DISPLAY nor WAYLAND_DISPLAY")]
-    [InlineData(":987", "cannot connect to the X display :987")]   // set, but no server answers
-    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsOne(string? display, string said)
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(":987", null, "cannot connect to the X display \":987\"")]   // set, but no server answers
+    [InlineData(null, "wayland-0", "WAYLAND_DISPLAY is set but DISPLAY is not")]   // raylib here opens X11 only
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsOne(string? display, string? wayland, string said)
     {
         var r = GameProcess.Run(new[] { "--frames", "1" }, e =>
         {
             e.Remove("DISPLAY");
             e.Remove("WAYLAND_DISPLAY");
             if (display != null) e["DISPLAY"] = display;
+            if (wayland != null) e["WAYLAND_DISPLAY"] = wayland;
         });
 
         Assert.Equal(1, r.ExitCode);

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Bubbles.Platform;
 
 public enum LogLevel { Info, Warning, Error }
@@ -14,14 +17,70 @@ public static class Log
 
     private static void Write(LogLevel level, string msg)
     {
-        Sink?.Invoke(level, msg);
+        try
+        {
+            Sink?.Invoke(level, msg);
+        }
+        catch (Exception)
+        {
+            // A sink that fails loses its line; logging never stops the game.
+        }
         if (ToStderr)
-            Console.Error.WriteLine(level switch
+            Stderr(level switch
             {
                 LogLevel.Info => "info: ",
                 LogLevel.Warning => "warning: ",
                 _ => "error: ",
             } + msg);
+    }
+
+    /// <summary>
+    /// One line on stderr, if it can be written. A closed, full or broken stderr loses the line
+    /// and nothing else: the game plays on and its exit code stays what it was.
+    /// </summary>
+    public static void Stderr(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception)
+        {
+            // Nowhere left to say it.
+        }
+    }
+
+    /// <summary>
+    /// A value as an error line shows it: in quotes, control characters escaped so the line stays
+    /// one line, and cut short so a huge argument is not echoed whole.
+    /// </summary>
+    public static string Quote(string value, int max = 60)
+    {
+        var sb = new StringBuilder(Math.Min(value.Length, max) + 24);
+        sb.Append('"');
+        int shown = 0;
+        foreach (var c in value)
+        {
+            if (shown == max) break;
+            shown++;
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085')
+                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
+        if (shown < value.Length)
+            sb.Append("… (").Append(value.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
+        return sb.ToString();
     }
 }
 

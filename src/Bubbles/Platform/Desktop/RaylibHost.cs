@@ -41,8 +41,10 @@ public sealed class RaylibHost : IDisposable
         if (string.IsNullOrEmpty(x))
             return string.IsNullOrEmpty(wayland)
                 ? "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)"
-                : null;
-        return XServerAnswers(x) ? null : "cannot connect to the X display " + x;
+                // The raylib that Raylib-cs ships for Linux opens windows through X11 only; on
+                // a Wayland session without Xwayland it would crash natively.
+                : "no X display to open a window on: WAYLAND_DISPLAY is set but DISPLAY is not, and this build draws through X11 (start Xwayland or set DISPLAY)";
+        return XServerAnswers(x) ? null : "cannot connect to the X display " + Log.Quote(x);
     }
 
     private static bool XServerAnswers(string display)
@@ -176,7 +178,7 @@ public sealed class RaylibHost : IDisposable
         UnloadImage(image);
         if (png == null || size <= 0)
         {
-            Console.Error.WriteLine("bubbles: could not encode the screenshot");
+            Log.Stderr("bubbles: could not encode the screenshot");
             return 1;
         }
         try
@@ -187,7 +189,7 @@ public sealed class RaylibHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("bubbles: cannot write screenshot " + path + ": " + e.Message);
+            Log.Stderr("bubbles: cannot write screenshot " + path + ": " + e.Message);
             return 1;
         }
         finally
