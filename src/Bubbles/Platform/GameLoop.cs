@@ -11,5 +11,6 @@ public static class GameLoop
     {
         Time.BeginFrame(unscaledStep);
         World.Current.Frame();
+        Time.EndFrame();
     }
 }

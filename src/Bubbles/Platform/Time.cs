@@ -1,15 +1,25 @@
 namespace Bubbles.Platform;
 
+/// <summary>
+/// Game time. The scaled step and the scaled clock are read at the time scale as it stands, so a
+/// rule that stops or restarts time (scene start, pause, resume) takes effect for the rest of
+/// that very frame, not from the next one.
+/// </summary>
 public static class Time
 {
     /// <summary>A stall (a dragged window, a breakpoint) must not teleport the bubbles.</summary>
     public const float MaxStep = 1f / 3f;
 
     public static float timeScale = 1f;
-    public static float deltaTime { get; private set; }
     public static float unscaledDeltaTime { get; private set; }
-    /// <summary>Scaled seconds since the run began; double so that long runs keep their precision.</summary>
-    public static double time { get; private set; }
+    public static float deltaTime => unscaledDeltaTime * timeScale;
+
+    // The clock as the last frame left it; a frame adds its step, at the scale it ends with.
+    private static double clockBeforeFrame;
+    private static bool inFrame;
+
+    /// <summary>Scaled seconds since the run began, this frame's step included; double so that long runs keep their precision.</summary>
+    public static double time => inFrame ? clockBeforeFrame + deltaTime : clockBeforeFrame;
     public static double unscaledTime { get; private set; }
     public static long frameCount { get; private set; }
 
@@ -18,18 +28,27 @@ public static class Time
     {
         if (!(unscaledStep >= 0)) unscaledStep = 0;
         if (unscaledStep > MaxStep) unscaledStep = MaxStep;
+        if (inFrame) EndFrame();
         unscaledDeltaTime = unscaledStep;
-        deltaTime = unscaledStep * timeScale;
-        time += deltaTime;
         unscaledTime += unscaledStep;
         frameCount++;
+        inFrame = true;
+    }
+
+    /// <summary>After step 6: the frame's step joins the clock at the scale the frame ended with.</summary>
+    public static void EndFrame()
+    {
+        if (!inFrame) return;
+        clockBeforeFrame += deltaTime;
+        inFrame = false;
     }
 
     internal static void Reset()
     {
         timeScale = 1f;
-        deltaTime = unscaledDeltaTime = 0;
-        time = unscaledTime = 0;
+        unscaledDeltaTime = 0;
+        clockBeforeFrame = unscaledTime = 0;
+        inFrame = false;
         frameCount = 0;
     }
 }

@@ -107,6 +107,54 @@ public class FrameOrderTests
         Assert.False(p.gameObject.Exists);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]     // scene start and pause stop time
+    [InlineData(0f, 1f)]     // closing the info panel and resuming restart it
+    [InlineData(1f, 0.5f)]
+    public void ScaledStepFollowsTheTimeScaleAsItStandsWhenRead(float before, float after)
+    {
+        var host = new HeadlessHost { Step = 0.125f };
+        Time.timeScale = before;
+        var setter = Make.Probe(journal, "setter");
+        var reader = Make.Probe(journal, "reader");
+        host.Frame();
+        double clockAtStart = Time.time;
+        float seenBefore = -1, seenAfter = -1;
+        double clockSeenAfter = -1;
+        setter.onUpdate = () => { seenBefore = Time.deltaTime; Time.timeScale = after; };
+        reader.onUpdate = () => { seenAfter = Time.deltaTime; clockSeenAfter = Time.time; };
+        host.Frame();
+
+        Assert.Equal(0.125f * before, seenBefore);
+        Assert.Equal(0.125f * after, seenAfter);
+        Assert.Equal(clockAtStart + 0.125 * after, clockSeenAfter, 9);
+        // The frame's step joins the clock at the scale the frame ended with, and stays so.
+        Assert.Equal(clockAtStart + 0.125 * after, Time.time, 9);
+        Time.timeScale = 3f;
+        Assert.Equal(clockAtStart + 0.125 * after, Time.time, 9);
+    }
+
+    [Fact]
+    public void TimeStoppedInAFrameHoldsTheWaitsAndDestroysDueInThatFrame()
+    {
+        var host = new HeadlessHost { Step = 0.125f };
+        var p = Make.Probe(journal, "p");
+        var doomed = Make.Probe(journal, "doomed");
+        host.Frame();
+        p.StartRoutine(p.WaitThenNote(0.25f));
+        GameObject.Destroy(doomed.gameObject, 0.25f);
+        host.Frame();
+        p.onUpdate = () => Time.timeScale = 0f;   // both come due in this frame, which stops time first
+        host.Frame(3);
+        Assert.DoesNotContain("p.after", journal);
+        Assert.True(doomed.gameObject.Exists);
+
+        p.onUpdate = () => Time.timeScale = 1f;   // the frame that restarts time is the one they were due in
+        host.Frame();
+        Assert.Contains("p.after", journal);
+        Assert.False(doomed.gameObject.Exists);
+    }
+
     [Fact]
     public void DestroyingOneComponentLeavesTheObjectAndItsOtherComponents()
     {
