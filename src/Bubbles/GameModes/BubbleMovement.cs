@@ -41,6 +41,8 @@ public sealed class BubbleMovement : Component
             dx = 0;
             dy = -1;
             gameControl_6 = World.Current.FindOfType<IFallSpeed>();
+            // Falling at 1 for ever looks nearly right, so a scene without its controller says so.
+            if (gameControl_6 == null) Log.Error("Game_6 has no falling speed; this bubble falls at " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
         if (dx == 0)

@@ -215,6 +215,13 @@ public abstract class GameModeController : Component
         if (letterTimer > 35f) SpawnLevel();
     }
 
+    /// <summary>The game-over letters of a lost stage; past 20 letters the game-over menu opens, once.</summary>
+    protected void GameOverBranch()
+    {
+        ShowGameOverLetters();
+        if (letterTimer > 20f && !isGameOver) StartGameOverMenu();
+    }
+
     protected void HideLetters(GameObject[] letters)
     {
         for (int i = 0; i < letters.Length; i++) letters[i].SetActive(false);

@@ -128,14 +128,9 @@ public abstract class StageController : GameModeController
     {
         letterTimer += 7.5f * Time.deltaTime;
         if (bubblesPopped < stage)
-        {
-            ShowGameOverLetters();
-            if (letterTimer > 20f && !isGameOver) StartGameOverMenu();
-        }
+            GameOverBranch();
         else
-        {
             WellDoneBranch();
-        }
     }
 
     protected void SetTimerLabel(float secondsLeft) => timer_text.text = "Timer : " + secondsLeft.ToString("F1");

@@ -100,7 +100,7 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
     {
         PlayClick();
         var scene = "Game_" + number;
-        // Until every mode is built, a button may point at a scene that is not there yet.
+        // A build without one of the modes keeps the menu up rather than failing on the load.
         if (!SceneRegistry.Has(scene))
         {
             Log.Warning("the scene \"" + scene + "\" is not in this build yet; staying in the menu");

@@ -20,6 +20,7 @@ public static class SceneCatalog
         SceneRegistry.Register("Game_3", Game3Scene.Build);
         SceneRegistry.Register("Game_4", Game4Scene.Build);
         SceneRegistry.Register("Game_5", Game5Scene.Build);
+        SceneRegistry.Register("Game_6", Game6Scene.Build);
         Resources.Register(GameScene.ErrorMessageTemplate);
     }
 }
