@@ -1,0 +1,249 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Bubbles.GameModes;
+using Bubbles.Platform;
+using Bubbles.Platform.Desktop;
+using Bubbles.Scenes;
+
+namespace Bubbles.Bench;
+
+/// <summary>
+/// The benchmark command: each figure is the game's against the bare program's (or the
+/// plain-array loop's), measured in pairs run one after the other, reported as medians.
+/// The machine is shared, so only ratios from one run mean much.
+/// </summary>
+public static class Commands
+{
+    private const string Usage =
+        "Usage: Bubbles.Bench <what> [options]   (window figures need a display: run under xvfb-run)\n" +
+        "  startup                      start to exit after the first frame (wall) and peak memory\n" +
+        "  menu                         idle main menu at 60 fps: CPU per frame, bytes allocated per frame\n" +
+        "  window --bubbles B           B bubbles without a frame cap: CPU per frame\n" +
+        "  headless --mode N --bubbles B  a frame of Game_N with B of its bubbles, against plain arrays\n" +
+        "  options: --pairs P (5), --frames F\n" +
+        "  anything else goes to BenchmarkDotNet (--filter '*')\n";
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0) { Console.Write(Usage); return 2; }
+        var opts = Options.Parse(args.AsSpan(1));
+        switch (args[0])
+        {
+            case "startup": return Startup(opts);
+            case "menu": return Menu(opts);
+            case "window": return Window(opts);
+            case "headless": return Headless(opts);
+            case "child-menu": return Children.Menu(opts);
+            case "child-window": return Children.Field(opts);
+            case "help" or "--help": Console.Write(Usage); return 0;
+            default:
+                BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Commands).Assembly).Run(args);
+                return 0;
+        }
+    }
+
+    // ---- the figures ----
+
+    private static int Startup(Options o)
+    {
+        if (!HasDisplay()) return 1;
+        var data = Directory.CreateTempSubdirectory("bubbles-bench-").FullName;
+        var game = new List<double>(); var bare = new List<double>();
+        var gameMem = new List<double>(); var bareMem = new List<double>();
+        for (int i = 0; i < o.Pairs; i++)
+        {
+            var (w, m) = Timed(Paths.Game, "--data-dir", data, "--frames", "1");
+            game.Add(w); gameMem.Add(m);
+            (w, m) = Timed(Paths.Bare, "--bubbles", "7", "--frames", "1", "--warmup", "0");
+            bare.Add(w); bareMem.Add(m);
+        }
+        Directory.Delete(data, true);
+        Line("startup, wall to exit after one frame", Median(game), Median(bare), "s", o.Pairs);
+        Line("startup, peak resident memory", Median(gameMem), Median(bareMem), "MiB", o.Pairs);
+        return 0;
+    }
+
+    private static int Menu(Options o)
+    {
+        if (!HasDisplay()) return 1;
+        int frames = o.Frames ?? 600;
+        var game = new List<Sample>(); var bare = new List<double>();
+        for (int i = 0; i < o.Pairs; i++)
+        {
+            game.Add(Child(Paths.Self, "child-menu", "--frames", Str(frames)));
+            bare.Add(Child(Paths.Bare, "--bubbles", "7", "--frames", Str(frames), "--fps", "60").CpuPerFrameMs);
+        }
+        Line("idle menu at 60 fps, CPU per frame", Median(game.Select(s => s.CpuPerFrameMs)), Median(bare), "ms", o.Pairs);
+        Extra(game);
+        return 0;
+    }
+
+    private static int Window(Options o)
+    {
+        if (!HasDisplay()) return 1;
+        int b = o.Bubbles ?? 200;
+        int frames = o.Frames ?? Math.Max(60, 60000 / Math.Max(b, 1));
+        int warmup = Math.Min(120, frames);
+        string radius = Str(Children.BubbleRadiusPx);
+        var game = new List<Sample>(); var bare = new List<double>();
+        for (int i = 0; i < o.Pairs; i++)
+        {
+            game.Add(Child(Paths.Self, "child-window", "--bubbles", Str(b), "--frames", Str(frames), "--warmup", Str(warmup)));
+            bare.Add(Child(Paths.Bare, "--bubbles", Str(b), "--radius", radius, "--frames", Str(frames), "--warmup", Str(warmup), "--fps", "0", "--vsync", "off").CpuPerFrameMs);
+        }
+        Line(b + " bubbles, no frame cap, CPU per frame", Median(game.Select(s => s.CpuPerFrameMs)), Median(bare), "ms", o.Pairs);
+        Extra(game);
+        return 0;
+    }
+
+    private static int Headless(Options o)
+    {
+        int mode = o.Mode ?? 1, b = o.Bubbles ?? 1000;
+        int frames = o.Frames ?? Math.Max(200, 2_000_000 / Math.Max(b, 1));
+        SceneCatalog.RegisterAll();
+        if (!SceneRegistry.Has("Game_" + mode))
+        {
+            Console.Error.WriteLine("bench: there is no scene Game_" + mode + " yet");
+            return 2;
+        }
+        var game = new List<double>(); var plain = new List<double>();
+        double bytes = 0; int gcs = 0;
+        for (int i = 0; i < o.Pairs; i++)
+        {
+            var r = HeadlessField.Measure(mode, b, frames);
+            game.Add(r.microsPerFrame);
+            bytes = Math.Max(bytes, r.bytesPerFrame);
+            gcs += r.collections;
+            plain.Add(PlainLoop.Measure(b, frames));
+        }
+        Line("headless Game_" + mode + ", " + b + " bubbles, time per frame", Median(game), Median(plain), "µs", o.Pairs, "plain arrays");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  game: at most {bytes:F1} bytes allocated per frame, {gcs} collections in {o.Pairs * frames} frames"));
+        return 0;
+    }
+
+    // ---- running children ----
+
+    internal readonly record struct Sample(double CpuPerFrameMs, double BytesPerFrame, int Collections);
+
+    private static Sample Child(string exe, params string[] args)
+    {
+        var (code, stdout, stderr) = Exec(exe, args);
+        var line = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.StartsWith("frames=", StringComparison.Ordinal));
+        if (code != 0 || line == null)
+            throw new InvalidOperationException(Path.GetFileName(exe) + " " + string.Join(' ', args) + " failed (" + code + "): " + stderr.Trim());
+        double frames = 0, cpu = 0, bytes = 0; int gcs = 0;
+        foreach (var kv in line.Split(' '))
+        {
+            var parts = kv.Split('=');
+            double v = double.Parse(parts[1], CultureInfo.InvariantCulture);
+            switch (parts[0])
+            {
+                case "frames": frames = v; break;
+                case "cpu": cpu = v; break;
+                case "bytes": bytes = v; break;
+                case "gc": gcs = (int)v; break;
+            }
+        }
+        return new Sample(cpu * 1000 / frames, bytes / frames, gcs);
+    }
+
+    /// <summary>Wall seconds from start to exit, and peak resident MiB, of one run.</summary>
+    private static (double wall, double mib) Timed(string exe, params string[] args)
+    {
+        var report = Path.GetTempFileName();
+        var all = new List<string> { "-f", "%M", "-o", report, exe };
+        all.AddRange(args);
+        var clock = Stopwatch.StartNew();
+        var (code, _, stderr) = Exec("/usr/bin/time", all.ToArray());
+        double wall = clock.Elapsed.TotalSeconds;
+        if (code != 0) throw new InvalidOperationException(Path.GetFileName(exe) + " failed (" + code + "): " + stderr.Trim());
+        var kib = double.Parse(File.ReadAllLines(report).Last(l => l.Trim().Length > 0).Trim(), CultureInfo.InvariantCulture);
+        File.Delete(report);
+        return (wall, kib / 1024);
+    }
+
+    private static (int code, string stdout, string stderr) Exec(string exe, string[] args)
+    {
+        var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output, err.Result);
+    }
+
+    private static bool HasDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        Console.Error.WriteLine("bench: no display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+        return false;
+    }
+
+    // ---- printing ----
+
+    private static void Line(string what, double game, double bare, string unit, int pairs, string against = "bare program") =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: game {Fmt(game)} {unit}, {against} {Fmt(bare)} {unit}, ratio {game / bare:F2}x (median of {pairs} alternating pairs)"));
+
+    private static void Extra(List<Sample> game) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  game: {Median(game.Select(s => s.BytesPerFrame)):F1} bytes allocated per frame (median), {game.Sum(s => s.Collections)} collections while measured"));
+
+    private static string Fmt(double v) => v.ToString(v >= 100 ? "F0" : v >= 10 ? "F1" : "F2", CultureInfo.InvariantCulture);
+
+    internal static string Str(int v) => v.ToString(CultureInfo.InvariantCulture);
+    internal static string Str(float v) => v.ToString("F2", CultureInfo.InvariantCulture);
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var s = values.OrderBy(v => v).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}
+
+internal sealed class Options
+{
+    public int Pairs = 5;
+    public int? Frames, Bubbles, Mode, Warmup;
+
+    public static Options Parse(ReadOnlySpan<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--pairs": o.Pairs = v; break;
+                case "--frames": o.Frames = v; break;
+                case "--bubbles": o.Bubbles = v; break;
+                case "--mode": o.Mode = v; break;
+                case "--warmup": o.Warmup = v; break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+        }
+        return o;
+    }
+}
+
+/// <summary>Where the two programs are, next to this one in the build tree.</summary>
+internal static class Paths
+{
+    private static string Root
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Bubbles.slnx"))) return d.FullName;
+            throw new InvalidOperationException("cannot find the repository above " + AppContext.BaseDirectory);
+        }
+    }
+
+    private static string Config => AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+
+    public static string Game => Path.Combine(Root, "src/Bubbles/bin", Config, "net10.0/Bubbles");
+    public static string Bare => Path.Combine(Root, "bench/Bubbles.Bare/bin", Config, "net10.0/Bubbles.Bare");
+    public static string Self => Environment.ProcessPath!;
+}

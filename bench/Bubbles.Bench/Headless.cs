@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Numerics;
+using Bubbles.GameModes;
+using Bubbles.Platform;
+
+namespace Bubbles.Bench;
+
+/// <summary>
+/// A game scene run headless with B of its own bubbles: the info panel closed, the stage held
+/// open (its time far away) so the controller does its per-frame work on every bubble, and a
+/// master bubble placed out of reach in the modes that have one, so the contact test runs
+/// against every bubble and never ends the stage.
+/// </summary>
+internal static class HeadlessField
+{
+    public static (double microsPerFrame, double bytesPerFrame, int collections) Measure(int mode, int count, int frames)
+    {
+        var host = new HeadlessHost(seed: 1);
+        host.Load("Game_" + mode);
+        var c = World.Current.FindOfType<GameModeController>()!;
+        host.Frame();
+        c.HideInfoPanel();
+        var rng = new Random(7);
+        var made = new GameObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            float x = c.cameraMin.X + 0.5f + (float)rng.NextDouble() * (c.cameraMax.X - c.cameraMin.X - 1f);
+            float y = c.cameraMin.Y + 0.5f + (float)rng.NextDouble() * (c.cameraMax.Y - c.cameraMin.Y - 1f);
+            made[i] = GameObject.Instantiate(c.bubblePrefab, new Vector3(x, y, 0));
+        }
+        if (c is StageController s)
+        {
+            s.levelTimer = 100_000f;
+            s.spawned = true;
+            s.allBubbles = made;
+        }
+        if (c is MasterBubbleController m)
+        {
+            var master = GameObject.Instantiate(c.bubblePrefab, new Vector3(0, 0, 1e6f));
+            GameObject.Destroy(master.GetComponent<BubbleMovement>());
+            GameObject.Destroy(master.GetComponent<BubbleScale>());
+            m.masterBubble = master;
+            m.played = true;
+        }
+        host.Frame(300);   // every Start, list growth, the JIT's later tiers
+        int gc0 = GC.CollectionCount(0);
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        host.Frame(frames);
+        double us = clock.Elapsed.TotalMicroseconds / frames;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        int alive = 0;
+        for (int i = 0; i < made.Length; i++) if (made[i].Exists) alive++;
+        if (alive != count) throw new InvalidOperationException("only " + alive + " of " + count + " bubbles lasted the run; the figure would be wrong");
+        return (us, (double)bytes / frames, GC.CollectionCount(0) - gc0);
+    }
+}
+
+/// <summary>
+/// The same work per bubble in plain arrays: drift with its speed rule, bounce off the edges
+/// with the short delay, the pulse of the scale, and one distance test against a centre.
+/// </summary>
+internal static class PlainLoop
+{
+    public static double Measure(int count, int frames)
+    {
+        var pos = new Vector3[count];
+        var dir = new Vector2[count];
+        var speed = new float[count];
+        var delay = new float[count];
+        var baseScale = new float[count];
+        var scale = new Vector3[count];
+        var ang = new float[count];
+        var rng = new Random(7);
+        var min = new Vector3(-3.25f, -5.77f, 0);
+        var max = new Vector3(3.25f, 5.77f, 0);
+        for (int i = 0; i < count; i++)
+        {
+            pos[i] = new Vector3(((float)rng.NextDouble() * 2 - 1) * 2.7f, ((float)rng.NextDouble() * 2 - 1) * 5.2f, 0);
+            dir[i] = new Vector2(rng.Next(2) * 2 - 1, rng.Next(2) * 2 - 1);
+            speed[i] = 5f;
+            baseScale[i] = 0.8f;
+            scale[i] = new Vector3(0.8f);
+            ang[i] = rng.Next(360);
+        }
+        var centre = new Vector3(0, 0, 1e6f);
+        float reach = 0.5f;
+        int hits = 0;
+        void Frame(float dt)
+        {
+            reach += dt;
+            for (int i = 0; i < count; i++)
+            {
+                speed[i] = Math.Clamp(speed[i] - 0.5f * dt, 1f, 5f);
+                var p = pos[i] + new Vector3(dir[i].X * dt * speed[i], dir[i].Y * dt * speed[i], 0);
+                if (delay[i] > 0) delay[i] -= dt;
+                else
+                {
+                    var s = scale[i];
+                    if (p.X < min.X + s.X || p.X > max.X - s.X) { dir[i].X = -dir[i].X; delay[i] = 0.05f; }
+                    if (p.Y < min.Y + s.Y || p.Y > max.Y - s.Y) { dir[i].Y = -dir[i].Y; delay[i] = 0.05f; }
+                }
+                pos[i] = p;
+                scale[i] = new Vector3(baseScale[i] + MathF.Sin(ang[i]) * 0.05f, baseScale[i] + MathF.Cos(ang[i]) * 0.05f, baseScale[i]);
+                ang[i] += 5f * dt;
+                if (Vector3.Distance(centre, p) <= reach) hits++;
+            }
+        }
+        for (int f = 0; f < 300; f++) Frame(1f / 60f);
+        var clock = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++) Frame(1f / 60f);
+        double us = clock.Elapsed.TotalMicroseconds / frames;
+        if (hits < 0) Console.WriteLine(hits);   // keeps the test from being optimised away
+        return us;
+    }
+}
