@@ -11,6 +11,7 @@ public sealed record Options
     public string? DataDir { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 }
 
@@ -29,6 +30,8 @@ public static class CommandLine
         "                     else ~/.local/share/bubbles)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
+        "  --verbose          show the log's info lines on stderr too; every line goes to\n" +
+        "                     $XDG_STATE_HOME/bubbles/bubbles.log (else ~/.local/state/bubbles)\n" +
         "  --help             show this text\n" +
         "\n" +
         "Every option can also be written --name=value.\n";
@@ -41,6 +44,7 @@ public static class CommandLine
     private static readonly Row[] Table =
     {
         new("--help", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Help = true }; return null; }),
+        new("--verbose", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Verbose = true }; return null; }),
         new("--scene", true, (ref Options o, string v, IReadOnlyCollection<string> scenes) =>
         {
             if (!scenes.Contains(v)) return "unknown scene " + Quote(v) + "; known scenes: " + string.Join(", ", scenes);

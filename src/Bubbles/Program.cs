@@ -49,6 +49,11 @@ public static class Program
             return 1;
         }
 
+        // First, so that whatever the start-up has to say lands in the file too.
+        Log.Verbose = options.Verbose;
+        Log.File = LogFile.Open(LogFile.DefaultFolder(), out var noLog);
+        if (noLog != null) Log.Warning(noLog + "; logging to stderr only");
+
         World.Reset();
         Rng.Seed(options.Seed);
         PlayerPrefs.Store = PrefsStore.Open(options.DataDir ?? PrefsStore.DefaultFolder());

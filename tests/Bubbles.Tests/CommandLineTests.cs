@@ -22,6 +22,7 @@ public class CommandLineTests
     [InlineData("--frames=ten", "--frames needs a whole number from 1 to 2147483647, not \"ten\"")]
     [InlineData("--frames=", "not \"\"")]
     [InlineData("--help=yes", "--help takes no value")]
+    [InlineData("--verbose=1", "--verbose takes no value")]
     [InlineData("--bogus=1", "unknown option \"--bogus\"")]
     [InlineData("--data-dir=", "--data-dir needs a folder")]
     public void AWrongArgumentIsNamedInTheError(string line, string named)
@@ -38,10 +39,10 @@ public class CommandLineTests
     public void EveryOptionIsRead()
     {
         var (o, error) = CommandLine.Parse(
-            new[] { "--scene", "Game_1", "--seed", "-7", "--data-dir", "/tmp/b b", "--frames", "60", "--screenshot", "shot.png" }, Scenes);
+            new[] { "--scene", "Game_1", "--seed", "-7", "--data-dir", "/tmp/b b", "--frames", "60", "--screenshot", "shot.png", "--verbose" }, Scenes);
 
         Assert.Null(error);
-        Assert.Equal(new Options { Scene = "Game_1", Seed = -7, DataDir = "/tmp/b b", Frames = 60, Screenshot = "shot.png" }, o);
+        Assert.Equal(new Options { Scene = "Game_1", Seed = -7, DataDir = "/tmp/b b", Frames = 60, Screenshot = "shot.png", Verbose = true }, o);
     }
 
     [Fact]
@@ -121,7 +122,7 @@ public class CommandLineTests
 
         Assert.Equal(0, r.ExitCode);
         Assert.Empty(r.StderrLines);
-        foreach (var option in new[] { "--scene", "--seed", "--data-dir", "--frames", "--screenshot", "--help" })
+        foreach (var option in new[] { "--scene", "--seed", "--data-dir", "--frames", "--screenshot", "--verbose", "--help" })
             Assert.Contains(option, r.Stdout);
     }
 }

@@ -46,6 +46,26 @@ public class DesktopWindowTests : IDisposable
         Assert.True(gq < 2000, "Enter did not close the info panel: " + gq + " green pixels");
     }
 
+    [XvfbClicksFact]
+    public void Info_lines_go_to_the_log_file_and_reach_stderr_only_with_verbose()
+    {
+        foreach (var verbose in new[] { false, true })
+        {
+            var state = Temp();
+            // Enter closes the info panel; a click on the play area places the master bubble.
+            var r = GameProcess.UnderXvfb(Script("--scene Game_1 --frames 150 --data-dir \"" + Temp() + "\"" + (verbose ? " --verbose" : ""),
+                "xdotool key Return; sleep 0.6; xdotool mousemove --window \"$w\" 270 700; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1"),
+                e => e["XDG_STATE_HOME"] = state);
+            Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+
+            var log = File.ReadAllLines(Path.Combine(state, "bubbles", "bubbles.log"));
+            Assert.Contains(log, l => l.Contains(" info: hit point ", StringComparison.Ordinal));
+            bool onStderr = r.StderrLines.Any(l => l.StartsWith("info: hit point ", StringComparison.Ordinal));
+            Assert.True(onStderr == verbose, (verbose ? "--verbose shows no" : "without --verbose stderr shows") + " info lines: " + string.Join(" | ", r.StderrLines));
+            Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("info: ", StringComparison.Ordinal) && !verbose);
+        }
+    }
+
     private Png Shot(string scene, string steps)
     {
         var png = Path.Combine(Temp(), "shot.png");

@@ -57,16 +57,18 @@ public class MenuWindowTests : IDisposable
     [XvfbClicksFact]
     public void A_new_player_opens_Collect_from_the_menu_and_places_the_master_bubble()
     {
+        var state = Temp();
         var r = GameProcess.UnderXvfb(Script("--frames 600 --data-dir \"" + Temp() + "\"",
             (Play.Item1, Play.Item2, 0.5),
             (Collect.Item1, Collect.Item2, 1.5),
             (CloseInfo.Item1, CloseInfo.Item2, 0.8),
-            (540, 1500, 0.5)));
+            (540, 1500, 0.5)), e => e["XDG_STATE_HOME"] = state);
 
         var log = string.Join(" | ", r.StderrLines);
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + log);
         // Only the Collect scene logs this, once its master bubble is placed by the tap.
-        Assert.True(r.StderrLines.Any(l => l.StartsWith("info: hit point ", StringComparison.Ordinal)), "no master bubble placed: " + log);
+        var file = File.ReadAllText(Path.Combine(state, "bubbles", "bubbles.log"));
+        Assert.True(file.Contains(" info: hit point ", StringComparison.Ordinal), "no master bubble placed: " + file);
         Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("error:", StringComparison.Ordinal));
     }
 

@@ -27,6 +27,9 @@ public static class GameProcess
 
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "Bubbles.dll");
 
+    /// <summary>$XDG_STATE_HOME of the game runs of this test process, unless a test sets its own.</summary>
+    public static readonly string StateHome = Path.Combine(Path.GetTempPath(), "bubbles-test-state-" + Environment.ProcessId);
+
     public static bool OnPath(string tool)
     {
         var path = Environment.GetEnvironmentVariable("PATH") ?? "";
@@ -78,6 +81,8 @@ public static class GameProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The game's log file goes to a folder of this test run, never to the real home.
+        psi.Environment["XDG_STATE_HOME"] = StateHome;
         env?.Invoke(psi.Environment);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -5,15 +5,30 @@ namespace Bubbles.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
+/// <summary>
+/// The game's diagnostics. Every line goes to the log file; stderr shows warnings and errors,
+/// and the info lines only when asked (--verbose), so a player's terminal stays quiet.
+/// </summary>
 public static class Log
 {
     /// <summary>Where lines go besides stderr; the headless host records them here.</summary>
     public static Action<LogLevel, string>? Sink;
     public static bool ToStderr = true;
+    /// <summary>Info lines on stderr too.</summary>
+    public static bool Verbose;
+    /// <summary>The run's log file, if one could be opened.</summary>
+    public static LogFile? File;
 
     public static void Info(string msg) => Write(LogLevel.Info, msg);
     public static void Warning(string msg) => Write(LogLevel.Warning, msg);
     public static void Error(string msg) => Write(LogLevel.Error, msg);
+
+    private static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info: ",
+        LogLevel.Warning => "warning: ",
+        _ => "error: ",
+    };
 
     private static void Write(LogLevel level, string msg)
     {
@@ -25,13 +40,15 @@ public static class Log
         {
             // A sink that fails loses its line; logging never stops the game.
         }
-        if (ToStderr)
-            Stderr(level switch
-            {
-                LogLevel.Info => "info: ",
-                LogLevel.Warning => "warning: ",
-                _ => "error: ",
-            } + msg);
+        var file = File;
+        if (file != null && !file.Write(Prefix(level) + msg))
+        {
+            File = null;
+            file.Dispose();
+            if (ToStderr) Stderr("warning: cannot write the log file " + file.FilePath + " any more; logging to stderr only");
+        }
+        if (ToStderr && (level != LogLevel.Info || Verbose))
+            Stderr(Prefix(level) + msg);
     }
 
     /// <summary>
@@ -81,6 +98,93 @@ public static class Log
         if (shown < value.Length)
             sb.Append("… (").Append(value.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
         return sb.ToString();
+    }
+}
+
+/// <summary>
+/// The log file of a run, every line with its UTC time. The previous run's file is kept beside it
+/// as bubbles.log.1; a run that writes more than a megabyte moves on the same way, so the two
+/// files together never pass two megabytes.
+/// </summary>
+public sealed class LogFile : IDisposable
+{
+    public const string FileName = "bubbles.log";
+    public const long MaxBytes = 1 << 20;
+
+    public string FilePath { get; }
+    public string OldPath => FilePath + ".1";
+    private readonly long maxBytes;
+    private StreamWriter? writer;
+    private long written;
+
+    private LogFile(string path, long maxBytes)
+    {
+        FilePath = path;
+        this.maxBytes = maxBytes;
+    }
+
+    /// <summary>$XDG_STATE_HOME/bubbles, else ~/.local/state/bubbles.</summary>
+    public static string DefaultFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "bubbles");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? ".";
+        return Path.Combine(home, ".local", "state", "bubbles");
+    }
+
+    /// <summary>A fresh log file in the folder, or null and the reason why none can be written there.</summary>
+    public static LogFile? Open(string folder, out string? problem, long maxBytes = MaxBytes)
+    {
+        var f = new LogFile(Path.Combine(folder, FileName), maxBytes);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            f.StartOver();
+            problem = null;
+            return f;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            f.Dispose();
+            problem = "cannot write the log file in " + folder + " (" + e.Message + ")";
+            return null;
+        }
+    }
+
+    /// <summary>The current file becomes the old one; a new one begins.</summary>
+    private void StartOver()
+    {
+        writer?.Dispose();
+        writer = null;
+        if (System.IO.File.Exists(FilePath)) System.IO.File.Move(FilePath, OldPath, overwrite: true);
+        var stream = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        written = 0;
+    }
+
+    /// <summary>Writes one line; false when the file cannot be written any more.</summary>
+    public bool Write(string line)
+    {
+        try
+        {
+            if (writer == null) return false;
+            if (written > maxBytes) StartOver();
+            var stamped = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " " + line;
+            writer!.WriteLine(stamped);
+            written += stamped.Length + 1;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        try { writer?.Dispose(); } catch (IOException) { }
+        writer = null;
     }
 }
 

@@ -1,0 +1,82 @@
+using Bubbles.Platform;
+using Xunit;
+
+namespace Bubbles.Tests.Engine;
+
+public class LogFileTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "bubbles-log-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Log.File?.Dispose();
+        Log.File = null;
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private string Current => Path.Combine(folder, "bubbles.log");
+    private string Old => Current + ".1";
+
+    [Fact]
+    public void Each_run_starts_a_fresh_file_and_keeps_only_the_last_one_beside_it()
+    {
+        for (int run = 1; run <= 3; run++)
+        {
+            var f = LogFile.Open(folder, out var problem);
+            Assert.Null(problem);
+            Assert.True(f!.Write("info: run " + run));
+            f.Dispose();
+        }
+
+        Assert.EndsWith(" info: run 3", File.ReadAllText(Current).TrimEnd());
+        Assert.EndsWith(" info: run 2", File.ReadAllText(Old).TrimEnd());
+        Assert.Equal(2, Directory.GetFiles(folder).Length);
+    }
+
+    [Fact]
+    public void A_long_run_moves_on_so_the_files_stay_small()
+    {
+        var f = LogFile.Open(folder, out _, maxBytes: 1000)!;
+        for (int i = 0; i < 500; i++) f.Write("info: hit point (0.0, " + i + ", 0.0)");
+        f.Dispose();
+
+        Assert.InRange(new FileInfo(Current).Length, 1, 1100);
+        Assert.InRange(new FileInfo(Old).Length, 1000, 1100);
+        Assert.Contains("(0.0, 499, 0.0)", File.ReadAllText(Current));
+    }
+
+    [Fact]
+    public void Every_level_reaches_the_file_with_its_time_and_level()
+    {
+        Log.File = LogFile.Open(folder, out _);
+        bool wasToStderr = Log.ToStderr;
+        Log.ToStderr = false;
+        try
+        {
+            Log.Info("hit point (1.0, 2.0, 0.0)");
+            Log.Warning("no sound device");
+            Log.Error("smthing wrong");
+        }
+        finally { Log.ToStderr = wasToStderr; }
+        Log.File!.Dispose();
+
+        var lines = File.ReadAllLines(Current);
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z info: hit point \(1\.0, 2\.0, 0\.0\)$", lines[0]);
+        Assert.EndsWith(" warning: no sound device", lines[1]);
+        Assert.EndsWith(" error: smthing wrong", lines[2]);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_gives_no_file_and_says_why()
+    {
+        Directory.CreateDirectory(folder);
+        var blocked = Path.Combine(folder, "state");
+        File.WriteAllText(blocked, "a file where the folder should be");
+
+        var f = LogFile.Open(Path.Combine(blocked, "bubbles"), out var problem);
+
+        Assert.Null(f);
+        Assert.Contains(blocked, problem);
+    }
+}
