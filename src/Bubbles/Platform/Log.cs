@@ -124,14 +124,7 @@ public sealed class LogFile : IDisposable
     }
 
     /// <summary>$XDG_STATE_HOME/bubbles, else ~/.local/state/bubbles.</summary>
-    public static string DefaultFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "bubbles");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? ".";
-        return Path.Combine(home, ".local", "state", "bubbles");
-    }
+    public static string DefaultFolder() => Xdg.GameFolder("XDG_STATE_HOME", Path.Combine(".local", "state"));
 
     /// <summary>A fresh log file in the folder, or null and the reason why none can be written there.</summary>
     public static LogFile? Open(string folder, out string? problem, long maxBytes = MaxBytes)

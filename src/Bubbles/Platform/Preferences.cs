@@ -35,14 +35,7 @@ public sealed class PrefsStore
     }
 
     /// <summary>--data-dir, else $XDG_DATA_HOME/bubbles, else ~/.local/share/bubbles.</summary>
-    public static string DefaultFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "bubbles");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? ".";
-        return Path.Combine(home, ".local", "share", "bubbles");
-    }
+    public static string DefaultFolder() => Xdg.GameFolder("XDG_DATA_HOME", Path.Combine(".local", "share"));
 
     private void Load()
     {
