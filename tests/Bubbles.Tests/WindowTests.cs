@@ -127,6 +127,18 @@ public class WindowTests : IDisposable
         Assert.True(img.Count(c => c.r > 200 && c.g > 150 && c.b < 110) > 2000, "the yellow title is missing");
     }
 
+    [XvfbFact]
+    public void AWarningWithStderrFullLosesOnlyTheLine()
+    {
+        var data = Temp();
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"ScoreCollect\": 3, \"ScoreAvoid\": \"x\"}");
+
+        var r = GameProcess.UnderXvfb("game --frames 5 --data-dir \"" + data + "\" 2>/dev/full");
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode);
+        Assert.Single(Directory.GetFiles(data, "prefs.json.corrupt-*"));   // the warning's cause was handled
+    }
+
     [Theory]
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
     [InlineData(":987", null, "cannot connect to the X display \":987\"")]   // set, but no server answers

@@ -1,0 +1,204 @@
+using System.Runtime.InteropServices;
+using Bubbles.Platform;
+using Xunit;
+
+namespace Bubbles.Tests.Engine;
+
+/// <summary>Preferences files that are there but must not be trusted, and games that share a folder.</summary>
+public sealed class PrefsTroubleTests : IDisposable
+{
+    private readonly string dir = Make.TempFolder();
+    private readonly HeadlessHost host = new();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string PrefsFile => Path.Combine(dir, PrefsStore.FileName);
+    private List<string> Warnings => host.LogLines.Where(l => l.level == LogLevel.Warning).Select(l => l.text).ToList();
+
+    /// <summary>Opens the store, failing instead of hanging when the open never returns.</summary>
+    private static PrefsStore OpenWithin(string folder, int ms = 5000)
+    {
+        var t = Task.Run(() => PrefsStore.Open(folder));
+        Assert.True(t.Wait(ms), "opening the preferences did not return");
+        return t.Result;
+    }
+
+    public static TheoryData<string> NotRegular => new() { "fifo", "dev-zero-link", "folder", "two-mebibytes" };
+
+    [Theory]
+    [MemberData(nameof(NotRegular))]
+    public void AFileThatIsNotARegularFileOfSaneSizeIsRefusedAndNeverTouched(string kind)
+    {
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, Posix.mkfifo(PrefsFile, 0b110_110_110)); break;
+            case "dev-zero-link": File.CreateSymbolicLink(PrefsFile, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(PrefsFile); break;
+            case "two-mebibytes": File.WriteAllText(PrefsFile, "{\"ScoreCollect\": 5" + new string(' ', 2 << 20) + "}"); break;
+        }
+        var before = Describe(PrefsFile);
+
+        var store = OpenWithin(dir);
+        store.SetInt("ScoreCollect", 9);
+        store.SetInt("ScorePick", 2);
+
+        Assert.Equal(9, store.GetInt("ScoreCollect"));   // the run keeps its scores
+        Assert.True(store.InMemoryOnly);
+        var w = Assert.Single(Warnings);
+        Assert.Contains(kind == "two-mebibytes" ? "too large" : "not a regular file", w);
+        Assert.Equal(before, Describe(PrefsFile));
+        Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsNeverOverwritten()
+    {
+        File.WriteAllText(PrefsFile, "{\"ScoreCollect\": 41}");
+        File.SetUnixFileMode(PrefsFile, UnixFileMode.None);
+
+        // Root reads any file; without the two override capabilities it meets the mode bits as a player does.
+        var store = Posix.WithoutFileOverride(() => PrefsStore.Open(dir));
+        store.SetInt("ScoreCollect", 3);
+
+        Assert.Equal(3, store.GetInt("ScoreCollect"));
+        Assert.True(store.InMemoryOnly);
+        Assert.Contains("cannot be read", Assert.Single(Warnings));
+        File.SetUnixFileMode(PrefsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("{\"ScoreCollect\": 41}", File.ReadAllText(PrefsFile));
+        Assert.Equal(41, PrefsStore.Open(dir).GetInt("ScoreCollect"));
+    }
+
+    [Theory]
+    [InlineData("{\"ScoreCollect\": 7, \"ScoreAvoid\": \"x\"}", "ScoreCollect=7")]
+    [InlineData("{\"ScoreCollect\": 7, \"Window\": {\"w\": [1, 2]}, \"ScorePick\": 3, \"Big\": 3000000000}", "ScoreCollect=7 ScorePick=3")]
+    [InlineData("{\"ScoreCollect\": 7, \"ScorePick\": 1.5, \"ScoreAvoid\": 4", "ScoreCollect=7")]   // cut short: the 4 may have been 45
+    [InlineData("{\"ScoreCollect\": 7, \"ScoreAv", "ScoreCollect=7")]
+    public void OneBadEntryKeepsEveryValidOneAndTheFileIsKeptAside(string content, string kept)
+    {
+        File.WriteAllText(PrefsFile, content);
+
+        var store = PrefsStore.Open(dir);
+
+        var keys = new[] { "ScoreCollect", "ScoreAvoid", "ScorePick", "Window", "Big" };
+        Assert.Equal(kept, string.Join(" ", keys.Where(store.HasKey).OrderBy(k => k, StringComparer.Ordinal).Select(k => k + "=" + store.GetInt(k))));
+        Assert.Contains("valid entr", Assert.Single(Warnings));
+        var aside = Assert.Single(Directory.GetFiles(dir));
+        Assert.Matches(@"prefs\.json\.corrupt-\d{8}T\d{6}Z$", aside);
+        Assert.Equal(content, File.ReadAllText(aside));
+
+        store.SetInt("ScorePick", 12);   // the next save writes the valid entries back
+        var again = PrefsStore.Open(dir);
+        Assert.Equal(7, again.GetInt("ScoreCollect"));
+        Assert.Equal(12, again.GetInt("ScorePick"));
+        Assert.Single(Warnings);
+    }
+
+    [Fact]
+    public void TemporaryFilesLeftByAKilledGameAreRemovedAndALiveGamesAreKept()
+    {
+        File.WriteAllText(PrefsFile, "{\"ScoreCollect\": 2}");
+        var legacy = Path.Combine(dir, "prefs.json.tmp");
+        var dead = Path.Combine(dir, "prefs.json.99999999.0badcafe.tmp");   // no such process
+        var live = Path.Combine(dir, "prefs.json.1.0badcafe.tmp");          // pid 1 always runs
+        foreach (var f in new[] { legacy, dead, live }) File.WriteAllText(f, "{\"ScoreCollect\": 1");
+
+        var store = PrefsStore.Open(dir);
+        store.SetInt("ScoreCollect", 5);
+
+        Assert.Equal(new[] { "prefs.json", "prefs.json.1.0badcafe.tmp" },
+            Directory.GetFiles(dir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(5, PrefsStore.Open(dir).GetInt("ScoreCollect"));
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void TwoGamesSavingAtOnceNeverCollide_TheLaterWriterWins()
+    {
+        var first = PrefsStore.Open(dir);
+        var second = PrefsStore.Open(dir);
+        // The second game saves while the first is between its write and its rename.
+        first.BeforeRename = _ => second.SetInt("ScoreAvoid", 4);
+
+        first.SetInt("ScoreCollect", 6);
+
+        Assert.Empty(Warnings);
+        Assert.False(first.InMemoryOnly);
+        Assert.False(second.InMemoryOnly);
+        var now = PrefsStore.Open(dir);
+        Assert.Equal(6, now.GetInt("ScoreCollect"));   // the first renamed last
+        Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void TwoGamesHammeringOneFolderLeaveAWholeFileAndNoWarning()
+    {
+        var stores = new[] { PrefsStore.Open(dir), PrefsStore.Open(dir) };
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        Log.Sink = (l, t) => lines.Enqueue(t);
+
+        Parallel.For(0, 2, i =>
+        {
+            for (int n = 1; n <= 150; n++) stores[i].SetInt("Score" + i, n);
+        });
+
+        Assert.Empty(lines);
+        var bytes = File.ReadAllBytes(PrefsFile);
+        var read = new Dictionary<string, int>();
+        Assert.Equal(0, PrefsStore.Parse(bytes, read));
+        Assert.Contains(150, read.Values);
+        Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    private static string Describe(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) return "link to " + info.LinkTarget;
+        if (Directory.Exists(path)) return "folder";
+        return info.Length + " bytes, " + File.GetUnixFileMode(path) + ", " + File.GetLastWriteTimeUtc(path).Ticks;
+    }
+}
+
+/// <summary>The few system calls the trouble tests need.</summary>
+internal static class Posix
+{
+    [DllImport("libc", SetLastError = true)] public static extern int mkfifo(string path, int mode);
+
+    [StructLayout(LayoutKind.Sequential)] private struct CapHeader { public uint Version; public int Pid; }
+    [StructLayout(LayoutKind.Sequential)] private struct CapData { public uint Eff0, Perm0, Inh0, Eff1, Perm1, Inh1; }
+    [DllImport("libc", SetLastError = true)] private static extern int capget(ref CapHeader h, ref CapData d);
+    [DllImport("libc", SetLastError = true)] private static extern int capset(ref CapHeader h, ref CapData d);
+    [DllImport("libc")] private static extern uint geteuid();
+
+    /// <summary>
+    /// Runs f on a thread of its own that lacks CAP_DAC_OVERRIDE and CAP_DAC_READ_SEARCH, so file
+    /// modes bind root as they bind a player. Capabilities belong to one thread; this one ends with f.
+    /// </summary>
+    public static T WithoutFileOverride<T>(Func<T> f)
+    {
+        T result = default!;
+        Exception? error = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                if (geteuid() == 0)
+                {
+                    var h = new CapHeader { Version = 0x20080522 };   // _LINUX_CAPABILITY_VERSION_3, this thread
+                    var d = new CapData();
+                    Assert.Equal(0, capget(ref h, ref d));
+                    d.Eff0 &= ~((1u << 1) | (1u << 2));
+                    Assert.Equal(0, capset(ref h, ref d));
+                }
+                result = f();
+            }
+            catch (Exception e) { error = e; }
+        });
+        t.Start();
+        t.Join();
+        if (error != null) throw new Xunit.Sdk.XunitException("in the thread without file override: " + error);
+        return result;
+    }
+}
