@@ -53,6 +53,7 @@ public class MenuWindowTests : IDisposable
 
     // Canvas centres of the buttons a player presses.
     private static readonly (int, int) Play = (540, 880), Scores = (540, 1090), Collect = (540, 440), CloseInfo = (540, 1360);
+    private static readonly (int, int) Raining = (540, 1415);
 
     [XvfbClicksFact]
     public void A_new_player_opens_Collect_from_the_menu_and_places_the_master_bubble()
@@ -70,6 +71,29 @@ public class MenuWindowTests : IDisposable
         var file = File.ReadAllText(Path.Combine(state, "bubbles", "bubbles.log"));
         Assert.True(file.Contains(" info: hit point ", StringComparison.Ordinal), "no master bubble placed: " + file);
         Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("error:", StringComparison.Ordinal));
+    }
+
+    [XvfbClicksFact]
+    public void A_new_player_opens_Raining_Bubbles_from_the_menu_and_the_missed_first_bubble_scores_one()
+    {
+        var data = Temp();
+        var shot = Path.Combine(Path.GetTempPath(), "bubbles-raining-" + Guid.NewGuid().ToString("N") + ".png");
+        // The first bubble takes about 4 s to fall and the letters about 2.7 s more; the frames
+        // leave room for the game-over menu at 60 frames a second.
+        var r = GameProcess.UnderXvfb(Script("--frames 780 --data-dir \"" + data + "\" --screenshot \"" + shot + "\"",
+            (Play.Item1, Play.Item2, 0.5),
+            (Raining.Item1, Raining.Item2, 1.5),
+            (CloseInfo.Item1, CloseInfo.Item2, 0.5)));
+
+        var log = string.Join(" | ", r.StderrLines);
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + log);
+        Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("error:", StringComparison.Ordinal));
+        var prefs = Path.Combine(data, "prefs.json");
+        Assert.True(File.Exists(prefs), "no best score stored: " + log);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+        Assert.Equal(1, doc.RootElement.GetProperty("RainingBubble").GetInt32());
+        Assert.True(File.Exists(shot), "no screenshot written");
+        output.WriteLine("screenshot for a look: " + shot);
     }
 
     [XvfbClicksFact]
