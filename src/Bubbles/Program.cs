@@ -58,7 +58,8 @@ public static class Program
         Rng.Seed(options.Seed);
         PlayerPrefs.Store = PrefsStore.Open(options.DataDir ?? PrefsStore.DefaultFolder());
 
-        using var host = new RaylibHost();
+        // Two sizes cover title bars and task bars; drawing them costs about a millisecond at start.
+        using var host = new RaylibHost(new[] { GameIcon.Draw(32), GameIcon.Draw(64) });
         World.Current.LoadSceneNow(options.Scene ?? SceneCatalog.FirstScene);
         return host.Run(new RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot });
     }

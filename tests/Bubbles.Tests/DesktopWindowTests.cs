@@ -66,6 +66,33 @@ public class DesktopWindowTests : IDisposable
         }
     }
 
+    [XvfbClicksFact]
+    public void The_window_shows_the_games_icon()
+    {
+        var r = GameProcess.UnderXvfb(Script("--frames 150 --data-dir \"" + Temp() + "\"", "xprop -id \"$w\" -notype 32c _NET_WM_ICON"));
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+
+        // width, height, then ARGB pixels row by row, for each size in turn
+        var text = r.Stdout[(r.Stdout.IndexOf('=') + 1)..];
+        var numbers = text.Split(',').Select(n => uint.Parse(n.Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var sizes = new List<int>();
+        for (int at = 0; at + 1 < numbers.Length; at += 2 + (int)(numbers[at] * numbers[at + 1]))
+        {
+            int w = (int)numbers[at], h = (int)numbers[at + 1];
+            Assert.Equal(w, h);
+            sizes.Add(w);
+            var drawn = Bubbles.Scenes.GameIcon.Draw(w).rgba;
+            // The window holds the very drawing: a pixel on the big bubble's rim, and one of the sky.
+            foreach (var (x, y) in new[] { (w * 42 / 100, w * 28 / 100 + 1), (w / 2, w * 95 / 100) })
+            {
+                int i = (y * w + x) * 4;
+                uint argb = (uint)drawn[i + 3] << 24 | (uint)drawn[i] << 16 | (uint)drawn[i + 1] << 8 | drawn[i + 2];
+                Assert.Equal(argb, numbers[at + 2 + y * w + x]);
+            }
+        }
+        Assert.Equal(new[] { 32, 64 }, sizes);
+    }
+
     private Png Shot(string scene, string steps)
     {
         var png = Path.Combine(Temp(), "shot.png");

@@ -74,7 +74,8 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    public RaylibHost()
+    /// <param name="icons">The window icon at a few sizes; the desktop picks the one it needs.</param>
+    public RaylibHost(IReadOnlyList<Picture>? icons = null)
     {
         // raylib's own chatter goes to stdout; our log says what matters once.
         SetTraceLogLevel(TraceLogLevel.Error);
@@ -83,11 +84,37 @@ public sealed class RaylibHost : IDisposable
         SetWindowMinSize(180, 320);
         SetTargetFPS(60);
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
+        if (icons != null && icons.Count > 0) SetIcons(icons);
         view = Viewport.Fit(GetScreenWidth(), GetScreenHeight());
         view.Apply();
         audio = new RaylibAudio();
         AudioSource.Output = audio;
         painter = new RaylibPainter();
+    }
+
+    private static unsafe void SetIcons(IReadOnlyList<Picture> icons)
+    {
+        var handles = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        var images = new Raylib_cs.Image[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = icons[i].width, Height = icons[i].height, Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // Copied by the window system during the call.
+            fixed (Raylib_cs.Image* p = images) SetWindowIcons(p, images.Length);
+        }
+        finally
+        {
+            for (int i = 0; i < handles.Length; i++) if (handles[i].IsAllocated) handles[i].Free();
+        }
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the frame budget is spent.</summary>
