@@ -71,6 +71,10 @@ public static class GameProcess
         });
     }
 
+    /// <summary>Runs a shell script outside any X server.</summary>
+    public static Result Shell(string script, Action<IDictionary<string, string?>>? env = null) =>
+        Start("sh", new[] { "-c", script }, env);
+
     private static Result Start(string file, IEnumerable<string> args, Action<IDictionary<string, string?>>? env)
     {
         var psi = new ProcessStartInfo(file)
@@ -119,6 +123,12 @@ public class WindowTests : IDisposable
 
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
         Assert.Equal(new[] { png }, Directory.GetFiles(shots));   // exactly the file asked for, nothing beside it
+        AssertTheMenuWasDrawn(png);
+    }
+
+    /// <summary>The first frame a player sees: the menu in a default-sized window.</summary>
+    public static void AssertTheMenuWasDrawn(string png)
+    {
         var img = Png.Read(File.ReadAllBytes(png));
         Assert.Equal((540, 960), (img.Width, img.Height));
         Assert.True(img.DistinctColours() > 50, "the frame is (nearly) one flat colour");

@@ -1,0 +1,71 @@
+#!/bin/sh
+# Installs Bubbles for the current user, from the folder this script is in; no root needed.
+#   program:   ~/.local/lib/bubbles/ (the game, raylib, uninstall.sh)
+#   command:   ~/.local/bin/bubbles
+#   menu:      $XDG_DATA_HOME/applications/bubbles.desktop (default ~/.local/share)
+#   icons:     $XDG_DATA_HOME/icons/hicolor/NxN/apps/bubbles.png
+# Running it again replaces an earlier install. Best scores are not touched.
+set -eu
+
+fail() { echo "install.sh: $*" >&2; exit 1; }
+
+here=$(CDPATH= cd -- "$(dirname -- "$0")" && pwd -P)
+[ -n "${HOME:-}" ] || fail "HOME is not set"
+case $HOME in /*) ;; *) fail "HOME ($HOME) is not an absolute path" ;; esac
+data=${XDG_DATA_HOME:-}
+case $data in /*) ;; *) data=$HOME/.local/share ;; esac   # relative values are to be ignored
+
+lib=$HOME/.local/lib/bubbles
+bin=$HOME/.local/bin
+apps=$data/applications
+icons=$data/icons/hicolor
+
+for f in Bubbles libraylib.so bubbles.desktop uninstall.sh; do
+    [ -f "$here/$f" ] || fail "$f is missing beside this script; run the install.sh of a published build (see README: Install)"
+done
+[ -d "$here/icons/hicolor" ] || fail "icons/hicolor is missing beside this script"
+
+# The menu entry names the program by its full path. Characters that a desktop entry would
+# read as quoting or field codes are refused rather than escaped half-right.
+case $lib in
+    *[\"\`\$\\%]* | *'
+'*) fail "cannot install under $lib: the path holds a character (\" \` \$ \\ % or a line break) that a menu entry cannot name safely" ;;
+esac
+
+# Never replace a file of the same name that is not ours.
+if [ -e "$bin/bubbles" ] || [ -L "$bin/bubbles" ]; then
+    [ -L "$bin/bubbles" ] && [ "$(readlink "$bin/bubbles")" = "$lib/Bubbles" ] ||
+        fail "$bin/bubbles exists and is not an earlier install of this game; move it away first"
+fi
+
+mkdir -p "$lib" "$bin" "$apps"
+for f in Bubbles libraylib.so uninstall.sh; do
+    # Copy beside, then rename: a running game keeps its old file, and no half-copied one is left.
+    cp "$here/$f" "$lib/.$f.new"
+    mv -f "$lib/.$f.new" "$lib/$f"
+done
+chmod 755 "$lib/Bubbles" "$lib/uninstall.sh"
+chmod 644 "$lib/libraylib.so"
+ln -sfn "$lib/Bubbles" "$bin/bubbles"
+
+sed -e "s|^Exec=.*|Exec=\"$lib/Bubbles\"|" -e "s|^TryExec=.*|TryExec=$lib/Bubbles|" \
+    "$here/bubbles.desktop" > "$apps/.bubbles.desktop.new"
+chmod 644 "$apps/.bubbles.desktop.new"
+mv -f "$apps/.bubbles.desktop.new" "$apps/bubbles.desktop"
+
+for png in "$here"/icons/hicolor/*/apps/bubbles.png; do
+    size=$(basename "$(dirname "$(dirname "$png")")")
+    mkdir -p "$icons/$size/apps"
+    cp "$png" "$icons/$size/apps/bubbles.png"
+    chmod 644 "$icons/$size/apps/bubbles.png"
+done
+
+# Menus and icon caches pick the changes up at once where these tools are installed.
+if command -v update-desktop-database >/dev/null 2>&1; then update-desktop-database -q "$apps" || true; fi
+if [ -f "$icons/icon-theme.cache" ] && command -v gtk-update-icon-cache >/dev/null 2>&1; then
+    gtk-update-icon-cache -q -f -t "$icons" || true
+fi
+
+echo "Bubbles is installed: start it from the application menu or with $bin/bubbles"
+case ":${PATH:-}:" in *":$bin:"*) ;; *) echo "($bin is not on your PATH; the menu entry works without it)" ;; esac
+echo "To remove it: $lib/uninstall.sh"

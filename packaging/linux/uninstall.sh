@@ -1,0 +1,33 @@
+#!/bin/sh
+# Removes what install.sh put in place, and nothing else: best scores are kept.
+set -eu
+
+fail() { echo "uninstall.sh: $*" >&2; exit 1; }
+
+[ -n "${HOME:-}" ] || fail "HOME is not set"
+case $HOME in /*) ;; *) fail "HOME ($HOME) is not an absolute path" ;; esac
+data=${XDG_DATA_HOME:-}
+case $data in /*) ;; *) data=$HOME/.local/share ;; esac
+
+lib=$HOME/.local/lib/bubbles
+bin=$HOME/.local/bin
+apps=$data/applications
+icons=$data/icons/hicolor
+
+# The command is removed only if it is our link, never a file of the same name.
+if [ -L "$bin/bubbles" ] && [ "$(readlink "$bin/bubbles")" = "$lib/Bubbles" ]; then
+    rm -f "$bin/bubbles"
+fi
+rm -f "$apps/bubbles.desktop"
+for dir in "$icons"/*/apps; do
+    if [ -f "$dir/bubbles.png" ]; then rm -f "$dir/bubbles.png"; fi
+done
+rm -f "$lib/Bubbles" "$lib/libraylib.so" "$lib/uninstall.sh"
+rmdir "$lib" 2>/dev/null || true
+
+if command -v update-desktop-database >/dev/null 2>&1 && [ -d "$apps" ]; then update-desktop-database -q "$apps" || true; fi
+if [ -f "$icons/icon-theme.cache" ] && command -v gtk-update-icon-cache >/dev/null 2>&1; then
+    gtk-update-icon-cache -q -f -t "$icons" || true
+fi
+
+echo "Bubbles is removed. Best scores are kept in $data/bubbles; delete that folder to forget them."

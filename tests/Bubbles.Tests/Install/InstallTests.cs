@@ -1,0 +1,182 @@
+using Bubbles.Scenes;
+using Bubbles.Tests.Engine;
+using Bubbles.Tools;
+using Xunit;
+
+namespace Bubbles.Tests.Install;
+
+/// <summary>The repository's own files, found from the test's build folder.</summary>
+public static class Repo
+{
+    public static readonly string Root = Find();
+
+    private static string Find()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Bubbles.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("no Bubbles.slnx above " + AppContext.BaseDirectory);
+    }
+
+    public static string Packaging => Path.Combine(Root, "packaging", "linux");
+}
+
+/// <summary>Runs only where desktop-file-validate is installed; in CI (CI=true) always.</summary>
+public sealed class DesktopValidatorFactAttribute : FactAttribute
+{
+    public DesktopValidatorFactAttribute()
+    {
+        if (!GameProcess.OnPath("desktop-file-validate") && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "desktop-file-validate is not installed (apt-get install desktop-file-utils); set CI=true to require it";
+    }
+}
+
+/// <summary>
+/// install.sh and uninstall.sh against a stand-in build: a shell script where the game would be,
+/// so these run in every test run without compiling the native build.
+/// </summary>
+public sealed class InstallTests : IDisposable
+{
+    private readonly string root = Make.TempFolder();
+    private string Build => Path.Combine(root, "build");
+    private string Home => Path.Combine(root, "home");
+    private string Lib => Path.Combine(Home, ".local", "lib", "bubbles");
+    private string Command => Path.Combine(Home, ".local", "bin", "bubbles");
+    private string Data => Path.Combine(Home, ".local", "share");
+    private string Entry => Path.Combine(Data, "applications", "bubbles.desktop");
+
+    public InstallTests()
+    {
+        Directory.CreateDirectory(Build);
+        Directory.CreateDirectory(Home);
+        foreach (var f in Directory.GetFiles(Repo.Packaging))
+            File.Copy(f, Path.Combine(Build, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(Build, "Bubbles"), "#!/bin/sh\necho \"stand-in game $*\"\n");
+        File.SetUnixFileMode(Path.Combine(Build, "Bubbles"), (UnixFileMode)0b111_101_101);
+        File.WriteAllText(Path.Combine(Build, "libraylib.so"), "stand-in library");
+        IconFiles.Write(Path.Combine(Build, "icons"));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    private GameProcess.Result Sh(string script) => GameProcess.Shell(script, e =>
+    {
+        e["HOME"] = Home;
+        e.Remove("XDG_DATA_HOME");
+    });
+
+    private string[] FilesUnderHome() =>
+        Directory.GetFiles(Home, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Home, f)).Where(f => !f.EndsWith("mimeinfo.cache")).Order().ToArray();
+
+    [Fact]
+    public void InstallPutsTheGameMenuEntryAndIconsInTheUsersFoldersAndUninstallTakesThemAway()
+    {
+        var prefs = Path.Combine(Data, "bubbles", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
+        File.WriteAllText(prefs, "{\"ScoreCollect\": 7}");
+
+        var first = Sh("\"" + Build + "/install.sh\"");
+        var again = Sh("\"" + Build + "/install.sh\"");   // an earlier install is simply replaced
+
+        Assert.True(first.ExitCode == 0, string.Join(" | ", first.StderrLines));
+        Assert.True(again.ExitCode == 0, string.Join(" | ", again.StderrLines));
+        var want = new[] { ".local/bin/bubbles", ".local/lib/bubbles/Bubbles", ".local/lib/bubbles/libraylib.so",
+                ".local/lib/bubbles/uninstall.sh", ".local/share/applications/bubbles.desktop", ".local/share/bubbles/prefs.json" }
+            .Concat(GameIcon.FileSizes.Select(s => ".local/share/icons/hicolor/" + s + "x" + s + "/apps/bubbles.png"))
+            .Order().ToArray();
+        Assert.Equal(want, FilesUnderHome());
+        // The command on the user's path starts the installed game, with its arguments.
+        Assert.Equal("stand-in game --frames 1", Sh("\"" + Command + "\" --frames 1").Stdout.Trim());
+        // The menu entry starts it by its full path, so it works whether ~/.local/bin is on PATH or not.
+        var lines = File.ReadAllLines(Entry);
+        Assert.Contains("Exec=\"" + Lib + "/Bubbles\"", lines);
+        Assert.Contains("Icon=bubbles", lines);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Build, "icons/hicolor/48x48/apps/bubbles.png")),
+            File.ReadAllBytes(Path.Combine(Data, "icons/hicolor/48x48/apps/bubbles.png")));
+
+        var gone = Sh("\"" + Lib + "/uninstall.sh\"");
+
+        Assert.True(gone.ExitCode == 0, string.Join(" | ", gone.StderrLines));
+        Assert.Equal(new[] { ".local/share/bubbles/prefs.json" }, FilesUnderHome());   // the scores stay
+        Assert.Equal("{\"ScoreCollect\": 7}", File.ReadAllText(prefs));
+        Assert.False(Directory.Exists(Lib));
+        Assert.Contains(Path.Combine(Data, "bubbles"), gone.Stdout);
+    }
+
+    [Fact]
+    public void XdgDataHomeMovesTheMenuEntryAndIconsButNotTheProgram()
+    {
+        var data = Path.Combine(root, "xdg data");   // a space in the path is quoted, not refused
+        var r = GameProcess.Shell("\"" + Build + "/install.sh\"", e => { e["HOME"] = Home; e["XDG_DATA_HOME"] = data; });
+
+        Assert.True(r.ExitCode == 0, string.Join(" | ", r.StderrLines));
+        Assert.True(File.Exists(Path.Combine(data, "applications", "bubbles.desktop")));
+        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "256x256", "apps", "bubbles.png")));
+        Assert.True(File.Exists(Path.Combine(Lib, "Bubbles")));
+        Assert.False(Directory.Exists(Data));
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "no-build", "Bubbles is missing beside this script" },
+        { "foreign-command", "is not an earlier install of this game" },
+        { "unsafe-home", "cannot install under" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void InstallRefusesWhatItCannotDoSafelyAndChangesNothing(string trouble, string said)
+    {
+        var home = Home;
+        var script = Path.Combine(Build, "install.sh");
+        switch (trouble)
+        {
+            case "no-build":
+                script = Path.Combine(Repo.Packaging, "install.sh");   // the script as it stands in the repository
+                break;
+            case "foreign-command":
+                Directory.CreateDirectory(Path.GetDirectoryName(Command)!);
+                File.WriteAllText(Command, "someone else's program");
+                break;
+            case "unsafe-home":
+                home = Path.Combine(root, "home$(touch pwned)");
+                Directory.CreateDirectory(home);
+                break;
+        }
+        var before = Directory.GetFileSystemEntries(root, "*", SearchOption.AllDirectories).Order().ToArray();
+
+        var r = GameProcess.Shell("\"" + script + "\"", e => { e["HOME"] = home; e.Remove("XDG_DATA_HOME"); });
+
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains(said, line);
+        Assert.Equal(before, Directory.GetFileSystemEntries(root, "*", SearchOption.AllDirectories).Order().ToArray());
+        if (trouble == "foreign-command") Assert.Equal("someone else's program", File.ReadAllText(Command));
+    }
+
+    [Fact]
+    public void UninstallLeavesAFileOfTheSameNameThatIsNotOurs()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Command)!);
+        File.WriteAllText(Command, "someone else's program");
+
+        var r = Sh("\"" + Build + "/uninstall.sh\"");
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("someone else's program", File.ReadAllText(Command));
+    }
+
+    [DesktopValidatorFact]
+    public void TheInstalledMenuEntryPassesDesktopFileValidate()
+    {
+        Assert.Equal(0, Sh("\"" + Build + "/install.sh\"").ExitCode);
+
+        var r = GameProcess.Shell("desktop-file-validate \"" + Entry + "\" && desktop-file-validate \"" + Path.Combine(Repo.Packaging, "bubbles.desktop") + "\"");
+
+        Assert.True(r.ExitCode == 0, r.Stdout + string.Join(" | ", r.StderrLines));
+        Assert.Equal("", r.Stdout.Trim());   // not even a hint
+    }
+}

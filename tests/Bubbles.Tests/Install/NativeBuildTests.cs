@@ -1,0 +1,69 @@
+using Bubbles.Scenes;
+using Bubbles.Tests.Engine;
+using Xunit;
+
+namespace Bubbles.Tests.Install;
+
+/// <summary>
+/// Runs when BUBBLES_NATIVE_BUILD names the folder of a Linux release build
+/// (dotnet publish src/Bubbles -c Release -r linux-x64 -o DIR); .ci/run publishes one and sets it.
+/// </summary>
+public sealed class NativeBuildFactAttribute : FactAttribute
+{
+    public static string? Folder => Environment.GetEnvironmentVariable("BUBBLES_NATIVE_BUILD") is { Length: > 0 } d ? Path.GetFullPath(d) : null;
+
+    public NativeBuildFactAttribute()
+    {
+        if (Folder == null)
+            Skip = "no native build: set BUBBLES_NATIVE_BUILD to the folder of dotnet publish src/Bubbles -c Release -r linux-x64";
+        else if (!GameProcess.OnPath("xvfb-run") && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
+    }
+}
+
+public sealed class NativeBuildTests : IDisposable
+{
+    private readonly string root = Make.TempFolder();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    private static string Build => NativeBuildFactAttribute.Folder!;
+
+    [NativeBuildFact]
+    public void TheBuildHoldsTheNativeGameRaylibAndItsInstallFilesAndNothingElse()
+    {
+        var files = Directory.GetFiles(Build, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Build, f)).Order().ToArray();
+        var want = new[] { "Bubbles", "bubbles.desktop", "install.sh", "libraylib.so", "uninstall.sh" }
+            .Concat(GameIcon.FileSizes.Select(s => "icons/hicolor/" + s + "x" + s + "/apps/bubbles.png"))
+            .Order().ToArray();
+        Assert.Equal(want, files);   // no .dll, .json or .dbg beside it: it needs no .NET on the player's machine
+        var head = File.ReadAllBytes(Path.Combine(Build, "Bubbles"))[..4];
+        Assert.Equal(new byte[] { 0x7F, (byte)'E', (byte)'L', (byte)'F' }, head);
+    }
+
+    [NativeBuildFact]
+    public void TheInstalledNativeGameStartsFromAnyFolderAndDrawsTheMenu()
+    {
+        var home = Path.Combine(root, "home");
+        var elsewhere = Path.Combine(root, "elsewhere");
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(home);
+        Directory.CreateDirectory(elsewhere);
+        Directory.CreateDirectory(data);
+        // Saved scores are read through the same generated code as in the portable build.
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\n  \"ScoreCollect\": 4\n}");
+        var png = Path.Combine(elsewhere, "frame.png");
+
+        var r = GameProcess.UnderXvfb(
+            "\"$BUILD/install.sh\" >/dev/null && cd \"$ELSEWHERE\" && \"$HOME/.local/bin/bubbles\" --frames 60 --screenshot frame.png --data-dir \"$DATA\"",
+            e => { e["HOME"] = home; e.Remove("XDG_DATA_HOME"); e["BUILD"] = Build; e["ELSEWHERE"] = elsewhere; e["DATA"] = data; });
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        WindowTests.AssertTheMenuWasDrawn(png);
+        Assert.Equal(new[] { Path.Combine(data, "prefs.json") }, Directory.GetFiles(data));   // read, not set aside
+    }
+}
