@@ -127,7 +127,7 @@ public class WindowTests : IDisposable
     }
 
     /// <summary>The first frame a player sees: the menu in a default-sized window.</summary>
-    public static void AssertTheMenuWasDrawn(string png)
+    internal static void AssertTheMenuWasDrawn(string png)
     {
         var img = Png.Read(File.ReadAllBytes(png));
         Assert.Equal((540, 960), (img.Width, img.Height));

@@ -51,7 +51,7 @@ public sealed class InstallTests : IDisposable
         foreach (var f in Directory.GetFiles(Repo.Packaging))
             File.Copy(f, Path.Combine(Build, Path.GetFileName(f)));
         File.WriteAllText(Path.Combine(Build, "Bubbles"), "#!/bin/sh\necho \"stand-in game $*\"\n");
-        File.SetUnixFileMode(Path.Combine(Build, "Bubbles"), (UnixFileMode)0b111_101_101);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(Build, "Bubbles"), (UnixFileMode)0b111_101_101);
         File.WriteAllText(Path.Combine(Build, "libraylib.so"), "stand-in library");
         IconFiles.Write(Path.Combine(Build, "icons"));
     }
