@@ -12,6 +12,7 @@ public sealed record Options
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Verbose { get; init; }
+    public AdFill Ads { get; init; } = AdFill.Fill;
     public bool Help { get; init; }
 }
 
@@ -32,6 +33,8 @@ public static class CommandLine
         "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
         "  --verbose          show the log's info lines on stderr too; every line goes to\n" +
         "                     $XDG_STATE_HOME/bubbles/bubbles.log (else ~/.local/state/bubbles)\n" +
+        "  --ads MODE         what the adverts do: fill (they show, the default),\n" +
+        "                     nofill (none is ever ready) or fail (ready, but fails to show)\n" +
         "  --help             show this text\n" +
         "\n" +
         "Every option can also be written --name=value.\n";
@@ -73,6 +76,13 @@ public static class CommandLine
         {
             if (v.Length == 0) return "--screenshot needs a file name";
             o = o with { Screenshot = v };
+            return null;
+        }),
+        new("--ads", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
+        {
+            AdFill? fill = v switch { "fill" => AdFill.Fill, "nofill" => AdFill.NoFill, "fail" => AdFill.Fail, _ => null };
+            if (fill == null) return "--ads needs fill, nofill or fail, not " + Quote(v);
+            o = o with { Ads = fill.Value };
             return null;
         }),
     };

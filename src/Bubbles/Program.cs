@@ -57,6 +57,7 @@ public static class Program
         World.Reset();
         Rng.Seed(options.Seed);
         PlayerPrefs.Store = PrefsStore.Open(options.DataDir ?? PrefsStore.DefaultFolder());
+        Advertisement.Service = new HouseAdService(options.Ads, HouseAdScene.Build);
 
         // Two sizes cover title bars and task bars; drawing them costs about a millisecond at start.
         using var host = new RaylibHost(new[] { GameIcon.Draw(32), GameIcon.Draw(64) });

@@ -25,6 +25,8 @@ public class CommandLineTests
     [InlineData("--verbose=1", "--verbose takes no value")]
     [InlineData("--bogus=1", "unknown option \"--bogus\"")]
     [InlineData("--data-dir=", "--data-dir needs a folder")]
+    [InlineData("--ads sometimes", "--ads needs fill, nofill or fail, not \"sometimes\"")]
+    [InlineData("--ads", "--ads needs a value")]
     public void AWrongArgumentIsNamedInTheError(string line, string named)
     {
         var (options, error) = CommandLine.Parse(line.Split(' '), Scenes);
@@ -39,10 +41,10 @@ public class CommandLineTests
     public void EveryOptionIsRead()
     {
         var (o, error) = CommandLine.Parse(
-            new[] { "--scene", "Game_1", "--seed", "-7", "--data-dir", "/tmp/b b", "--frames", "60", "--screenshot", "shot.png", "--verbose" }, Scenes);
+            new[] { "--scene", "Game_1", "--seed", "-7", "--data-dir", "/tmp/b b", "--frames", "60", "--screenshot", "shot.png", "--verbose", "--ads", "nofill" }, Scenes);
 
         Assert.Null(error);
-        Assert.Equal(new Options { Scene = "Game_1", Seed = -7, DataDir = "/tmp/b b", Frames = 60, Screenshot = "shot.png", Verbose = true }, o);
+        Assert.Equal(new Options { Scene = "Game_1", Seed = -7, DataDir = "/tmp/b b", Frames = 60, Screenshot = "shot.png", Verbose = true, Ads = Bubbles.Platform.AdFill.NoFill }, o);
     }
 
     [Fact]
@@ -78,6 +80,16 @@ public class CommandLineTests
             Assert.True(error!.Length < 250, "an error line of " + error.Length + " characters");
             Assert.Contains("(100", error);   // says how long the value was
         }
+    }
+
+    [Theory]
+    [InlineData("fill", Bubbles.Platform.AdFill.Fill)]
+    [InlineData("nofill", Bubbles.Platform.AdFill.NoFill)]
+    [InlineData("fail", Bubbles.Platform.AdFill.Fail)]
+    public void TheAdvertsCanBeMadeToShowToNeverBeReadyOrToFail(string value, Bubbles.Platform.AdFill fill)
+    {
+        Assert.Equal(Bubbles.Platform.AdFill.Fill, CommandLine.Parse(Array.Empty<string>(), Scenes).options!.Ads);
+        Assert.Equal(fill, CommandLine.Parse(new[] { "--ads", value }, Scenes).options!.Ads);
     }
 
     [Fact]
@@ -122,7 +134,7 @@ public class CommandLineTests
 
         Assert.Equal(0, r.ExitCode);
         Assert.Empty(r.StderrLines);
-        foreach (var option in new[] { "--scene", "--seed", "--data-dir", "--frames", "--screenshot", "--verbose", "--help" })
+        foreach (var option in new[] { "--scene", "--seed", "--data-dir", "--frames", "--screenshot", "--verbose", "--ads", "--help" })
             Assert.Contains(option, r.Stdout);
     }
 }

@@ -35,7 +35,7 @@ public class MenuWindowTests : IDisposable
     /// Starts the game in the background, waits for its window and defines `tap X Y`, a press and
     /// release (a few frames apart) at a point of the 1080x1920 canvas, wherever the window lies.
     /// </summary>
-    private static string Script(string gameArgs, params (int x, int y, double pauseAfter)[] taps)
+    internal static string Script(string gameArgs, params (int x, int y, double pauseAfter)[] taps)
     {
         var s = "game " + gameArgs + " & pid=$!\n" +
                 "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1)\n" +

@@ -1,9 +1,65 @@
+using System.Collections;
+using Bubbles.GameModes;
 using Bubbles.Platform;
+using Bubbles.SceneServices;
 
 namespace Bubbles.Ads;
 
-/// <summary>The game-over menu's advert button; it takes presses only while a video can be shown.</summary>
+/// <summary>
+/// The game-over menu's advert button: pressable exactly while a video can be shown; a video
+/// watched to the end replays the lost stage, any other end goes back to the menu.
+/// </summary>
 public sealed class AdsManager : Component
 {
+    public const string NoAdsMessage = "There are no available Ads right now !\n sorry :( ";
+
     public Button adButton = null!;
+
+    protected internal override void Update()
+    {
+        // Hidden, the button keeps the state it had.
+        if (adButton.gameObject.activeInHierarchy)
+            adButton.interactable = Advertisement.IsReady(AdsInit.Instance!.GetPlacementID());
+    }
+
+    public void ShowAd()
+    {
+        Action<ShowResult> finished = HandleShowResult;
+        var content = Advertisement.GetPlacementContent(AdsInit.Instance!.GetPlacementID());
+        // Readiness can lapse between the frame's test and the press: that is a failed showing.
+        if (content == null) HandleShowResult(ShowResult.Failed);
+        else Advertisement.Show(content, finished);
+    }
+
+    private void HandleShowResult(ShowResult result)
+    {
+        switch (result)
+        {
+            case ShowResult.Failed:
+            case ShowResult.Skipped:
+                StartRoutine(FailShowingAds());
+                break;
+            case ShowResult.Finished:
+                Revive();
+                break;
+        }
+    }
+
+    private void Revive()
+    {
+        switch (SceneManager.ActiveSceneName)
+        {
+            case "Game_1": GameObject.FindObjectOfType<GameControl_1>()?.ReSpawnLevel(); break;
+            case "Game_2": GameObject.FindObjectOfType<GameControl_2>()?.ReSpawnLevel(); break;
+            case "Game_3": GameObject.FindObjectOfType<GameControl_3>()?.ReSpawnLevel(); break;
+            default: Log.Error("smthing wrong"); break;
+        }
+    }
+
+    private IEnumerator FailShowingAds()
+    {
+        Error_ctr.Instance!.ShowDebug(NoAdsMessage, 4f);
+        yield return Wait.Seconds(4f);
+        SceneManager.LoadScene("MainMenu");
+    }
 }

@@ -183,6 +183,18 @@ public abstract class GameModeController : Component
         ReSpawnLevel();
     }
 
+    /// <summary>
+    /// The advert button: the countdown stops for good, whatever the video's end; a video
+    /// watched to the end comes back as ReSpawnLevel through the ads manager.
+    /// </summary>
+    public void PressContinue()
+    {
+        PlayClick();
+        StopAllRoutines();
+        game1_adsManager.ShowAd();
+        Log.Info("Stop Cound Down");
+    }
+
     // ---- shared pieces ----
 
     protected static void PlayClick() => SoundManager.Instance!.PlayClickSound();

@@ -10,6 +10,7 @@ public static class GameLoop
     public static void RunFrame(float unscaledStep)
     {
         Time.BeginFrame(unscaledStep);
+        Input.Mask(ModalOverlay.Top != null);
         World.Current.Frame();
         Time.EndFrame();
     }

@@ -34,6 +34,13 @@ public sealed class HeadlessHost : IAudioOut
 
     public World World => World.Current;
 
+    /// <summary>The ad service of this run (none unless a test installs one).</summary>
+    public IRewardedVideoService? Ads
+    {
+        get => Advertisement.Service;
+        set => Advertisement.Service = value;
+    }
+
     public void PlayOneShot(AudioClip clip, float volume) => Sounds.Add((Time.frameCount, clip.name));
 
     public void Load(string scene) => World.Current.LoadSceneNow(scene);

@@ -39,12 +39,13 @@ public static class Input
     private static readonly Key[] keys = new Key[32];
     private static int keyCount;
     private static bool focused = true, focusChanged;
+    private static bool blocked, swallowing;
 
-    public static int TouchCount => touchCount;
+    public static int TouchCount => blocked ? 0 : touchCount;
     public static Touch GetTouch(int i) => touches[i];
-    public static bool GetMouseButtonDown(int button) => button == 0 && mouseDown;
-    public static bool GetMouseButton(int button) => button == 0 && mouseHeld;
-    public static bool GetMouseButtonUp(int button) => button == 0 && mouseUp;
+    public static bool GetMouseButtonDown(int button) => button == 0 && mouseDown && !blocked;
+    public static bool GetMouseButton(int button) => button == 0 && mouseHeld && !blocked;
+    public static bool GetMouseButtonUp(int button) => button == 0 && mouseUp && !blocked;
     public static Vector2 mousePosition => mousePos;
 
     /// <summary>Keys pressed since the last frame, in the order they went down; none is lost however short.</summary>
@@ -61,6 +62,22 @@ public static class Input
     public static bool focus => focused;
     /// <summary>The focus came or went since the last frame.</summary>
     public static bool FocusChanged => focusChanged;
+
+    // The pointer as sampled, for the buttons, which an overlay filters by itself.
+    internal static bool RawMouseDown => mouseDown;
+    internal static bool RawMouseUp => mouseUp;
+
+    /// <summary>
+    /// Step 1, after the sample: while an overlay is up the game sees no pointer, and a press
+    /// that was down under it stays hidden until it is let go, so that no half of it leaks out.
+    /// </summary>
+    internal static void Mask(bool overlayUp)
+    {
+        bool busy = mouseDown || mouseHeld || mouseUp || touchCount > 0;
+        if (overlayUp) swallowing = busy;
+        else if (!busy) swallowing = false;
+        blocked = overlayUp || swallowing;
+    }
 
     /// <summary>Step 1 of a frame: the host's sample of the pointer.</summary>
     public static void SetMouse(Vector2 position, bool down, bool held, bool up)
@@ -99,5 +116,6 @@ public static class Input
         touchCount = 0;
         mouseDown = mouseHeld = mouseUp = false;
         mousePos = Vector2.Zero;
+        blocked = swallowing = false;
     }
 }

@@ -117,7 +117,10 @@ internal static class UiInput
     public static Vector2 ScreenToCanvas(Vector2 screen) =>
         new(screen.X / Camera.ViewportWidth * Canvas.Width, (1f - screen.Y / Camera.ViewportHeight) * Canvas.Height);
 
-    /// <summary>The topmost visible button at a canvas point (later in creation order draws on top).</summary>
+    /// <summary>
+    /// The topmost visible button at a canvas point (later in creation order draws on top).
+    /// While an overlay is up, only buttons of its own answer, to the pointer or to a key.
+    /// </summary>
     public static Button? ButtonAt(World w, Vector2 canvasPoint) => Topmost(w, canvasPoint, Key.None);
 
     /// <summary>
@@ -130,11 +133,13 @@ internal static class UiInput
     {
         buttons.Clear();
         w.CollectAll(buttons);
+        var overlay = ModalOverlay.Top;
         Button? top = null;
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if (b.isActiveAndEnabled && (key == Key.None ? b.Contains(canvasPoint) : b.HasKey(key))) top = b;
+            if (b.isActiveAndEnabled && (key == Key.None ? b.Contains(canvasPoint) : b.HasKey(key))
+                && (overlay == null || overlay.Holds(b.gameObject))) top = b;
         }
         buttons.Clear();
         return top;
@@ -162,7 +167,7 @@ internal static class UiInput
     private static void DeliverPointer(World w)
     {
         var p = ScreenToCanvas(Input.mousePosition);
-        if (Input.GetMouseButtonDown(0))
+        if (Input.RawMouseDown)
         {
             if (armed != null) armed.pressedDown = false;
             armed = ButtonAt(w, p);
@@ -174,7 +179,7 @@ internal static class UiInput
             armed.pressedDown = false;
             armed = null;
         }
-        if (Input.GetMouseButtonUp(0) && armed != null)
+        if (Input.RawMouseUp && armed != null)
         {
             var b = armed;
             armed = null;

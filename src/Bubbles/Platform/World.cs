@@ -38,6 +38,7 @@ public sealed class World
         Input.Reset();
         UiInput.Reset();
         ServiceSlots.ClearAll();
+        Advertisement.Service = null;
         return Current;
     }
 

@@ -19,6 +19,7 @@ public static class GameScene
     {
         // The sound manager comes first: the controller reads its flags at scene start.
         SceneKit.SoundManager(roots);
+        SceneKit.AdsInit(roots);
 
         SceneKit.Camera(roots);
         SceneKit.Music(roots, "_MusicGame", Sounds.GameMusic);
@@ -199,7 +200,7 @@ public static class GameScene
         roots.Add(lives);
 
         // Only one of the two shows at a time, so they share a place.
-        var adButton = SceneKit.Button(card, "adButton", "Watch video", 0, 130, 700, 160, Art.ButtonPurple, null, Art.Video);
+        var adButton = SceneKit.Button(card, "adButton", "Watch video", 0, 130, 700, 160, Art.ButtonPurple, c.PressContinue, Art.Video);
         adButton.keys = ContinueKeys;
         adButton.interactable = false;
         adButton.gameObject.SetActive(false);

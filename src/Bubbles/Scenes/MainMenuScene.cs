@@ -35,6 +35,7 @@ public static class MainMenuScene
         // First, so that its flags are set before the menu starts; it lives on into the games,
         // which is how the choices made here reach them.
         SceneKit.SoundManager(roots, dontDestroy: true);
+        SceneKit.AdsInit(roots, dontDestroy: true);
 
         SceneKit.Camera(roots);
         SceneKit.Music(roots, "_MusicFrontEnd", Sounds.MenuMusic);
@@ -124,13 +125,17 @@ public static class MainMenuScene
     private static GameObject InfoPage(GameObject canvas, MainMenu_ctr menu)
     {
         var page = Page(canvas, "gameInfo_interface", "How to play");
-        SceneKit.Panel(page, "info_card", Centre, 965, 1020, 1350, Art.Card, 48);
+        SceneKit.Panel(page, "info_card", Centre, 925, 1020, 1270, Art.Card, 48);
         for (int i = 0; i < ModeNames.Length; i++)
         {
-            float y = 380 + 215 * i;
+            float y = 370 + 202 * i;
             SceneKit.Label(page, "info_name_" + (i + 1), ModeNames[i], Centre, y, 960, 80, 60, Art.Accent);
-            SceneKit.Label(page, "info_text_" + (i + 1), HowTo[i], Centre, y + 92, 960, 110, 40);
+            SceneKit.Label(page, "info_text_" + (i + 1), HowTo[i], Centre, y + 90, 960, 110, 40);
         }
+        // A video that grants nothing: for players who want to give something back.
+        var support = SceneKit.Button(page, "support_btn", "Watch a video to support us", Centre, 1622, 800, 96,
+            Art.ButtonPurple, null, Art.Video, 44);
+        support.gameObject.AddComponent<Ads.ZelmoAds>();
         BackButton(page, menu);
         return page;
     }

@@ -31,6 +31,17 @@ public static class SceneKit
         return sound;
     }
 
+    /// <summary>The ad service's start-up; the menu's survives into the games, where a newcomer gives way to it.</summary>
+    public static Ads.AdsInit AdsInit(List<GameObject> roots, bool dontDestroy = false)
+    {
+        var o = new GameObject("AdsInit");
+        var ads = o.AddComponent<Ads.AdsInit>();
+        ads.DontDestroy = dontDestroy;
+        ads.testMode = Ads.AdsSettings.TestMode;
+        roots.Add(o);
+        return ads;
+    }
+
     public static GameObject Music(List<GameObject> roots, string name, AudioClip clip)
     {
         var o = new GameObject(name);

@@ -11,10 +11,12 @@ public sealed class GameFixture<T> where T : GameModeController
     public readonly HeadlessHost Host;
     public readonly T Controller;
 
-    public GameFixture(string scene, PrefsStore? prefs = null, int seed = 7)
+    /// <param name="ads">The ad service, installed before the scene starts it.</param>
+    public GameFixture(string scene, PrefsStore? prefs = null, int seed = 7, IRewardedVideoService? ads = null)
     {
         SceneCatalog.RegisterAll();
         Host = new HeadlessHost(seed, prefs);
+        Host.Ads = ads;
         Host.Load(scene);
         Host.Frame();   // scene start
         Controller = World.Current.FindOfType<T>()!;

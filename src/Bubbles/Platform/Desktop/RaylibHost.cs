@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -122,7 +123,11 @@ public sealed class RaylibHost : IDisposable
     {
         var world = World.Current;
         long frames = 0;
-        while (!WindowShouldClose() && !World.Current.QuitRequested)
+        // A polite kill (SIGTERM, Ctrl+C) ends the run as closing the window does: the last frame's
+        // screenshot is written and the quit hooks run. Scripts use it to catch a given moment.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskStop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskStop);
+        while (!WindowShouldClose() && !World.Current.QuitRequested && !stopAsked)
         {
             UpdateViewport();
             SampleInput();
@@ -142,6 +147,14 @@ public sealed class RaylibHost : IDisposable
         if (settings.ScreenshotPath != null) code = WriteScreenshot(world, settings.ScreenshotPath);
         world.RunQuitHooks();
         return code != 0 ? code : world.QuitCode;
+    }
+
+    private static volatile bool stopAsked;
+
+    private static void AskStop(PosixSignalContext c)
+    {
+        c.Cancel = true;
+        stopAsked = true;
     }
 
     private void UpdateViewport()

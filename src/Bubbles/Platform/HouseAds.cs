@@ -1,0 +1,159 @@
+namespace Bubbles.Platform;
+
+/// <summary>What the house adverts do: show (the default), never have one, or fail to show.</summary>
+public enum AdFill { Fill, NoFill, Fail }
+
+/// <summary>
+/// The game's own rewarded-video service, offline: a "video" is a few seconds of promotion for
+/// the game's modes over the whole screen, with a countdown and a Skip button. Every time is
+/// unscaled, so a stopped game clock neither stalls an advert nor is touched by one.
+/// </summary>
+public sealed class HouseAdService : IRewardedVideoService
+{
+    /// <summary>From initialising to the first advert being ready.</summary>
+    public const float LoadSeconds = 1f;
+    public const float ShowSeconds = 5f;
+    /// <summary>From the end of a showing to the next being ready: longer than the failure message stays.</summary>
+    public const float ReloadSeconds = 5f;
+
+    private readonly AdFill fill;
+    private readonly Func<HouseAdShowing> build;
+    private bool initialized;
+    private double readyAt;
+    private HouseAdShowing? showing;
+
+    /// <param name="build">Makes the showing's layer (not yet in the scene); its look is the game's.</param>
+    public HouseAdService(AdFill fill, Func<HouseAdShowing> build)
+    {
+        this.fill = fill;
+        this.build = build;
+    }
+
+    public string GameId { get; private set; } = "";
+    public bool TestMode { get; private set; }
+
+    public bool IsSupported => true;
+
+    /// <summary>A second call takes the new id and mode but keeps what is loaded.</summary>
+    public void Initialize(string gameId, bool testMode)
+    {
+        GameId = gameId;
+        TestMode = testMode;
+        Log.Info("house adverts for game " + gameId + (testMode ? " (test mode)" : ""));
+        if (initialized) return;
+        initialized = true;
+        readyAt = Time.unscaledTime + LoadSeconds;
+    }
+
+    public bool IsReady(string placementId) =>
+        initialized && fill != AdFill.NoFill && showing == null && Time.unscaledTime >= readyAt && placementId.Length > 0;
+
+    public PlacementContent? GetPlacementContent(string placementId) =>
+        initialized && fill != AdFill.NoFill && placementId.Length > 0 ? new PlacementContent(placementId) : null;
+
+    /// <summary>
+    /// Puts the advert up, or, where it cannot show (not loaded, one already up, the fail
+    /// setting), reports failed in the next frame: the callback never runs inside this call.
+    /// </summary>
+    public void Show(PlacementContent content, Action<ShowResult> finished)
+    {
+        if (!IsReady(content.placementId) || fill == AdFill.Fail)
+        {
+            if (fill == AdFill.Fail && showing == null) readyAt = Time.unscaledTime + ReloadSeconds;
+            var later = new GameObject("HouseAdResult");
+            var r = later.AddComponent<PendingResult>();
+            r.result = ShowResult.Failed;
+            r.finished = finished;
+            World.Current.Add(later);
+            return;
+        }
+        showing = build();
+        showing.gameObject.AddComponent<ModalOverlay>();
+        showing.Begin(this, finished, TestMode);
+        World.Current.Add(showing.gameObject);
+    }
+
+    internal void Ended(HouseAdShowing which)
+    {
+        if (showing != which) return;
+        showing = null;
+        readyAt = Time.unscaledTime + ReloadSeconds;
+    }
+
+    /// <summary>Hands a result over in its first frame, then goes.</summary>
+    private sealed class PendingResult : Component
+    {
+        internal ShowResult result;
+        internal Action<ShowResult>? finished;
+
+        protected internal override void Update()
+        {
+            var f = finished;
+            finished = null;
+            GameObject.Destroy(gameObject);
+            f?.Invoke(result);
+        }
+    }
+}
+
+/// <summary>
+/// One house advert on screen: counts down in unscaled time, reports finished at the end or
+/// skipped on Skip, exactly once, from the frame loop. The scene builds its look and sets the
+/// fields; a scene load under it ends it without a result, as the scene that asked is gone.
+/// </summary>
+public sealed class HouseAdShowing : Component
+{
+    public Text countdown_text = null!;
+    public Button skipBtn = null!;
+    /// <summary>Shown only for adverts asked for in test mode.</summary>
+    public GameObject? testTag;
+
+    private static readonly string[] Digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    private HouseAdService service = null!;
+    private Action<ShowResult>? finished;
+    private float elapsed;
+
+    public float Elapsed => elapsed;
+
+    internal void Begin(HouseAdService owner, Action<ShowResult> callback, bool testMode)
+    {
+        service = owner;
+        finished = callback;
+        testTag?.SetActive(testMode);
+        skipBtn.AddListener(Skip);
+        ShowCountdown();
+    }
+
+    protected internal override void Update()
+    {
+        elapsed += Time.unscaledDeltaTime;
+        if (elapsed >= HouseAdService.ShowSeconds) End(ShowResult.Finished);
+        else ShowCountdown();
+    }
+
+    private void ShowCountdown()
+    {
+        int left = (int)MathF.Ceiling(HouseAdService.ShowSeconds - elapsed);
+        countdown_text.text = Digits[Math.Clamp(left, 0, Digits.Length - 1)];
+    }
+
+    private void Skip() => End(ShowResult.Skipped);
+
+    private void End(ShowResult result)
+    {
+        var f = finished;
+        if (f == null) return;
+        finished = null;
+        GameObject.Destroy(gameObject);
+        service.Ended(this);
+        f(result);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // Gone without End: its scene was unloaded. The next advert may load all the same.
+        finished = null;
+        service?.Ended(this);
+    }
+}

@@ -1,0 +1,214 @@
+using Bubbles.Ads;
+using Bubbles.GameModes;
+using Bubbles.Platform;
+using Bubbles.Scenes;
+using Bubbles.Tests.Modes;
+using Xunit;
+
+namespace Bubbles.Tests.Ads;
+
+public class AdsContinueTests
+{
+    private const string NoAds = "There are no available Ads right now !\n sorry :( ";
+
+    private static Button AdButton(GameFixture<GameModeController> g) => g.Controller.game1_adsManager.adButton;
+
+    [Fact]
+    public void The_advert_button_follows_readiness_frame_by_frame_while_shown_and_keeps_its_state_hidden()
+    {
+        var ads = new ScriptedAds { Ready = true };
+        var g = AdsGames.Start("Game_3", ads);
+        var button = AdButton(g);
+        // Hidden during play: readiness does not reach it.
+        g.Host.Frame(5);
+        Assert.False(button.interactable);
+
+        for (int i = 0; i < 3; i++) Bubbles.SceneServices.LifeManager.Instance!.ConsumeLife();
+        ads.Ready = false;
+        g.LoseStage();
+        g.Host.Frame();
+        Assert.Contains(("adButton", false), g.Host.VisibleButtons());
+
+        var states = new List<bool>();
+        foreach (var ready in new[] { true, true, false, true, false })
+        {
+            ads.Ready = ready;
+            g.Host.Frame();
+            states.Add(button.interactable);
+        }
+        Assert.Equal(new[] { true, true, false, true, false }, states);
+
+        // A press while it is not pressable does nothing: the countdown runs on.
+        g.Host.ClickButton("adButton");
+        Assert.Equal(0, ads.Shows);
+        g.Host.Seconds(2);
+        Assert.True(g.Controller.gameOverTimer < 9f);
+
+        // Pressable when the menu goes, it stays so while hidden, whatever the service says.
+        ads.Ready = true;
+        g.Host.Frame();
+        g.Controller.ReSpawnLevel();
+        ads.Ready = false;
+        g.Host.Frame(10);
+        Assert.False(button.gameObject.activeInHierarchy);
+        Assert.True(button.interactable);
+    }
+
+    [Theory]
+    [MemberData(nameof(AdsGames.EveryScene), MemberType = typeof(AdsGames))]
+    public void A_video_watched_to_the_end_replays_the_lost_stage_and_spends_no_life(string scene)
+    {
+        var ads = new ScriptedAds { Ready = true };
+        var g = AdsGames.NoLivesLeft(scene, ads, stage: 3);
+        g.Host.Frame();
+        int sounds = g.Host.Sounds.Count;
+
+        g.Host.ClickButton("adButton");
+        Assert.Equal(1, ads.Shows);
+        Assert.Equal(1, g.Host.Sounds.Count - sounds);   // the bubble sound of the press
+        Assert.Contains(g.Host.LogLines, l => l.text == "Stop Cound Down" && l.level == LogLevel.Info);
+        // The menu stays behind the video.
+        g.Host.Seconds(2);
+        Assert.True(g.Controller.gameOverInterface.ActiveSelf);
+
+        ads.Finish(ShowResult.Finished);
+        Assert.False(g.Controller.gameOverInterface.ActiveSelf);
+        Assert.All(g.Controller.gameOverLetters, l => Assert.False(l.ActiveSelf));
+        Assert.Equal(3, g.Controller.stage);
+        Assert.True(g.Host.Shows("Stage : 3"));
+        Assert.True(g.Controller.pauseBtn.interactable);
+        Assert.Equal("x0", g.Controller.GetLifeLabel());
+        var stageCtl = (StageController)g.Controller;
+        g.RunUntil(() => stageCtl.spawned);
+        Assert.Equal(3, stageCtl.allBubbles.Length);
+        Assert.Equal(scene, SceneManager.ActiveSceneName);
+    }
+
+    public static IEnumerable<object?[]> Results() =>
+        new[] { new object?[] { ShowResult.Finished }, new object?[] { ShowResult.Skipped }, new object?[] { ShowResult.Failed }, new object?[] { null } };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void After_the_press_the_countdown_never_resumes_whatever_the_result(ShowResult? result)
+    {
+        var ads = new ScriptedAds { Ready = true };
+        var g = AdsGames.NoLivesLeft("Game_3", ads);
+        g.Host.Seconds(2.5f);
+        g.Host.ClickButton("adButton");
+        float timer = g.Controller.gameOverTimer;
+        string shown = g.Controller.gameOverTimer_text.text;
+        g.Host.Seconds(2);
+        if (result is ShowResult r) ads.Finish(r);
+
+        // 3.5 s more: the countdown would have moved; a failure's menu is not yet due.
+        g.Host.Seconds(3.5f);
+        if (result == ShowResult.Finished)
+        {
+            Assert.Equal(10f, g.Controller.gameOverTimer);   // reset for the replay, and not counting
+            return;
+        }
+        Assert.Equal(timer, g.Controller.gameOverTimer);
+        Assert.Equal(shown, g.Controller.gameOverTimer_text.text);
+        if (result != null) return;
+
+        // No result at all: the menu stays until the player gives up, long past the countdown.
+        g.Host.Seconds(20);
+        Assert.Equal("Game_3", SceneManager.ActiveSceneName);
+        Assert.True(g.Controller.gameOverInterface.ActiveSelf);
+        g.Host.ClickButton("giveUp_btn");
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+    }
+
+    public static IEnumerable<object[]> SceneAndFailure() =>
+        from s in AdsGames.Scenes
+        from r in new[] { ShowResult.Skipped, ShowResult.Failed }
+        select new object[] { s, r };
+
+    [Theory]
+    [MemberData(nameof(SceneAndFailure))]
+    public void A_video_not_watched_to_the_end_shows_the_message_for_four_seconds_then_the_menu(string scene, ShowResult result)
+    {
+        var ads = new ScriptedAds { Ready = true };
+        var g = AdsGames.NoLivesLeft(scene, ads, stage: 2);
+        g.Host.Frame();
+        g.Host.ClickButton("adButton");
+        ads.Finish(result);
+
+        Assert.True(g.Host.Shows(NoAds));
+        Assert.Equal("Error_msg_clone", GameObject.Find("Error_msg_clone")?.name);
+        g.Host.Seconds(3.9f);
+        Assert.Equal(scene, SceneManager.ActiveSceneName);
+        Assert.True(g.Host.Shows(NoAds));
+        Assert.Equal(2, g.Controller.stage);   // never revived
+        g.Host.Seconds(0.2f);
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        Assert.False(g.Host.Shows(NoAds));
+        // The best score was stored as the menu opened.
+        var key = ScoreKeyOf(scene);
+        Assert.Equal(2, PlayerPrefs.GetInt(key, 0));
+    }
+
+    private static string ScoreKeyOf(string scene) =>
+        Bubbles.Menu.MainMenu_ctr.ScoreKeys[scene[^1] - '1'];
+
+    [Theory]
+    [InlineData(ShowResult.Finished)]
+    [InlineData(ShowResult.Skipped)]
+    [InlineData(ShowResult.Failed)]
+    public void Stop_Cound_Down_comes_after_ShowAd_returns_even_when_the_result_comes_at_once(ShowResult result)
+    {
+        var ads = new ScriptedAds { Ready = true, AnswerAtOnce = result };
+        var g = AdsGames.NoLivesLeft("Game_1", ads);
+        g.Host.Frame();
+        g.Host.ClickButton("adButton");
+
+        var lines = g.Host.LogLines.Select(l => l.text).ToList();
+        int answered = lines.IndexOf("scripted: result " + result);
+        int stop = lines.IndexOf("Stop Cound Down");
+        Assert.True(answered >= 0 && stop > answered, string.Join(" | ", lines));
+        Assert.Equal(result == ShowResult.Finished, !g.Controller.gameOverInterface.ActiveSelf);
+    }
+
+    [Fact]
+    public void Content_gone_at_the_press_counts_as_a_failed_video()
+    {
+        var ads = new ScriptedAds { Ready = true };
+        var g = AdsGames.NoLivesLeft("Game_2", ads);
+        g.Host.Frame();
+        ads.HasContent = false;
+        g.Host.ClickButton("adButton");
+        Assert.Equal(0, ads.Shows);
+        Assert.True(g.Host.Shows(NoAds));
+    }
+
+    [Fact]
+    public void Revive_outside_the_game_scenes_logs_smthing_wrong_and_does_nothing_else()
+    {
+        SceneCatalog.RegisterAll();
+        var host = new HeadlessHost { Ads = new ScriptedAds { Ready = true, AnswerAtOnce = ShowResult.Finished } };
+        host.Load("MainMenu");
+        host.Frame();
+        var o = new GameObject("AdsManager");
+        var button = new GameObject("adButton").AddComponent<Button>();
+        var manager = o.AddComponent<AdsManager>();
+        manager.adButton = button;
+        World.Current.Add(o);
+        World.Current.Add(button.gameObject);
+        host.Frame();
+
+        manager.ShowAd();
+        host.Frame(5);
+        Assert.Contains((LogLevel.Error, "smthing wrong"), host.LogLines);
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Without_an_ad_service_the_advert_button_never_takes_a_press()
+    {
+        var g = AdsGames.NoLivesLeft("Game_3", ads: null);
+        g.Host.Frame(3);
+        Assert.Contains(("adButton", false), g.Host.VisibleButtons());
+        g.Host.ClickButton("adButton");
+        Assert.DoesNotContain(g.Host.LogLines, l => l.text == "Stop Cound Down");
+    }
+}
