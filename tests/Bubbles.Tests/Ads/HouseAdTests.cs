@@ -57,6 +57,15 @@ public class HouseAdTests
         }
 
         public bool Showing => Host.FindButton("houseAd_skip") != null;
+
+        /// <summary>Initialised, and loaded for its first advert.</summary>
+        public static Rig Loaded(AdFill fill = AdFill.Fill, bool testMode = false)
+        {
+            var rig = new Rig(fill);
+            rig.Ads.Initialize("1234567", testMode);
+            rig.Host.Seconds(HouseAdService.LoadSeconds + 0.1f);
+            return rig;
+        }
     }
 
     [Fact]
@@ -88,9 +97,7 @@ public class HouseAdTests
     [Fact]
     public void Watched_to_the_end_it_reports_finished_once_from_a_frame_in_unscaled_time_and_leaves_the_time_scale_alone()
     {
-        var rig = new Rig(AdFill.Fill);
-        rig.Ads.Initialize("1234567", true);
-        rig.Host.Seconds(1.1f);
+        var rig = Rig.Loaded(testMode: true);
         Time.timeScale = 0f;   // the game's clock stopped: the advert runs on real time all the same
         rig.Show();
         Assert.Empty(rig.Results);   // never inside Show
@@ -114,9 +121,7 @@ public class HouseAdTests
     [Fact]
     public void A_test_mode_tag_shows_only_for_test_adverts()
     {
-        var rig = new Rig(AdFill.Fill);
-        rig.Ads.Initialize("1234567", false);
-        rig.Host.Seconds(1.1f);
+        var rig = Rig.Loaded();
         rig.Show();
         rig.Host.Frame();
         Assert.True(rig.Showing);
@@ -126,9 +131,7 @@ public class HouseAdTests
     [Fact]
     public void Skip_reports_skipped_and_no_press_on_the_advert_reaches_anything_under_it()
     {
-        var rig = new Rig(AdFill.Fill);
-        rig.Ads.Initialize("1234567", false);
-        rig.Host.Seconds(1.1f);
+        var rig = Rig.Loaded();
         rig.Show();
         rig.Host.Frame();
         int seenBefore = rig.Spy.framesSeen;
@@ -159,9 +162,7 @@ public class HouseAdTests
     [Fact]
     public void A_press_held_down_as_the_advert_ends_stays_hidden_until_it_is_let_go()
     {
-        var rig = new Rig(AdFill.Fill);
-        rig.Ads.Initialize("1234567", false);
-        rig.Host.Seconds(1.1f);
+        var rig = Rig.Loaded();
         rig.Show();
         rig.Host.Seconds(4.9f);
         int seen = rig.Spy.framesSeen;
@@ -209,9 +210,7 @@ public class HouseAdTests
     [Fact]
     public void A_second_showing_while_one_is_up_fails_and_leaves_the_first_running()
     {
-        var rig = new Rig(AdFill.Fill);
-        rig.Ads.Initialize("1234567", false);
-        rig.Host.Seconds(1.1f);
+        var rig = Rig.Loaded();
         rig.Show();
         rig.Show();
         rig.Host.Frame(2);
