@@ -73,7 +73,8 @@ public static class HouseAdScene
         var showing = root.AddComponent<HouseAdShowing>();
         SceneKit.Panel(root, "houseAd_countdown", 110, 110, 130, 130, new Color(0, 0, 0, 120), 65);
         showing.countdown_text = SceneKit.Label(root, "houseAd_countdown_text", "", 110, 110, 130, 130, 76);
-        showing.skipBtn = SceneKit.Button(root, "houseAd_skip", "Skip", 920, 110, 250, 110, new Color(60, 70, 90, 220), null);
+        showing.skipBtn = SceneKit.Keys(SceneKit.Button(root, "houseAd_skip", "Skip", 920, 110, 250, 110, new Color(60, 70, 90, 220), null),
+            "Esc", Key.Escape);
         showing.testTag = SceneKit.Label(root, "houseAd_test", "Test advert", 540, 110, 400, 80, 44, Art.Accent).gameObject;
         return showing;
     }

@@ -62,6 +62,8 @@ public class AdsContinueTests
         var g = AdsGames.NoLivesLeft(scene, ads, stage: 3);
         g.Host.Frame();
         int sounds = g.Host.Sounds.Count;
+        float speed = (g.Controller as GameControl_6)?.speed ?? 0f;
+        var missed = (g.Controller as GameControl_6)?.spawnedBubble;
 
         g.Host.ClickButton("adButton");
         Assert.Equal(1, ads.Shows);
@@ -78,9 +80,19 @@ public class AdsContinueTests
         Assert.True(g.Host.Shows("Stage : 3"));
         Assert.True(g.Controller.pauseBtn.interactable);
         Assert.Equal("x0", g.Controller.GetLifeLabel());
-        var stageCtl = (StageController)g.Controller;
-        g.RunUntil(() => stageCtl.spawned);
-        Assert.Equal(3, stageCtl.allBubbles.Length);
+        if (g.Controller is StageController stageCtl)
+        {
+            g.RunUntil(() => stageCtl.spawned);
+            Assert.Equal(3, stageCtl.allBubbles.Length);
+        }
+        else
+        {
+            // Raining Bubbles: the same speed, and a new bubble at the top in place of the missed one.
+            var rain = (GameControl_6)g.Controller;
+            Assert.Equal(speed, rain.speed);
+            Assert.NotSame(missed, rain.spawnedBubble);
+            Assert.Equal(rain.cameraMax.Y, rain.spawnedBubble!.transform.position.Y);
+        }
         Assert.Equal(scene, SceneManager.ActiveSceneName);
     }
 
@@ -210,5 +222,35 @@ public class AdsContinueTests
         Assert.Contains(("adButton", false), g.Host.VisibleButtons());
         g.Host.ClickButton("adButton");
         Assert.DoesNotContain(g.Host.LogLines, l => l.text == "Stop Cound Down");
+    }
+
+    [Fact]
+    public void Over_the_game_over_menu_a_house_advert_takes_every_click_and_key_and_Esc_skips_it()
+    {
+        var g = new GameFixture<GameModeController>("Game_1", ads: new HouseAdService(AdFill.Fill, HouseAdScene.Build));
+        g.CloseInfoPanel();
+        for (int i = 0; i < 3; i++) Bubbles.SceneServices.LifeManager.Instance!.ConsumeLife();
+        g.LoseStage();
+        g.Host.Frame();
+        g.Host.ClickButton("adButton");
+        g.Host.Frame();
+        Assert.NotNull(g.Host.FindButton("houseAd_skip"));
+
+        // Give up lies under the advert's middle; its key is Esc too, and L or Enter would continue.
+        var giveUp = g.Host.FindButton("giveUp_btn")!;
+        g.Host.Click(HeadlessHost.CanvasToScreen(giveUp.CanvasCenter));
+        g.Host.Press(Key.L, Key.Enter);
+        g.Host.Frame(2);
+        Assert.Equal("Game_1", SceneManager.ActiveSceneName);
+        Assert.NotNull(g.Host.FindButton("houseAd_skip"));
+        Assert.Single(g.Host.LogLines, l => l.text == "Stop Cound Down");
+
+        g.Host.Press(Key.Escape);
+        g.Host.Frame();
+        Assert.Null(g.Host.FindButton("houseAd_skip"));
+        Assert.True(g.Host.Shows(NoAds));
+        Assert.True(g.Controller.gameOverInterface.ActiveSelf);   // Esc skipped; it did not give up as well
+        g.Host.Seconds(4.1f);
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
     }
 }

@@ -52,14 +52,23 @@ public sealed class ScriptedAds : IRewardedVideoService
 /// <summary>Game scenes brought to the game-over menu with no lives left.</summary>
 public static class AdsGames
 {
-    public static readonly string[] Scenes = { "Game_1", "Game_2", "Game_3" };
+    public static readonly string[] Scenes = { "Game_1", "Game_2", "Game_3", "Game_4", "Game_5", "Game_6" };
 
     public static IEnumerable<object[]> EveryScene() => Scenes.Select(s => new object[] { s });
 
     public static GameFixture<GameModeController> Start(string scene, ScriptedAds? ads, int stage = 1)
     {
         var g = new GameFixture<GameModeController>(scene, ads: ads);
-        for (int s = 1; s < stage; s++) g.Controller.SpawnLevel();
+        for (int s = 1; s < stage; s++)
+        {
+            if (g.Controller is GameControl_6 rain)
+            {
+                // The next stage falls faster; only its bubble is in play.
+                GameObject.Destroy(rain.spawnedBubble);
+                rain.SpawnNextBubble();
+            }
+            else g.Controller.SpawnLevel();
+        }
         g.CloseInfoPanel();
         return g;
     }
@@ -68,11 +77,13 @@ public static class AdsGames
     public static void LoseStage(this GameFixture<GameModeController> g)
     {
         var c = g.Controller;
-        g.WaitForSpawned();
+        // Raining Bubbles: the falling bubble is missed.
+        if (c is StageController) g.WaitForSpawned();
         if (c is MasterBubbleController m)
         {
             // Still bubbles far away; the master bubble at the origin. Collect runs out of
-            // time; Avoid is touched by the first bubble, moved onto it.
+            // time; Avoid is touched by the first bubble, moved onto it; the moving modes lose
+            // by the click's release.
             var bubbles = m.allBubbles;
             for (int i = 0; i < bubbles.Length; i++)
             {
