@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using Bubbles.Ads;
@@ -141,11 +142,11 @@ public abstract class GameModeController : Component
         if (best < stage)
         {
             PlayerPrefs.SetInt(ScoreKey, stage);
-            bestScore_text.text = "New Best Score :" + stage;
+            bestScore_text.text = "New Best Score :" + stage.ToString(CultureInfo.InvariantCulture);
         }
         else
         {
-            bestScore_text.text = "Best Score :" + PlayerPrefs.GetInt(ScoreKey, 0);
+            bestScore_text.text = "Best Score :" + PlayerPrefs.GetInt(ScoreKey, 0).ToString(CultureInfo.InvariantCulture);
         }
         gameOverInterface.SetActive(true);
         LifeManager.Instance!.InitLifeButton(game1_adsManager.adButton.gameObject, gameOverMessage_text);
@@ -157,7 +158,7 @@ public abstract class GameModeController : Component
                 PressGiveUp();
                 yield break;
             }
-            gameOverTimer_text.text = gameOverTimer.ToString("F0");
+            gameOverTimer_text.text = gameOverTimer.ToString("F0", CultureInfo.InvariantCulture);
             yield return Wait.Seconds(1f);
             gameOverTimer -= 1f;
         }

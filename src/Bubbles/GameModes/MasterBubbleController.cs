@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bubbles.Platform;
 
@@ -67,7 +68,7 @@ public abstract class MasterBubbleController : StageController
     }
 
     internal static string FormatPoint(Vector3 p) =>
-        "(" + p.X.ToString("F1") + ", " + p.Y.ToString("F1") + ", " + p.Z.ToString("F1") + ")";
+        "(" + p.X.ToString("F1", CultureInfo.InvariantCulture) + ", " + p.Y.ToString("F1", CultureInfo.InvariantCulture) + ", " + p.Z.ToString("F1", CultureInfo.InvariantCulture) + ")";
 
     /// <summary>
     /// Play time runs, the reach grows, and every bubble within reach bursts, giving back a tenth

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bubbles.Platform;
 
 namespace Bubbles.GameModes;
@@ -79,8 +80,8 @@ public abstract class StageController : GameModeController
 
     private void WriteStageLabels()
     {
-        timer_text.text = "Timer : " + levelTimer.ToString("F1");
-        currentStage_text.text = "Stage : " + stage;
+        timer_text.text = "Timer : " + levelTimer.ToString("F1", CultureInfo.InvariantCulture);
+        currentStage_text.text = "Stage : " + stage.ToString(CultureInfo.InvariantCulture);
     }
 
     protected void DestroyAllBubbles()
@@ -133,5 +134,5 @@ public abstract class StageController : GameModeController
             WellDoneBranch();
     }
 
-    protected void SetTimerLabel(float secondsLeft) => timer_text.text = "Timer : " + secondsLeft.ToString("F1");
+    protected void SetTimerLabel(float secondsLeft) => timer_text.text = "Timer : " + secondsLeft.ToString("F1", CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bubbles.GameModes;
 using Bubbles.Platform;
 using Bubbles.SceneServices;
@@ -55,7 +56,7 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
         ShowPage(gameScores_interface);
         var labels = ScoreLabels();
         for (int i = 0; i < labels.Length; i++)
-            labels[i].text = PlayerPrefs.GetInt(ScoreKeys[i], 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            labels[i].text = PlayerPrefs.GetInt(ScoreKeys[i], 0).ToString(CultureInfo.InvariantCulture);
     }
 
     private Text[] ScoreLabels() => new[]
@@ -99,7 +100,7 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
     private static void LoadMode(int number)
     {
         PlayClick();
-        var scene = "Game_" + number;
+        var scene = "Game_" + number.ToString(CultureInfo.InvariantCulture);
         // A build without one of the modes keeps the menu up rather than failing on the load.
         if (!SceneRegistry.Has(scene))
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bubbles.Platform;
 
 namespace Bubbles.SceneServices;
@@ -18,7 +19,7 @@ public sealed class LifeManager : SingletonMB<LifeManager>
     public void ConsumeLife()
     {
         lifeLeft--;
-        lifes_text.text = "x" + lifeLeft;
+        lifes_text.text = "x" + lifeLeft.ToString(CultureInfo.InvariantCulture);
     }
 
     public void InitLifeButton(GameObject adsButton, Text gameOvermMessage_text)
