@@ -42,6 +42,9 @@ internal static class HeadlessField
             m.masterBubble = master;
             m.played = true;
         }
+        // The raining mode's bubbles fall at its speed: slow enough that its own bubble does not
+        // reach the bottom (and end the game) within the run.
+        if (c is GameControl_6 rain) rain.speed = 0.1f;
         host.Frame(300);   // every Start, list growth, the JIT's later tiers
         int gc0 = GC.CollectionCount(0);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();

@@ -80,7 +80,9 @@ public sealed class RaylibHost : IDisposable
     {
         // raylib's own chatter goes to stdout; our log says what matters once.
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling: on a software renderer it multiplies the cost of every pixel, and every
+        // edge comes soft from the textures.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(DefaultWidth, DefaultHeight, Title);
         SetWindowMinSize(180, 320);
         SetTargetFPS(60);

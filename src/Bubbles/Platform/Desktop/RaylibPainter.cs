@@ -20,6 +20,7 @@ internal sealed class RaylibPainter : IDisposable
     private readonly List<Drawn> order = new();
     private readonly List<Canvas> canvases = new();
     private readonly TextPainter text = new();
+    private readonly Looks looks = new();
     private readonly Dictionary<Picture, (Texture2D tex, long used)> textures = new();
     private readonly List<Picture> stale = new();
     private long frame;
@@ -36,6 +37,7 @@ internal sealed class RaylibPainter : IDisposable
     public void Draw(World world, in Viewport view)
     {
         frame++;
+        text.BeginFrame();
         ClearBackground(Bars);
         BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, SkyTop, SkyBottom);
@@ -68,36 +70,13 @@ internal sealed class RaylibPainter : IDisposable
         for (int i = 0; i < order.Count; i++)
         {
             var d = order[i];
-            var c = d.shape.color;
-            switch (d.shape.kind)
-            {
-                case ShapeKind.Bubble: DrawBubble(d.at, d.radius, c); break;
-                case ShapeKind.Ring:
-                    float t = Math.Clamp(d.shape.thickness, 0.01f, 1f);
-                    DrawRing(d.at, d.radius * (1f - t), d.radius, 0, 360, Segments(d.radius), ToRl(c));
-                    break;
-                default: DrawCircleV(d.at, d.radius, ToRl(c)); break;
-            }
+            var tex = looks.Shape(d.shape, d.radius, out var tint);
+            float r = d.radius;
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+                new Rectangle(d.at.X - r, d.at.Y - r, 2 * r, 2 * r), Vector2.Zero, 0, tint);
         }
         shapes.Clear();
         order.Clear();
-    }
-
-    private static int Segments(float r) => Math.Clamp((int)(r * 0.8f), 24, 128);
-
-    /// <summary>A soap bubble: a thin body that thickens towards the rim, a bright rim and two glints.</summary>
-    private static void DrawBubble(Vector2 at, float r, Color c)
-    {
-        float a = c.a / 255f;
-        var inner = new RColor(c.r, c.g, c.b, (byte)(a * 50));
-        var outer = new RColor(c.r, c.g, c.b, (byte)(a * 210));
-        DrawCircleGradient((int)MathF.Round(at.X), (int)MathF.Round(at.Y), r, inner, outer);
-        var rim = new RColor((byte)Math.Min(255, c.r + 70), (byte)Math.Min(255, c.g + 70), (byte)Math.Min(255, c.b + 70), (byte)(a * 235));
-        DrawRing(at, r * 0.90f, r, 0, 360, Segments(r), rim);
-        var glint = new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 200));
-        DrawCircleV(at + new Vector2(-0.38f * r, -0.38f * r), 0.20f * r, glint);
-        DrawCircleV(at + new Vector2(-0.12f * r, -0.58f * r), 0.07f * r, glint);
-        DrawRing(at, r * 0.74f, r * 0.79f, 195, 245, Segments(r) / 3, new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 90)));
     }
 
     // ---- canvas ----
@@ -155,7 +134,7 @@ internal sealed class RaylibPainter : IDisposable
         float radius = img.cornerRadius * view.CanvasScale;
         float shortSide = MathF.Min(r.Width, r.Height);
         if (radius > 0.5f && shortSide > 1f)
-            DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shortSide), 12, ToRl(c));
+            looks.RoundedRect(r, radius, ToRl(c));
         else
             DrawRectangleRec(r, ToRl(c));
     }
@@ -167,24 +146,14 @@ internal sealed class RaylibPainter : IDisposable
         return new Color(g, g, g, (byte)(c.a * 0.6f));
     }
 
-    private unsafe Texture2D Texture(Picture p)
+    private Texture2D Texture(Picture p)
     {
         if (textures.TryGetValue(p, out var e))
         {
             textures[p] = (e.tex, frame);
             return e.tex;
         }
-        Texture2D tex;
-        fixed (byte* data = p.rgba)
-        {
-            var img = new Raylib_cs.Image
-            {
-                Data = data, Width = p.width, Height = p.height, Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = LoadTextureFromImage(img);   // copies the pixels to the GPU
-        }
-        SetTextureFilter(tex, TextureFilter.Bilinear);
+        var tex = Looks.Upload(p.rgba, p.width, p.height);
         textures[p] = (tex, frame);
         return tex;
     }
@@ -211,5 +180,6 @@ internal sealed class RaylibPainter : IDisposable
         foreach (var kv in textures) UnloadTexture(kv.Value.tex);
         textures.Clear();
         text.Dispose();
+        looks.Dispose();
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -8,166 +8,328 @@ using RColor = Raylib_cs.Color;
 namespace Bubbles.Platform.Desktop;
 
 /// <summary>
-/// Labels: a TrueType font found through fontconfig (raylib's own font when there is none),
-/// each label's lines kept as ready UTF-8 with their widths until its text changes.
+/// Labels: each is rendered, with its outline, into a texture of its own when its text or its
+/// size changes, and drawn as one quad in every other frame; its colour is the quad's tint.
+/// Glyphs come from a TrueType font loaded at exactly the pixel sizes drawn (raylib's own font
+/// when there is none), so no atlas is ever scaled or mipmapped.
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    private const int BaseSize = 96;
     private const float LineAdvance = 1.15f;
+    private const float OutlineAlpha = 0.8f;
 
-    private readonly Font font;
-    private readonly bool ownFont;
+    private readonly string? fontPath;
+    private readonly Dictionary<int, Font> fonts = new();
     private readonly float spacingPerPx;   // letter spacing as a share of the size
-    private readonly Dictionary<Text, Layout> layouts = new();
+    private readonly Dictionary<Text, Label> labels = new();
     private readonly List<Text> gone = new();
+    private byte[] utf8 = new byte[256];
+    private long frame;
 
-    private sealed class Layout
+    private sealed class Label
     {
         public string source = "";
-        public byte[][] lines = Array.Empty<byte[]>();
-        public float[] baseWidths = Array.Empty<float>();   // at BaseSize
+        public int px;
+        public bool outline;
+        public RenderTexture2D target;
+        public int width, height;   // of the texture, in pixels
+        public int pad;             // outline room on each side
+        public long used;
     }
 
     public TextPainter()
     {
-        var path = FindFontFile();
-        if (path != null)
+        fontPath = FontFiles.Find();
+        if (fontPath == null) Log.Warning("no TrueType font found; using the built-in font");
+        spacingPerPx = fontPath == null ? 0.1f : 0f;   // the pixel font needs air between letters
+    }
+
+    /// <summary>The font at this pixel size, loaded on first use.</summary>
+    private Font FontAt(int px)
+    {
+        if (fonts.TryGetValue(px, out var f)) return f;
+        if (fontPath != null)
         {
-            var f = LoadFontEx(path, BaseSize, GlyphSet(), GlyphSet().Length);
+            f = LoadFontEx(fontPath, px, Glyphs, Glyphs.Length);
             if (IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
             {
-                font = f;
-                ownFont = true;
-                GenTextureMipmaps(ref font.Texture);
-                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                spacingPerPx = 0f;
-                return;
+                // Drawn at its own size into a label's texture: no mipmaps, no scaling.
+                SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                fonts[px] = f;
+                return f;
             }
-            Log.Warning("could not load font " + path + "; using the built-in font");
+            Log.Warning("could not load font " + fontPath + "; using the built-in font");
         }
-        else Log.Warning("no TrueType font found through fontconfig; using the built-in font");
-        font = GetFontDefault();
-        spacingPerPx = 0.1f;   // the pixel font needs air between letters
+        f = GetFontDefault();
+        fonts[px] = f;
+        return f;
     }
-
-    /// <summary>The system's bold sans-serif face, as fontconfig resolves it.</summary>
-    internal static string? FindFontFile()
-    {
-        foreach (var pattern in new[] { "sans-serif:bold", "sans-serif" })
-        {
-            try
-            {
-                var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
-                {
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                    UseShellExecute = false,
-                };
-                using var p = Process.Start(psi);
-                if (p == null) continue;
-                var file = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(5000);
-                if (file.Length > 0 && File.Exists(file) &&
-                    (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
-                    return file;
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-            {
-                return null;   // no fontconfig on this system
-            }
-        }
-        return null;
-    }
-
-    private static int[]? glyphs;
 
     /// <summary>Latin text with the usual punctuation, arrows and a few symbols.</summary>
-    private static int[] GlyphSet()
+    private static readonly int[] Glyphs = MakeGlyphs();
+
+    private static int[] MakeGlyphs()
     {
-        if (glyphs != null) return glyphs;
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 383; c++) list.Add(c);
+        for (int c = 160; c <= 255; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
                               0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x266A });
-        return glyphs = list.ToArray();
+        return list.ToArray();
     }
 
-    public unsafe void Draw(Text t, in Viewport view)
+    public void BeginFrame() => frame++;
+
+    public void Draw(Text t, in Viewport view)
     {
         if (t.text.Length == 0 || t.color.a == 0) return;
-        var lay = LayoutOf(t);
-        float px = t.fontSize * view.CanvasScale;
-        if (px < 1f) return;
-        float spacing = px * spacingPerPx;
-        float scale = px / BaseSize;
+        int px = (int)MathF.Round(t.fontSize * view.CanvasScale);
+        if (px < 1) return;
+        var lab = LabelOf(t);
+        lab.used = frame;
+        if (lab.target.Id == 0 || lab.px != px || lab.outline != t.outline ||
+            (!ReferenceEquals(lab.source, t.text) && !string.Equals(lab.source, t.text, StringComparison.Ordinal)))
+            Render(lab, t, px, view);
+        lab.source = t.text;
+
         var box = RaylibPainter.Rect(t, view);
         float advance = px * LineAdvance;
-        float blockH = px + (lay.lines.Length - 1) * advance;
-        float y = box.Y + (box.Height - blockH) * 0.5f;
-        var color = RaylibPainter.ToRl(t.color);
-        var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(t.color.a * 0.8f));
-        float o = MathF.Max(1f, px * 0.05f);
-        for (int i = 0; i < lay.lines.Length; i++, y += advance)
+        int lines = LineCount(t.text);
+        float blockH = px + (lines - 1) * advance;
+        float inner = lab.width - 2 * lab.pad;
+        float x = t.align switch
         {
-            float w = lay.baseWidths[i] * scale;
-            float x = t.align switch
+            TextAlign.Left => box.X,
+            TextAlign.Right => box.X + box.Width - inner,
+            _ => box.X + (box.Width - inner) * 0.5f,
+        };
+        float y = box.Y + (box.Height - blockH) * 0.5f;
+        var dest = new Rectangle(MathF.Round(x) - lab.pad, MathF.Round(y) - lab.pad, lab.width, lab.height);
+        // The texture holds premultiplied colour, so the tint is premultiplied too.
+        var c = t.color;
+        var tint = new RColor((byte)(c.r * c.a / 255), (byte)(c.g * c.a / 255), (byte)(c.b * c.a / 255), c.a);
+        BeginBlendMode(BlendMode.AlphaPremultiply);
+        // A render texture is stored bottom-up: a negative height turns it over.
+        DrawTexturePro(lab.target.Texture, new Rectangle(0, 0, lab.width, -lab.height), dest, Vector2.Zero, 0, tint);
+        EndBlendMode();
+    }
+
+    private Label LabelOf(Text t)
+    {
+        if (!labels.TryGetValue(t, out var lab))
+        {
+            lab = new Label();
+            labels[t] = lab;
+        }
+        return lab;
+    }
+
+    private static int LineCount(string s)
+    {
+        int n = 1;
+        for (int i = 0; i < s.Length; i++) if (s[i] == '\n') n++;
+        return n;
+    }
+
+    /// <summary>
+    /// The text in white over its black outline, into the label's texture. Blending keeps the
+    /// texture's alpha right (premultiplied), so the label composes cleanly over anything.
+    /// </summary>
+    private unsafe void Render(Label lab, Text t, int px, in Viewport view)
+    {
+        var font = FontAt(px);
+        float spacing = px * spacingPerPx;
+        float o = MathF.Max(1f, px * 0.05f);
+        int pad = t.outline ? (int)MathF.Ceiling(o) + 1 : 1;
+        float advance = px * LineAdvance;
+        var text = t.text;
+
+        // Widths of the lines first: the texture's size.
+        float widest = 0;
+        int lines = 0;
+        for (int start = 0; start <= text.Length; lines++)
+        {
+            int end = LineEnd(text, start);
+            fixed (byte* s = Utf8(text, start, end))
+                widest = MathF.Max(widest, MeasureTextEx(font, (sbyte*)s, px, spacing).X);
+            start = end + 1;
+        }
+        int w = Math.Max(1, (int)MathF.Ceiling(widest) + 2 * pad);
+        int h = Math.Max(1, (int)MathF.Ceiling(px + (lines - 1) * advance) + 2 * pad);
+        if (lab.target.Id == 0 || lab.target.Texture.Width < w || lab.target.Texture.Height < h ||
+            lab.target.Texture.Width > 2 * w || lab.target.Texture.Height > 2 * h)
+        {
+            if (lab.target.Id != 0) UnloadRenderTexture(lab.target);
+            lab.target = LoadRenderTexture(w, h);
+            SetTextureFilter(lab.target.Texture, TextureFilter.Bilinear);
+        }
+        lab.width = w;
+        lab.height = h;
+        lab.pad = pad;
+        lab.px = px;
+        lab.outline = t.outline;
+
+        EndScissorMode();
+        BeginTextureMode(lab.target);
+        ClearBackground(new RColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);   // src-alpha, 1-src-alpha; one, 1-src-alpha
+        BeginBlendMode(BlendMode.CustomSeparate);
+        var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * OutlineAlpha));
+        float y = pad;
+        for (int start = 0; start <= text.Length; y += advance)
+        {
+            int end = LineEnd(text, start);
+            fixed (byte* s = Utf8(text, start, end))
             {
-                TextAlign.Left => box.X,
-                TextAlign.Right => box.X + box.Width - w,
-                _ => box.X + (box.Width - w) * 0.5f,
-            };
-            var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            fixed (byte* s = lay.lines[i])
-            {
-                if (t.outline)
+                float lw = MeasureTextEx(font, (sbyte*)s, px, spacing).X;
+                float x = pad + t.align switch
                 {
+                    TextAlign.Left => 0,
+                    TextAlign.Right => widest - lw,
+                    _ => (widest - lw) * 0.5f,
+                };
+                var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                if (t.outline)
                     for (int dx = -1; dx <= 1; dx++)
                         for (int dy = -1; dy <= 1; dy++)
                             if (dx != 0 || dy != 0)
                                 DrawTextEx(font, (sbyte*)s, at + new Vector2(dx * o, dy * o), px, spacing, shade);
-                }
-                DrawTextEx(font, (sbyte*)s, at, px, spacing, color);
+                DrawTextEx(font, (sbyte*)s, at, px, spacing, RColor.White);
             }
+            start = end + 1;
         }
+        EndBlendMode();
+        EndTextureMode();
+        BeginScissorMode(view.X, view.Y, view.Width, view.Height);
     }
 
-    private unsafe Layout LayoutOf(Text t)
+    private static int LineEnd(string s, int start)
     {
-        if (!layouts.TryGetValue(t, out var lay))
-        {
-            lay = new Layout();
-            layouts[t] = lay;
-        }
-        if (ReferenceEquals(lay.source, t.text)) return lay;
-        lay.source = t.text;
-        var parts = t.text.Replace("\r", "").Split('\n');
-        lay.lines = new byte[parts.Length][];
-        lay.baseWidths = new float[parts.Length];
-        for (int i = 0; i < parts.Length; i++)
-        {
-            var bytes = new byte[Encoding.UTF8.GetByteCount(parts[i]) + 1];   // NUL-terminated
-            Encoding.UTF8.GetBytes(parts[i], bytes);
-            lay.lines[i] = bytes;
-            fixed (byte* s = bytes)
-                lay.baseWidths[i] = MeasureTextEx(font, (sbyte*)s, BaseSize, BaseSize * spacingPerPx).X;
-        }
-        return lay;
+        int i = s.IndexOf('\n', start);
+        return i < 0 ? s.Length : i;
     }
 
-    /// <summary>Forgets labels whose objects are gone.</summary>
+    /// <summary>One line as NUL-terminated UTF-8 in a reused buffer (carriage returns left out).</summary>
+    private byte[] Utf8(string s, int start, int end)
+    {
+        var line = s.AsSpan(start, end - start).TrimEnd('\r');
+        int need = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[need * 2];
+        int n = Encoding.UTF8.GetBytes(line, utf8);
+        utf8[n] = 0;
+        return utf8;
+    }
+
+    /// <summary>Gives back the textures of labels that are gone or have not been drawn for a while.</summary>
     public void Sweep()
     {
         gone.Clear();
-        foreach (var kv in layouts)
-            if (kv.Key.removed) gone.Add(kv.Key);
-        for (int i = 0; i < gone.Count; i++) layouts.Remove(gone[i]);
+        foreach (var kv in labels)
+            if (kv.Key.removed || frame - kv.Value.used > 600) gone.Add(kv.Key);
+        for (int i = 0; i < gone.Count; i++)
+        {
+            var lab = labels[gone[i]];
+            if (lab.target.Id != 0) UnloadRenderTexture(lab.target);
+            labels.Remove(gone[i]);
+        }
         gone.Clear();
     }
 
     public void Dispose()
     {
-        if (ownFont) UnloadFont(font);
+        foreach (var kv in labels)
+            if (kv.Value.target.Id != 0) UnloadRenderTexture(kv.Value.target);
+        labels.Clear();
+        if (fontPath != null)
+        {
+            var unloaded = new HashSet<uint>();
+            foreach (var kv in fonts)
+                if (kv.Value.Texture.Id != GetFontDefault().Texture.Id && unloaded.Add(kv.Value.Texture.Id))
+                    UnloadFont(kv.Value);
+        }
+        fonts.Clear();
+    }
+}
+
+/// <summary>
+/// The system's bold sans-serif face, found without starting a program: the usual places of
+/// common faces first, then fontconfig's own answer through its library.
+/// </summary>
+internal static class FontFiles
+{
+    private static readonly string[] Known =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "C:\\Windows\\Fonts\\arialbd.ttf",
+    };
+
+    public static string? Find()
+    {
+        foreach (var f in Known)
+            if (File.Exists(f)) return f;
+        return FontConfig.Match("sans-serif:bold") ?? FontConfig.Match("sans-serif");
+    }
+
+    internal static bool IsTrueType(string file) =>
+        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>fontconfig's best match for a pattern, asked in this process.</summary>
+internal static class FontConfig
+{
+    private const string Lib = "libfontconfig.so.1";
+
+    [DllImport(Lib)] private static extern IntPtr FcInitLoadConfigAndFonts();
+    [DllImport(Lib)] private static extern IntPtr FcNameParse(byte[] name);
+    [DllImport(Lib)] private static extern int FcConfigSubstitute(IntPtr config, IntPtr pattern, int kind);
+    [DllImport(Lib)] private static extern void FcDefaultSubstitute(IntPtr pattern);
+    [DllImport(Lib)] private static extern IntPtr FcFontMatch(IntPtr config, IntPtr pattern, out int result);
+    [DllImport(Lib)] private static extern int FcPatternGetString(IntPtr pattern, byte[] obj, int n, out IntPtr value);
+    [DllImport(Lib)] private static extern void FcPatternDestroy(IntPtr pattern);
+    [DllImport(Lib)] private static extern void FcConfigDestroy(IntPtr config);
+
+    public static string? Match(string pattern)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            var config = FcInitLoadConfigAndFonts();
+            if (config == IntPtr.Zero) return null;
+            var pat = FcNameParse(Encoding.UTF8.GetBytes(pattern + "\0"));
+            try
+            {
+                if (pat == IntPtr.Zero) return null;
+                FcConfigSubstitute(config, pat, 0);   // FcMatchPattern
+                FcDefaultSubstitute(pat);
+                var match = FcFontMatch(config, pat, out _);
+                if (match == IntPtr.Zero) return null;
+                try
+                {
+                    if (FcPatternGetString(match, "file\0"u8.ToArray(), 0, out var file) != 0) return null;   // FcResultMatch is 0
+                    var path = Marshal.PtrToStringUTF8(file);
+                    return path != null && File.Exists(path) && FontFiles.IsTrueType(path) ? path : null;
+                }
+                finally { FcPatternDestroy(match); }
+            }
+            finally
+            {
+                if (pat != IntPtr.Zero) FcPatternDestroy(pat);
+                FcConfigDestroy(config);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;   // no fontconfig on this system
+        }
     }
 }

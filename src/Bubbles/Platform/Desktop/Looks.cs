@@ -1,0 +1,204 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Bubbles.Platform.Desktop;
+
+/// <summary>
+/// The world's shapes and the panels' rounded corners as textures painted once, in code, with
+/// their own soft edges: each drawn as one quad (a panel as nine), so raylib batches them and a
+/// software renderer fills each pixel once. Bubbles of one colour share one texture; a texture
+/// is painted at a size between the drawn size and twice that, so it stays crisp.
+/// </summary>
+internal sealed class Looks : IDisposable
+{
+    private const int MaxSize = 512;
+    private const int RingSteps = 40;   // thickness steps of a ring, as a share of its radius
+
+    private readonly Dictionary<long, Texture2D> shapes = new();
+    private Texture2D corner;
+    private readonly byte[] scratch = new byte[MaxSize * MaxSize * 4];
+
+    /// <summary>The texture of a shape drawn at this radius in pixels; its tint is in <paramref name="tint"/>.</summary>
+    public Texture2D Shape(ShapeRenderer s, float radiusPx, out RColor tint)
+    {
+        var c = s.color;
+        int size = SizeFor(radiusPx);
+        int step = 0;
+        // A bubble's layers blend with its own alpha, so that is painted in; a ring or a disc is
+        // one layer and fades through the tint alone.
+        byte bakedAlpha = s.kind == ShapeKind.Bubble ? c.a : (byte)255;
+        if (s.kind == ShapeKind.Ring)
+            step = Math.Clamp((int)MathF.Round(s.thickness * RingSteps), 1, RingSteps);
+        tint = s.kind == ShapeKind.Bubble ? RColor.White : new RColor((byte)255, (byte)255, (byte)255, c.a);
+        long key = ((long)s.kind << 56) | ((long)step << 48) | ((long)size << 32) |
+                   ((long)c.r << 24) | ((long)c.g << 16) | ((long)c.b << 8) | bakedAlpha;
+        if (shapes.TryGetValue(key, out var tex)) return tex;
+        // One buffer serves every painting, so a look that first shows up in play allocates nothing.
+        switch (s.kind)
+        {
+            case ShapeKind.Bubble: ShapePixels.Bubble(scratch, size, c.r, c.g, c.b, bakedAlpha); break;
+            case ShapeKind.Ring: ShapePixels.Ring(scratch, size, step / (float)RingSteps, c.r, c.g, c.b); break;
+            default: ShapePixels.Disc(scratch, size, c.r, c.g, c.b); break;
+        }
+        tex = Upload(scratch, size, size);
+        shapes[key] = tex;
+        return tex;
+    }
+
+    private static int SizeFor(float radiusPx)
+    {
+        int size = 32;
+        while (size < 2 * radiusPx && size < MaxSize) size *= 2;
+        return size;
+    }
+
+    /// <summary>A rectangle with rounded corners: the quadrants of a soft white disc at the corners, stretched strips between.</summary>
+    public void RoundedRect(Rectangle r, float radius, RColor color)
+    {
+        if (corner.Id == 0)
+        {
+            ShapePixels.Disc(scratch, 256, 255, 255, 255);
+            corner = Upload(scratch, 256, 256);
+        }
+        float k = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+        const float q = 128;   // a quadrant of the disc texture
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        float iw = r.Width - 2 * k, ih = r.Height - 2 * k;
+        var o = Vector2.Zero;
+        // corners
+        DrawTexturePro(corner, new Rectangle(0, 0, q, q), new Rectangle(x0, y0, k, k), o, 0, color);
+        DrawTexturePro(corner, new Rectangle(q, 0, q, q), new Rectangle(x1 - k, y0, k, k), o, 0, color);
+        DrawTexturePro(corner, new Rectangle(0, q, q, q), new Rectangle(x0, y1 - k, k, k), o, 0, color);
+        DrawTexturePro(corner, new Rectangle(q, q, q, q), new Rectangle(x1 - k, y1 - k, k, k), o, 0, color);
+        if (iw > 0)
+        {
+            DrawTexturePro(corner, new Rectangle(q - 1, 0, 2, q), new Rectangle(x0 + k, y0, iw, k), o, 0, color);
+            DrawTexturePro(corner, new Rectangle(q - 1, q, 2, q), new Rectangle(x0 + k, y1 - k, iw, k), o, 0, color);
+        }
+        if (ih > 0)
+        {
+            DrawTexturePro(corner, new Rectangle(0, q - 1, q, 2), new Rectangle(x0, y0 + k, k, ih), o, 0, color);
+            DrawTexturePro(corner, new Rectangle(q, q - 1, q, 2), new Rectangle(x1 - k, y0 + k, k, ih), o, 0, color);
+        }
+        if (iw > 0 && ih > 0)
+            DrawTexturePro(corner, new Rectangle(q - 1, q - 1, 2, 2), new Rectangle(x0 + k, y0 + k, iw, ih), o, 0, color);
+    }
+
+    internal static unsafe Texture2D Upload(byte[] rgba, int w, int h)
+    {
+        Texture2D tex;
+        fixed (byte* data = rgba)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = data, Width = w, Height = h, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = LoadTextureFromImage(img);   // copies the pixels to the GPU
+        }
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var kv in shapes) UnloadTexture(kv.Value);
+        shapes.Clear();
+        if (corner.Id != 0) UnloadTexture(corner);
+        corner = default;
+    }
+}
+
+/// <summary>
+/// Pixels of the round shapes, straight alpha, one pixel of soft edge at the painted size.
+/// Coordinates are in radii from the centre, y down as on screen.
+/// </summary>
+internal static class ShapePixels
+{
+    /// <summary>
+    /// A soap bubble: a thin body that thickens towards the rim, a bright rim, two glints and a
+    /// faint arc of light at the upper left.
+    /// </summary>
+    public static void Bubble(byte[] into, int size, byte r, byte g, byte b, byte alpha)
+    {
+        float a = alpha / 255f;
+        var body = new Vector3(r, g, b);
+        var rim = new Vector3(Math.Min(255, r + 70), Math.Min(255, g + 70), Math.Min(255, b + 70));
+        var white = new Vector3(255, 255, 255);
+        Paint(into, size, body, (float u, float v, float d, float edge, ref Vector4 px) =>
+        {
+            float inside = Cover(1f - d, edge);
+            if (inside <= 0) return;
+            Over(ref px, body, a * (50 + 160 * MathF.Min(d, 1f)) / 255f * inside);
+            Over(ref px, rim, a * 235 / 255f * Band(d, 0.90f, 1f, edge));
+            Over(ref px, white, a * 200 / 255f * Cover(0.20f - Dist(u + 0.38f, v + 0.38f), edge));
+            Over(ref px, white, a * 200 / 255f * Cover(0.07f - Dist(u + 0.12f, v + 0.58f), edge));
+            float deg = MathF.Atan2(v, u) * (180f / MathF.PI);
+            if (deg < 0) deg += 360;
+            float arc = MathF.Min(deg - 195f, 245f - deg) * (MathF.PI / 180f) * d;   // distance to the arc's ends
+            Over(ref px, white, a * 90 / 255f * Band(d, 0.74f, 0.79f, edge) * Cover(arc, edge));
+        });
+    }
+
+    /// <summary>A ring from (1 - thickness) to 1 of the radius.</summary>
+    public static void Ring(byte[] into, int size, float thickness, byte r, byte g, byte b)
+    {
+        var c = new Vector3(r, g, b);
+        Paint(into, size, c, (float u, float v, float d, float edge, ref Vector4 px) => Over(ref px, c, Band(d, 1f - thickness, 1f, edge)));
+    }
+
+    public static void Disc(byte[] into, int size, byte r, byte g, byte b)
+    {
+        var c = new Vector3(r, g, b);
+        Paint(into, size, c, (float u, float v, float d, float edge, ref Vector4 px) => Over(ref px, c, Cover(1f - d, edge)));
+    }
+
+    private delegate void Shader(float u, float v, float d, float edge, ref Vector4 px);
+
+    /// <summary>
+    /// Runs the shader over every pixel. Transparent pixels keep the shape's own colour, so the
+    /// filtering at the rim does not darken it.
+    /// </summary>
+    private static void Paint(byte[] rgba, int size, Vector3 baseColour, Shader shade)
+    {
+        float radius = size * 0.5f - 1f;
+        float edge = 1f / radius;
+        float c = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            float v = (y + 0.5f - c) / radius;
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f - c) / radius;
+                var px = new Vector4(baseColour, 0);
+                shade(u, v, MathF.Sqrt(u * u + v * v), edge, ref px);
+                int i = (y * size + x) * 4;
+                rgba[i] = (byte)MathF.Round(Math.Clamp(px.X, 0, 255));
+                rgba[i + 1] = (byte)MathF.Round(Math.Clamp(px.Y, 0, 255));
+                rgba[i + 2] = (byte)MathF.Round(Math.Clamp(px.Z, 0, 255));
+                rgba[i + 3] = (byte)MathF.Round(Math.Clamp(px.W, 0, 1) * 255);
+            }
+        }
+    }
+
+    private static float Dist(float x, float y) => MathF.Sqrt(x * x + y * y);
+
+    /// <summary>How much of a pixel lies inside, from the signed distance to the edge (positive inside).</summary>
+    private static float Cover(float inside, float edge) => Math.Clamp(inside / edge + 0.5f, 0f, 1f);
+
+    private static float Band(float d, float inner, float outer, float edge) =>
+        MathF.Min(Cover(outer - d, edge), Cover(d - inner, edge));
+
+    /// <summary>Straight-alpha "over": a layer of colour c and coverage a onto the pixel.</summary>
+    private static void Over(ref Vector4 px, Vector3 c, float a)
+    {
+        if (a <= 0) return;
+        float da = px.W;
+        float oa = a + da * (1 - a);
+        var rgb = (c * a + new Vector3(px.X, px.Y, px.Z) * da * (1 - a)) / oa;
+        px = new Vector4(rgb, oa);
+    }
+}
