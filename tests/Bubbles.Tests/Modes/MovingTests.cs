@@ -232,6 +232,34 @@ public class MovingTests
         Assert.Equal(2, Lines(g.Host, "spawning lvl"));
     }
 
+    [Fact]
+    public void Once_the_time_is_up_a_Moving_Collect_release_still_says_so_and_presses_place_nothing()
+    {
+        var g = Started<GameControl_4>("Game_4");
+        var c = g.Controller;
+        g.PlaceMasterAtOrigin(still: true, hold: true);   // the bubble parked far off: a lost stage
+        g.RunUntil(() => c.burst);
+        g.Host.Frame(3);
+        Assert.True(c.playTimer > c.levelTimer);
+
+        // The release blocks run on after the time is up: the line, and the time used up again.
+        g.Host.MouseUp(g.Screen(Vector3.Zero));
+        g.Host.Frame();
+        Assert.Equal(1, Lines(g.Host, "anaconda defea"));
+        Assert.Equal(c.levelTimer, c.playTimer);
+        Assert.True(g.Host.Shows("Timer : 0"));
+
+        // On the game-over menu the master bubble still counts as placed: the life button's press
+        // casts no tap ray, and its release says "anaconda defea" before the stage is replayed.
+        g.RunUntil(() => c.gameOverInterface.ActiveSelf);
+        g.Host.ClickButton("lifeButton");
+        Assert.Equal(1, Lines(g.Host, "anaconda down"));
+        Assert.Equal(2, Lines(g.Host, "anaconda defea"));
+        Assert.False(c.played);
+        Assert.False(c.gameOverInterface.ActiveSelf);
+        Assert.Equal(1, c.stage);
+    }
+
     // ---- Moving Avoid ----
 
     [Theory]
@@ -332,10 +360,14 @@ public class MovingTests
         Assert.False(g.Controller.isGameOver);
         Assert.Equal(Vector3.Zero, master.transform.position);
 
-        // One finger again: it steers, and its lift loses.
+        // One finger again: it steers, and resting there it keeps pulling; its lift loses.
         g.Host.Touch(TouchPhase.Moved, far);
         g.Host.Frame();
-        Assert.True(master.transform.position.X > 0.1f);
+        float x = master.transform.position.X;
+        Assert.True(x > 0.1f);
+        g.Host.Touch(TouchPhase.Stationary, far);
+        g.Host.Frame();
+        Assert.True(master.transform.position.X > x);
         g.Host.Touch(TouchPhase.Ended, far);
         g.Host.Frame();
         Assert.True(g.Controller.isGameOver);
