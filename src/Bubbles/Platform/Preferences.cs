@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -36,9 +35,7 @@ public sealed class PrefsStore
     {
         Folder = folder;
         InMemoryOnly = folder == null;
-        // The process id lets a later start tell a dead writer's leftover from a live one's file.
-        tempName = FileName + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." +
-                   Random.Shared.Next().ToString("x8", CultureInfo.InvariantCulture) + ".tmp";
+        tempName = PrefsFile.TempName(FileName);
     }
 
     public static PrefsStore InMemory() => new(null);
@@ -46,7 +43,7 @@ public sealed class PrefsStore
     public static PrefsStore Open(string folder)
     {
         var s = new PrefsStore(folder);
-        s.RemoveStaleTemps();
+        PrefsFile.RemoveStaleTemps(folder, FileName);
         s.Load();
         return s;
     }
@@ -68,15 +65,11 @@ public sealed class PrefsStore
         }
         int bad = Parse(bytes!, values);
         if (bad == 0) return;
-        var stamp = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        // A second bad file within the same second must not fail the move and be overwritten later.
-        var aside = stamp;
-        for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         var kept = values.Count == 0 ? "starting from defaults"
             : "kept its " + values.Count.ToString(CultureInfo.InvariantCulture) + " valid " + (values.Count == 1 ? "entry" : "entries");
         try
         {
-            File.Move(path, aside, overwrite: false);
+            var aside = PrefsFile.SetAside(path);
             Log.Warning("preferences file " + path + " could not be read in full; kept as " + aside + "; " + kept);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -135,17 +128,9 @@ public sealed class PrefsStore
         var tmp = Path.Combine(Folder, tempName);
         try
         {
-            Directory.CreateDirectory(Folder);
             var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, PrefsJson.Default.SortedDictionaryStringInt32);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeRename?.Invoke(tmp);
-            File.Move(tmp, path, overwrite: true);
-            SyncFolder(Folder);
+            PrefsFile.WriteAtomically(path, tmp, bytes, BeforeRename);
             InMemoryOnly = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -160,60 +145,6 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>
-    /// Temporary files whose writer is gone (a kill between write and rename) are removed; those
-    /// of a game still running beside this one are its own business.
-    /// </summary>
-    private void RemoveStaleTemps()
-    {
-        try
-        {
-            if (!Directory.Exists(Folder)) return;
-            foreach (var f in Directory.EnumerateFiles(Folder!, FileName + ".*tmp"))
-            {
-                var name = Path.GetFileName(f);
-                if (!name.EndsWith(".tmp", StringComparison.Ordinal)) continue;
-                var middle = name.Substring(FileName.Length + 1, Math.Max(0, name.Length - FileName.Length - 5));
-                int dot = middle.IndexOf('.');
-                var pid = dot < 0 ? middle : middle[..dot];
-                // "prefs.json.tmp" is the shared name of older builds; no live writer owns it for sure.
-                bool stale = name == FileName + ".tmp" ||
-                             (int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && !ProcessRuns(id));
-                if (!stale) continue;
-                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    private static bool ProcessRuns(int pid)
-    {
-        if (pid == Environment.ProcessId) return true;
-        if (OperatingSystem.IsLinux()) return Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture));
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception) { return false; }
-    }
-
-    [DllImport("libc", SetLastError = true)] private static extern int open(string path, int flags);
-    [DllImport("libc")] private static extern int fsync(int fd);
-    [DllImport("libc")] private static extern int close(int fd);
-
-    private static void SyncFolder(string folder)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        try
-        {
-            int fd = open(folder, 0);   // O_RDONLY
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
 }
 
 /// <summary>

@@ -1,10 +1,13 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
 namespace Bubbles.Platform;
 
 /// <summary>
-/// Reads the preferences file only when it is a regular file of a sane size. The file is opened
+/// The files kept beside the preferences (prefs.json, window.json): each is written atomically,
+/// set aside when it cannot be read, and read only when it is a regular file of a sane size.
+/// The file is opened
 /// without blocking and asked what it is through the open handle, so a FIFO cannot hang the
 /// start, a device cannot feed it forever, and a swap between the look and the read changes
 /// nothing.
@@ -108,4 +111,101 @@ internal static class PrefsFile
     private static string TooLarge(long size, int max) =>
         "is too large to be preferences (" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) +
         " bytes; at most " + max.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+
+    // ---- writing, shared by the files kept beside the preferences ----
+
+    /// <summary>
+    /// A temporary name for this process's writes of a file. The process id lets a later start
+    /// tell a dead writer's leftover from a live one's file.
+    /// </summary>
+    public static string TempName(string fileName) =>
+        fileName + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." +
+        Random.Shared.Next().ToString("x8", CultureInfo.InvariantCulture) + ".tmp";
+
+    /// <summary>
+    /// Replaces the file at once: the bytes go to the temporary file, which is flushed to disk,
+    /// renamed over the old file, and the folder synced, so a crash or a power cut leaves the old
+    /// file or the new one. Throws IOException or UnauthorizedAccessException when it cannot.
+    /// </summary>
+    public static void WriteAtomically(string path, string tmp, byte[] bytes, Action<string>? beforeRename = null)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(folder);
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        beforeRename?.Invoke(tmp);
+        File.Move(tmp, path, overwrite: true);
+        SyncFolder(folder);
+    }
+
+    /// <summary>
+    /// Moves a file that could not be read to FILE.corrupt-UTC time and returns the new name.
+    /// Throws IOException or UnauthorizedAccessException when it cannot.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        var stamp = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        // A second bad file within the same second must not fail the move and be overwritten later.
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        File.Move(path, aside, overwrite: false);
+        return aside;
+    }
+
+    /// <summary>
+    /// Temporary files whose writer is gone (a kill between write and rename) are removed; those
+    /// of a game still running beside this one are its own business.
+    /// </summary>
+    public static void RemoveStaleTemps(string folder, string fileName)
+    {
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var f in Directory.EnumerateFiles(folder, fileName + ".*tmp"))
+            {
+                var name = Path.GetFileName(f);
+                if (!name.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+                var middle = name.Substring(fileName.Length + 1, Math.Max(0, name.Length - fileName.Length - 5));
+                int dot = middle.IndexOf('.');
+                var pid = dot < 0 ? middle : middle[..dot];
+                // "prefs.json.tmp" is the shared name of older builds; no live writer owns it for sure.
+                bool stale = name == fileName + ".tmp" ||
+                             (int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && !ProcessRuns(id));
+                if (!stale) continue;
+                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool ProcessRuns(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        if (OperatingSystem.IsLinux()) return Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception) { return false; }
+    }
+
+    [DllImport("libc")] private static extern int fsync(int fd);
+    [DllImport("libc")] private static extern int close(int fd);
+
+    private static void SyncFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        try
+        {
+            int fd = open(folder, 0);   // O_RDONLY
+            if (fd < 0) return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 }
