@@ -56,12 +56,15 @@ public static class Program
 
         World.Reset();
         Rng.Seed(options.Seed);
-        PlayerPrefs.Store = PrefsStore.Open(options.DataDir ?? PrefsStore.DefaultFolder());
+        var dataFolder = options.DataDir ?? PrefsStore.DefaultFolder();
+        PlayerPrefs.Store = PrefsStore.Open(dataFolder);
         Advertisement.Service = new HouseAdService(options.Ads, HouseAdScene.Build);
 
         // Two sizes cover title bars and task bars; drawing them costs about a millisecond at start.
-        using var host = new RaylibHost(new[] { GameIcon.Draw(32), GameIcon.Draw(64) });
+        using var host = new RaylibHost(new[] { GameIcon.Draw(32), GameIcon.Draw(64) }, WindowSettings.Load(dataFolder));
         World.Current.LoadSceneNow(options.Scene ?? SceneCatalog.FirstScene);
-        return host.Run(new RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+        int code = host.Run(new RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+        host.Window.Save(dataFolder);
+        return code;
     }
 }

@@ -93,6 +93,25 @@ public class DesktopWindowTests : IDisposable
         Assert.Equal(new[] { 32, 64 }, sizes);
     }
 
+    [XvfbClicksFact]
+    public void The_window_opens_where_and_as_large_as_the_player_left_it()
+    {
+        var data = Temp();
+        var game = "--frames 90 --data-dir \"" + data + "\"";
+        var first = GameProcess.UnderXvfb(Script(game, "xdotool windowsize \"$w\" 360 640; xdotool windowmove \"$w\" 200 100"));
+        Assert.True(first.ExitCode == 0, "exit " + first.ExitCode + ": " + string.Join(" | ", first.StderrLines));
+        Assert.True(File.Exists(Path.Combine(data, "window.json")), "nothing remembered");
+        Assert.False(File.Exists(Path.Combine(data, "prefs.json")), "the window settings went into the scores file");
+
+        var png = Path.Combine(Temp(), "second.png");
+        var second = GameProcess.UnderXvfb(Script(game + " --screenshot \"" + png + "\"", "xdotool getwindowgeometry --shell \"$w\""));
+        Assert.True(second.ExitCode == 0, "exit " + second.ExitCode + ": " + string.Join(" | ", second.StderrLines));
+        Assert.Contains("X=200", second.Stdout);
+        Assert.Contains("Y=100", second.Stdout);
+        var shot = Png.Read(File.ReadAllBytes(png));
+        Assert.Equal((360, 640), (shot.Width, shot.Height));
+    }
+
     private Png Shot(string scene, string steps)
     {
         var png = Path.Combine(Temp(), "shot.png");

@@ -75,16 +75,21 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    public const int MinWidth = 180, MinHeight = 320;
+
     /// <param name="icons">The window icon at a few sizes; the desktop picks the one it needs.</param>
-    public RaylibHost(IReadOnlyList<Picture>? icons = null)
+    /// <param name="remembered">The window as the last run left it, if it was remembered.</param>
+    public RaylibHost(IReadOnlyList<Picture>? icons = null, WindowSettings? remembered = null)
     {
         // raylib's own chatter goes to stdout; our log says what matters once.
         SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: on a software renderer it multiplies the cost of every pixel, and every
         // edge comes soft from the textures.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(DefaultWidth, DefaultHeight, Title);
-        SetWindowMinSize(180, 320);
+        InitWindow(remembered == null ? DefaultWidth : Math.Max(MinWidth, remembered.Width),
+                   remembered == null ? DefaultHeight : Math.Max(MinHeight, remembered.Height), Title);
+        SetWindowMinSize(MinWidth, MinHeight);
+        if (remembered != null) Restore(remembered);
         SetTargetFPS(60);
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
         if (icons != null && icons.Count > 0) SetIcons(icons);
@@ -93,6 +98,56 @@ public sealed class RaylibHost : IDisposable
         audio = new RaylibAudio();
         AudioSource.Output = audio;
         painter = new RaylibPainter();
+    }
+
+    /// <summary>The place and size to go back to from full screen.</summary>
+    private (int x, int y, int w, int h) windowed;
+
+    /// <summary>The window as it stands, to be remembered for the next run (call before Dispose).</summary>
+    public WindowSettings Window
+    {
+        get
+        {
+            bool full = IsWindowState(ConfigFlags.BorderlessWindowMode);
+            if (!full) windowed = WindowedNow();
+            return new WindowSettings { X = windowed.x, Y = windowed.y, Width = windowed.w, Height = windowed.h, Fullscreen = full };
+        }
+    }
+
+    private static (int x, int y, int w, int h) WindowedNow()
+    {
+        var p = GetWindowPosition();
+        return ((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>
+    /// The remembered size, no larger than the screen; the remembered place only where the
+    /// window can still be seen and grabbed; then full screen if it was.
+    /// </summary>
+    private void Restore(WindowSettings r)
+    {
+        var screens = new List<ScreenRect>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            screens.Add(new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+        int monitor = GetCurrentMonitor();
+        if (monitor >= 0 && monitor < screens.Count)
+        {
+            int w = Math.Clamp(r.Width, MinWidth, Math.Max(MinWidth, screens[monitor].Width));
+            int h = Math.Clamp(r.Height, MinHeight, Math.Max(MinHeight, screens[monitor].Height));
+            if (w != GetScreenWidth() || h != GetScreenHeight()) SetWindowSize(w, h);
+        }
+        if (WindowSettings.Reachable(r.X, r.Y, GetScreenWidth(), screens)) SetWindowPosition(r.X, r.Y);
+        if (r.Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>F11: full screen as a borderless window over the whole screen, and back.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = WindowedNow();
+        ToggleBorderlessWindowed();
     }
 
     private static unsafe void SetIcons(IReadOnlyList<Picture> icons)
@@ -133,7 +188,7 @@ public sealed class RaylibHost : IDisposable
         {
             UpdateViewport();
             SampleInput();
-            if (Input.GetKeyDown(Key.F11)) ToggleBorderlessWindowed();
+            if (Input.GetKeyDown(Key.F11)) ToggleFullscreen();
             GameLoop.RunFrame(GetFrameTime());
             audio.UpdateLoops(World.Current);
 

@@ -1,0 +1,111 @@
+using Bubbles.Platform;
+using Bubbles.Platform.Desktop;
+using Xunit;
+
+namespace Bubbles.Tests.Desktop;
+
+public class WindowSettingsTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "bubbles-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSettingsTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static readonly WindowSettings Sample = new() { X = 120, Y = -40, Width = 720, Height = 1280, Fullscreen = true };
+
+    [Fact]
+    public void Settings_come_back_as_they_were_saved_beside_the_scores_without_touching_them()
+    {
+        var prefs = PrefsStore.Open(folder);
+        prefs.SetInt("ScoreCollect", 7);
+        var scores = File.ReadAllText(Path.Combine(folder, "prefs.json"));
+
+        Sample.Save(folder);
+        var back = WindowSettings.Load(folder);
+
+        Assert.Equal(Sample, back);
+        Assert.Equal(scores, File.ReadAllText(Path.Combine(folder, "prefs.json")));
+        Assert.Equal(new[] { "prefs.json", "window.json" }, Directory.GetFiles(folder).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(7, PrefsStore.Open(folder).GetInt("ScoreCollect"));
+    }
+
+    [Fact]
+    public void No_file_means_no_settings_and_no_warning()
+    {
+        var host = new HeadlessHost();
+        Assert.Null(WindowSettings.Load(folder));
+        Assert.Empty(host.LogLines);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500}")]                                    // one missing
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": \"no\"}")]            // of the wrong kind
+    [InlineData("{\"x\": 1.5, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false}")]
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 0, \"height\": 500, \"fullscreen\": false}")]               // no size at all
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false, \"z\": 3}")]   // something else
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false")]              // cut short
+    public void A_bad_file_is_set_aside_with_one_warning(string content)
+    {
+        var host = new HeadlessHost();
+        var path = Path.Combine(folder, "window.json");
+        File.WriteAllText(path, content);
+
+        Assert.Null(WindowSettings.Load(folder));
+
+        var warning = Assert.Single(host.LogLines);
+        Assert.Equal(LogLevel.Warning, warning.level);
+        Assert.Contains("window.json", warning.text);
+        Assert.False(File.Exists(path));
+        var aside = Assert.Single(Directory.GetFiles(folder, "window.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        // The next save writes a fresh file and the next start reads it.
+        Sample.Save(folder);
+        Assert.Equal(Sample, WindowSettings.Load(folder));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_costs_the_settings_with_one_warning()
+    {
+        var host = new HeadlessHost();
+        var blocked = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocked, "a file where the folder should be");
+
+        Sample.Save(blocked);
+
+        var warning = Assert.Single(host.LogLines);
+        Assert.Equal(LogLevel.Warning, warning.level);
+        Assert.Null(WindowSettings.Load(folder));
+    }
+
+    private static readonly ScreenRect[] TwoScreens = { new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024) };
+
+    [Theory]
+    [InlineData(100, 100, 540, true)]
+    [InlineData(2000, 50, 540, true)]       // on the second screen
+    [InlineData(3300, 50, 540, false)]      // beyond both
+    [InlineData(3200 - 64, 50, 540, true)]  // just enough of the top edge on the second screen
+    [InlineData(3200 - 63, 50, 540, false)]
+    [InlineData(-540 + 64, 50, 540, true)]  // hanging off the left, a grip left
+    [InlineData(-540 + 63, 50, 540, false)]
+    [InlineData(100, -10, 540, false)]      // the top edge above every screen
+    [InlineData(100, 1080 - 16, 540, true)]
+    [InlineData(100, 1080 - 15, 540, false)]
+    [InlineData(2000, 1030, 540, false)]    // below the shorter screen
+    public void A_place_is_used_only_where_the_top_edge_can_be_grabbed(int x, int y, int width, bool reachable)
+    {
+        Assert.Equal(reachable, WindowSettings.Reachable(x, y, width, TwoScreens));
+    }
+
+    [Fact]
+    public void Without_screens_no_place_is_reachable()
+    {
+        Assert.False(WindowSettings.Reachable(0, 0, 540, Array.Empty<ScreenRect>()));
+    }
+}
