@@ -207,7 +207,9 @@ public static class Rng
         if (b <= a) return a;
         // 2^24 + 1 evenly spaced values so that b itself can come up.
         int k = shared.Next(0, (1 << 24) + 1);
-        return a + (b - a) * (k / (float)(1 << 24));
+        // a + (b − a) can round to just below b (−0.7 to 0.2 gives 0.19999999), or just above it.
+        if (k == 1 << 24) return b;
+        return MathF.Min(a + (b - a) * (k / (float)(1 << 24)), b);
     }
 
     /// <summary>A new generator seeded from the clock, or from the run's seed when one was given.</summary>

@@ -163,6 +163,19 @@ public class RngTests
         Assert.True(hi - lo > (b - a) * 0.9f, "draws should spread over the range");
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-2.5f, 2.5f)]
+    [InlineData(-0.7f, 0.2f)]   // a + (b - a) rounds to just below b here
+    public void FloatRangeCanGiveTheUpperBoundItself(float a, float b)
+    {
+        // Seeded so that the first draw is the top one of its 2^24 + 1 steps (found by a search).
+        Rng.Seed(24917099);
+        Assert.Equal(b, Rng.Range(a, b));
+        Rng.Seed(33667322);
+        Assert.Equal(b, Rng.Range(a, b));
+    }
+
     private static List<int> Draws(int seed)
     {
         Rng.Seed(seed);

@@ -221,13 +221,18 @@ public class MainMenuTests
         m.Host.ClickButton("back_btn");
         m.Host.ClickButton("play_btn");
         int before = m.Host.Sounds.Count;
+        // Kept across the load, as a menu that carried its music along would: the game still ends it.
+        var menuMusic = GameObject.Find("_MusicFrontEnd")!;
+        GameObject.DontDestroyOnLoad(menuMusic);
 
         m.Host.ClickButton("mode1_btn");
         Assert.Equal("Game_1", World.Current.ActiveSceneName);
-        Assert.Equal(0, m.PlayingLoops(Sounds.MenuMusic));
-        Assert.Null(GameObject.Find("_MusicFrontEnd"));
+        Assert.True(menuMusic.Exists);
 
-        m.Host.Frame();
+        m.Host.Frame();   // the game's scene start
+        Assert.False(menuMusic.Exists);
+        Assert.Null(GameObject.Find("_MusicFrontEnd"));
+        Assert.Equal(0, m.PlayingLoops(Sounds.MenuMusic));
         Assert.Same(menuSound, SoundManager.Instance);   // the game's own manager was a newcomer
         var managers = new List<SoundManager>();
         World.Current.CollectAll(managers);
@@ -240,6 +245,22 @@ public class MainMenuTests
         Assert.True(game.spawned);
         Assert.NotEmpty(GameObject.FindGameObjectsWithTag("Bubble"));
         Assert.Equal(before, m.Host.Sounds.Count);
+    }
+
+    [Fact]
+    public void Menu_music_carried_into_a_game_stops_in_the_game_s_first_frame_and_the_game_music_plays()
+    {
+        var m = new MenuFixture();
+        var menuMusic = GameObject.Find("_MusicFrontEnd")!;
+        GameObject.DontDestroyOnLoad(menuMusic);
+        m.Host.ClickButton("play_btn");
+        m.Host.ClickButton("mode2_btn");
+        Assert.Equal(1, m.PlayingLoops(Sounds.MenuMusic));   // loaded, not started yet
+
+        m.Host.Frame();
+        Assert.False(menuMusic.Exists);
+        Assert.Equal(0, m.PlayingLoops(Sounds.MenuMusic));
+        Assert.Equal(1, m.PlayingLoops(Sounds.GameMusic));
     }
 
     [Fact]
@@ -280,13 +301,13 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    public void A_mode_button_opens_its_game_or_if_that_game_is_not_built_yet_warns_and_stays(int number)
+    [InlineData(1, typeof(GameControl_1))]
+    [InlineData(2, typeof(GameControl_2))]
+    [InlineData(3, typeof(GameControl_3))]
+    [InlineData(4, typeof(GameControl_4))]
+    [InlineData(5, typeof(GameControl_5))]
+    [InlineData(6, typeof(GameControl_6))]
+    public void Each_mode_button_opens_the_game_of_its_number(int number, Type controller)
     {
         var m = new MenuFixture();
         m.Host.ClickButton("play_btn");
@@ -296,18 +317,10 @@ public class MainMenuTests
         m.Host.ClickButton("mode" + number + "_btn");
         m.Host.Frame();
 
-        var scene = "Game_" + number;
-        if (SceneRegistry.Has(scene))
-        {
-            Assert.Equal(scene, World.Current.ActiveSceneName);
-            Assert.NotNull(World.Current.FindOfType<GameModeController>());
-        }
-        else
-        {
-            Assert.Equal("MainMenu", World.Current.ActiveSceneName);
-            Assert.Equal("gameMode_interface", m.ShownPages());
-            Assert.Contains(m.Host.LogLines, l => l.level == LogLevel.Warning && l.text.Contains(scene));
-            Assert.DoesNotContain(m.Host.LogLines, l => l.level == LogLevel.Error);
-        }
+        Assert.Equal("Game_" + number, World.Current.ActiveSceneName);
+        var controllers = new List<GameModeController>();
+        World.Current.CollectAll(controllers);
+        Assert.Equal(controller, Assert.Single(controllers).GetType());
+        Assert.DoesNotContain(m.Host.LogLines, l => l.level >= LogLevel.Warning);
     }
 }

@@ -160,6 +160,8 @@ public class AvoidTests
         g.Host.Frame(30);
         int sounds = g.Host.Sounds.Count;
         int hitLines = g.Host.LogLines.Count(l => l.text.StartsWith("hit point "));
+        var onScreen = GameObject.FindGameObjectsWithTag("Bubble");
+        int effects = BurstEffects();
         foreach (var at in new[] { new Vector3(0, -3, 0), new Vector3(2, 2, 0), Vector3.Zero })
         {
             g.Host.ClickWorld(at);
@@ -169,7 +171,10 @@ public class AvoidTests
         Assert.Equal(sounds, g.Host.Sounds.Count);
         Assert.Equal(hitLines, g.Host.LogLines.Count(l => l.text.StartsWith("hit point ")));
         Assert.Same(master, g.Controller.masterBubble);
-        Assert.DoesNotContain(GameObject.FindGameObjectsWithTag("Bubble"), o => o.name == "Master bubble");
+        Assert.False(master.Exists);
+        // No bubble came or went: nothing was placed, touched or burst by the taps.
+        Assert.Equal(onScreen, GameObject.FindGameObjectsWithTag("Bubble"));
+        Assert.Equal(effects, BurstEffects());
     }
 
     [Fact]

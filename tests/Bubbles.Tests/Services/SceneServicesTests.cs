@@ -133,9 +133,36 @@ public class SceneServicesTests
         var host = Host();
         host.Load("Game_1");
         host.Frame();
+        // The camera's source is already playing something: the pops must mix over it.
+        var source = Camera.main!.GetComponent<AudioSource>()!;
+        var hum = new AudioClip("hum", new float[4410]);
+        source.clip = hum;
+        source.loop = true;
+        host.Sounds.Clear();
+        long frame = Time.frameCount;
         for (int i = 0; i < 40; i++) SoundManager.Instance!.PlayClickSound();
+        // Forty pops asked for in one frame: forty heard in that frame, none cut or queued.
         Assert.Equal(40, host.Sounds.Count);
+        Assert.All(host.Sounds, s => Assert.Equal(frame, s.frame));
         Assert.True(host.Sounds.Select(s => s.clip).Distinct().Count() > 1);
         Assert.All(host.Sounds, s => Assert.StartsWith("pop_", s.clip));
+        Assert.Same(hum, source.clip);
+        Assert.True(source.isPlaying);
+    }
+
+    [Fact]
+    public void An_empty_bubble_sound_list_plays_nothing_and_does_not_throw()
+    {
+        var host = Host();
+        host.Load("Game_1");
+        host.Frame();
+        host.Sounds.Clear();
+        SoundManager.Instance!.bubbleSound = Array.Empty<AudioClip>();
+        SoundManager.Instance.PlayClickSound();
+        // The game's own pops go through the same call: a pause press, a stage's bubbles.
+        host.ClickButton("infoClose_btn");
+        host.Seconds(1);
+        Assert.NotEmpty(GameObject.FindGameObjectsWithTag("Bubble"));
+        Assert.Empty(host.Sounds);
     }
 }
