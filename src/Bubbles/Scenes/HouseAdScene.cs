@@ -56,7 +56,7 @@ public static class HouseAdScene
         var card = SceneKit.Panel(root, "houseAd_card", 540, 960, 920, 460, Art.Card, 48);
         anim.card = card.transform;
         anim.modeName = SceneKit.Label(card.gameObject, "houseAd_mode", "", 0, -110, 860, 130, 100, Art.Accent);
-        anim.modeHowTo = SceneKit.Label(card.gameObject, "houseAd_howTo", "", 0, 70, 860, 200, 50);
+        anim.modeHowTo = SceneKit.Label(card.gameObject, "houseAd_howTo", "", 0, 70, 880, 200, 42);
 
         anim.chips = new Image[MainMenuScene.ModeNames.Length];
         for (int i = 0; i < anim.chips.Length; i++)

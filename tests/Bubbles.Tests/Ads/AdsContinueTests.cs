@@ -253,4 +253,26 @@ public class AdsContinueTests
         g.Host.Seconds(4.1f);
         Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
     }
+
+    [Fact]
+    public void The_menus_ad_start_up_lives_on_into_the_games_where_the_scenes_own_gives_way()
+    {
+        SceneCatalog.RegisterAll();
+        var ads = new ScriptedAds { Ready = true };
+        var host = new HeadlessHost { Ads = ads };
+        host.Load("MainMenu");
+        host.Frame();
+        var menus = AdsInit.Instance;
+        Assert.NotNull(menus);
+        host.ClickButton("play_btn");
+        host.ClickButton("mode2_btn");
+        host.Frame(2);
+
+        Assert.Equal("Game_2", SceneManager.ActiveSceneName);
+        Assert.Same(menus, AdsInit.Instance);
+        Assert.Single(World.Current.roots, o => o.name == "AdsInit");
+        // Started once, at the menu; the newcomer never started the service again.
+        Assert.Equal(new[] { (AdsSettings.StoreId, AdsSettings.TestMode) }, ads.Inits);
+        Assert.Equal("rewardedVideo", AdsInit.Instance!.GetPlacementID());
+    }
 }
