@@ -50,6 +50,26 @@ public class CollectTests
         Assert.True(g.Host.Shows("Collect"));
     }
 
+    [Theory]
+    [InlineData(TouchPhase.Began, false, true)]       // a finger that has just come down
+    [InlineData(TouchPhase.Moved, false, false)]
+    [InlineData(TouchPhase.Stationary, false, false)]
+    [InlineData(TouchPhase.Ended, false, false)]
+    [InlineData(TouchPhase.Began, true, false)]       // a second finger down: the touch path does nothing
+    public void Only_a_single_touch_that_has_just_come_down_places_the_master_bubble(TouchPhase phase, bool secondFinger, bool placed)
+    {
+        var g = Started();
+        g.WaitForSpawned();
+        var tap = g.Screen(new Vector3(0, -3, 0));
+        g.Host.Touch(phase, tap);
+        if (secondFinger) g.Host.Touch(TouchPhase.Stationary, g.Screen(new Vector3(1, 2, 0)));
+        int sounds = g.Host.Sounds.Count;
+        g.Host.Frame();
+        Assert.Equal(placed, g.Controller.played);
+        Assert.Equal(placed ? 1 : 0, g.Host.LogLines.Count(l => l.text.StartsWith("hit point (")));
+        Assert.Equal(placed ? 1 : 0, g.SoundsFrom(sounds));
+    }
+
     [Fact]
     public void Spawn_phase_makes_the_stage_bubbles_one_by_one_about_a_fifth_of_a_second_apart()
     {

@@ -273,13 +273,14 @@ public class RainingTests
         Assert.True(fresh.transform.position.Y < g.Controller.cameraMax.Y);
     }
 
-    public enum Tap { Mouse, TouchEnd, TouchBegin, Beside }
+    public enum Tap { Mouse, TouchEnd, TouchBegin, Beside, TouchEndBesideAnother }
 
     [Theory]
     [InlineData(Tap.Mouse, 2, "from mouse Bubble")]
     [InlineData(Tap.TouchEnd, 2, "from GetTouch Bubble")]
-    [InlineData(Tap.TouchBegin, 1, null)]   // a finger counts when it is lifted
+    [InlineData(Tap.TouchBegin, 1, null)]              // a finger counts when it is lifted
     [InlineData(Tap.Beside, 1, null)]
+    [InlineData(Tap.TouchEndBesideAnother, 1, null)]   // only a lone finger counts
     public void A_tap_that_ends_on_the_bubble_bursts_it(Tap how, int stage, string? line)
     {
         var g = Playing();
@@ -288,7 +289,8 @@ public class RainingTests
         bubble.transform.position = new Vector3(1, 1, 0);
         var at = g.Screen(how == Tap.Beside ? new Vector3(-1.5f, 1, 0) : bubble.transform.position);
         if (how is Tap.Mouse or Tap.Beside) g.Host.MouseDown(at);
-        else g.Host.Touch(how == Tap.TouchEnd ? TouchPhase.Ended : TouchPhase.Began, at);
+        else g.Host.Touch(how == Tap.TouchBegin ? TouchPhase.Began : TouchPhase.Ended, at);
+        if (how == Tap.TouchEndBesideAnother) g.Host.Touch(TouchPhase.Stationary, g.Screen(new Vector3(-1.5f, 1, 0)));
         g.Host.Frame();
         Assert.Equal(stage, g.Controller.stage);
         Assert.Equal(stage == 1, bubble.Exists);
