@@ -64,6 +64,8 @@ public sealed class NativeBuildTests : IDisposable
 
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
         WindowTests.AssertTheMenuWasDrawn(png);
-        Assert.Equal(new[] { Path.Combine(data, "prefs.json") }, Directory.GetFiles(data));   // read, not set aside
+        // Read, not set aside (the window's own settings file may sit beside it).
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+        Assert.DoesNotContain(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("prefs.json.", StringComparison.Ordinal));
     }
 }
