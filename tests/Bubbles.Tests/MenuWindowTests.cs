@@ -32,20 +32,25 @@ public class MenuWindowTests : IDisposable
     }
 
     /// <summary>
-    /// Starts the game in the background, waits for its window and defines `tap X Y`, a press and
-    /// release (a few frames apart) at a point of the 1080x1920 canvas, wherever the window lies.
+    /// Starts the game in the background, waits for its window and defines `px X Y` (the screen
+    /// point of a point of the 1080x1920 canvas, wherever the window lies) and `tap X Y`, a press
+    /// and release a few frames apart there. The game's pid is in $pid.
     /// </summary>
+    internal static string StartGame(string gameArgs) =>
+        "game " + gameArgs + " & pid=$!\n" +
+        "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1)\n" +
+        "[ -n \"$w\" ] || { echo 'no Bubbles window appeared' >&2; kill $pid; exit 9; }\n" +
+        "sleep 1\n" +
+        "eval $(xdotool getwindowgeometry --shell \"$w\")\n" +
+        // The game's 9:16 viewport, letterboxed in the window as the host fits it.
+        "if [ $((WIDTH * 16)) -le $((HEIGHT * 9)) ]; then VW=$WIDTH; VH=$((WIDTH * 16 / 9)); else VH=$HEIGHT; VW=$((HEIGHT * 9 / 16)); fi\n" +
+        "OX=$((X + (WIDTH - VW) / 2)); OY=$((Y + (HEIGHT - VH) / 2))\n" +
+        "px() { echo $((OX + $1 * VH / 1920)) $((OY + $2 * VH / 1920)); }\n" +
+        "tap() { xdotool mousemove $(px $1 $2); xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }\n";
+
     internal static string Script(string gameArgs, params (int x, int y, double pauseAfter)[] taps)
     {
-        var s = "game " + gameArgs + " & pid=$!\n" +
-                "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1)\n" +
-                "[ -n \"$w\" ] || { echo 'no Bubbles window appeared' >&2; kill $pid; exit 9; }\n" +
-                "sleep 1\n" +
-                "eval $(xdotool getwindowgeometry --shell \"$w\")\n" +
-                // The game's 9:16 viewport, letterboxed in the window as the host fits it.
-                "if [ $((WIDTH * 16)) -le $((HEIGHT * 9)) ]; then VW=$WIDTH; VH=$((WIDTH * 16 / 9)); else VH=$HEIGHT; VW=$((HEIGHT * 9 / 16)); fi\n" +
-                "OX=$((X + (WIDTH - VW) / 2)); OY=$((Y + (HEIGHT - VH) / 2))\n" +
-                "tap() { xdotool mousemove $((OX + $1 * VH / 1920)) $((OY + $2 * VH / 1920)); xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }\n";
+        var s = StartGame(gameArgs);
         foreach (var (x, y, pause) in taps)
             s += "tap " + x + " " + y + "; sleep " + pause.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
         return s + "wait $pid\n";

@@ -301,4 +301,18 @@ public sealed class Png
             if (match((rgba[i], rgba[i + 1], rgba[i + 2]))) n++;
         return n;
     }
+
+    /// <summary>The matching pixels within a radius of a pixel.</summary>
+    public int CountNear(int cx, int cy, int radius, Func<(byte r, byte g, byte b), bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, cy - radius); y < Math.Min(Height, cy + radius + 1); y++)
+            for (int x = Math.Max(0, cx - radius); x < Math.Min(Width, cx + radius + 1); x++)
+            {
+                if ((x - cx) * (x - cx) + (y - cy) * (y - cy) > radius * radius) continue;
+                int i = (y * Width + x) * 4;
+                if (match((rgba[i], rgba[i + 1], rgba[i + 2]))) n++;
+            }
+        return n;
+    }
 }

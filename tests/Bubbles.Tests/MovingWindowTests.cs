@@ -1,0 +1,102 @@
+using System.Globalization;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Bubbles.Tests;
+
+/// <summary>Moving Collect in the real window, dragged with a real mouse through XTEST.</summary>
+public class MovingWindowTests : IDisposable
+{
+    private readonly ITestOutputHelper output;
+    private readonly List<string> temps = new();
+
+    public MovingWindowTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose()
+    {
+        foreach (var d in temps)
+            try { Directory.Delete(d, recursive: true); } catch (IOException) { }
+    }
+
+    // Canvas points: the info panel's Play button, where the drag starts and where it ends.
+    private static readonly (int x, int y) CloseInfo = (540, 1360), From = (300, 1500), To = (780, 450);
+
+    /// <summary>
+    /// Closes the info panel, waits for the stage's bubble, presses at From, drags to To in ten
+    /// steps and rests there; then either lets go, or keeps holding. Esc follows either way: it
+    /// pauses a stage that is still running, which keeps a held bubble where it is for the
+    /// screenshot, and does nothing once a release has ended the stage.
+    /// One xdotool call for the whole drag keeps its timing free of process start-ups.
+    /// </summary>
+    private static string Drag(string gameArgs, bool release)
+    {
+        var s = MenuWindowTests.StartGame(gameArgs) + "tap " + CloseInfo.x + " " + CloseInfo.y + "; sleep 1.2\n";
+        s += "xdotool mousemove $(px " + From.x + " " + From.y + ") mousedown 1 sleep 0.1";
+        for (int i = 1; i <= 10; i++)
+        {
+            int x = From.x + (To.x - From.x) * i / 10, y = From.y + (To.y - From.y) * i / 10;
+            s += " mousemove $(px " + x + " " + y + ") sleep 0.04";
+        }
+        s += " sleep 0.3" + (release ? " mouseup 1 sleep 0.3" : "") + " key Escape\n";
+        return s + "wait $pid\n";
+    }
+
+    private GameProcess.Result Run(bool release, string png) =>
+        GameProcess.UnderXvfb(Drag("--scene Game_4 --seed 3 --frames " + (release ? 480 : 400).ToString(CultureInfo.InvariantCulture) +
+                                   " --data-dir \"" + Temp() + "\" --screenshot \"" + png + "\"", release));
+
+    // The master bubble, also under the pause panel's dimmed layer, is a warm grey; the sea behind it is blue.
+    private static bool MasterTint((byte r, byte g, byte b) c) => c.r > 40 && c.b - c.r < 12;
+    private static bool GiveUpRed((byte r, byte g, byte b) c) => c.r > 180 && c.g < 110 && c.b < 110;
+    private static bool TitleYellow((byte r, byte g, byte b) c) => c.r > 200 && c.g > 150 && c.b < 110;
+
+    [XvfbClicksFact]
+    public void A_dragged_master_bubble_follows_the_pointer_and_letting_go_ends_the_stage()
+    {
+        var shots = Path.Combine(Path.GetTempPath(), "bubbles-moving-shots");
+        Directory.CreateDirectory(shots);
+        var held = Path.Combine(shots, "game4-held.png");
+        var released = Path.Combine(shots, "game4-released.png");
+        // Two X servers at once: the runs take real seconds each.
+        var holding = Task.Run(() => Run(release: false, held));
+        var letGo = Task.Run(() => Run(release: true, released));
+        var h = holding.Result;
+        var r = letGo.Result;
+        output.WriteLine("screenshots for a look: " + shots);
+
+        foreach (var run in new[] { h, r })
+        {
+            Assert.True(run.ExitCode == 0, "exit " + run.ExitCode + ": " + string.Join(" | ", run.StderrLines));
+            Assert.Contains("info: anaconda down", run.StderrLines);
+            Assert.Contains(run.StderrLines, l => l.StartsWith("info: hit point (", StringComparison.Ordinal));
+            Assert.DoesNotContain(run.StderrLines, l => l.StartsWith("error:", StringComparison.Ordinal));
+        }
+
+        // Held, then paused: the master bubble sits under the pointer's end, far from where it was placed.
+        Assert.DoesNotContain("info: anaconda defea", h.StderrLines);
+        var hp = Png.Read(File.ReadAllBytes(held));
+        int atEnd = hp.CountNear(To.x / 2, To.y / 2, 100, MasterTint);
+        int atStart = hp.CountNear(From.x / 2, From.y / 2, 100, MasterTint);
+        output.WriteLine("master-bubble pixels near the drag's end " + atEnd + ", near its start " + atStart);
+        Assert.True(atEnd > 4000, "no master bubble where the drag ended: " + atEnd);
+        Assert.True(atStart < 1500, "the master bubble stayed where it was placed: " + atStart);
+        Assert.Equal(0, hp.Count(GiveUpRed));   // the stage was still running when Esc paused it
+
+        // Let go: the stage ended there, so Esc found no pause button to press, and the stage's
+        // lone bubble left uncollected brings up the game-over menu.
+        Assert.Single(r.StderrLines, "info: anaconda defea");
+        var rp = Png.Read(File.ReadAllBytes(released));
+        int red = rp.Count(GiveUpRed), yellow = rp.Count(TitleYellow);
+        output.WriteLine("released: give-up red " + red + ", yellow " + yellow);
+        Assert.True(red > 5000, "no game-over menu after the release: red " + red);
+        Assert.True(yellow < 5000, "the main menu is up instead of the game-over menu: yellow " + yellow);
+    }
+
+    private string Temp()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "bubbles-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        temps.Add(d);
+        return d;
+    }
+}
