@@ -41,8 +41,9 @@ public class MovingWindowTests : IDisposable
         return s + "wait $pid\n";
     }
 
+    // --verbose: the game's own lines on stderr, where the test reads them.
     private GameProcess.Result Run(bool release, string png) =>
-        GameProcess.UnderXvfb(Drag("--scene Game_4 --seed 3 --frames " + (release ? 480 : 400).ToString(CultureInfo.InvariantCulture) +
+        GameProcess.UnderXvfb(Drag("--scene Game_4 --seed 3 --verbose --frames " + (release ? 480 : 400).ToString(CultureInfo.InvariantCulture) +
                                    " --data-dir \"" + Temp() + "\" --screenshot \"" + png + "\"", release));
 
     // The master bubble, also under the pause panel's dimmed layer, is a warm grey; the sea behind it is blue.
