@@ -20,17 +20,25 @@ public class MovingWindowTests : IDisposable
 
     // Canvas points: the info panel's Play button, where the drag starts and where it ends.
     private static readonly (int x, int y) CloseInfo = (540, 1360), From = (300, 1500), To = (780, 450);
+    // The pause panel's Menu and the menu's Exit.
+    private static readonly (int x, int y) PauseMenu = (540, 1170), Exit = (540, 1680);
 
     /// <summary>
     /// Closes the info panel, waits for the stage's bubble, presses at From, drags to To in ten
-    /// steps and rests there; then either lets go, or keeps holding. Esc follows either way: it
+    /// steps and rests there; then either keeps holding, or lets go. Esc follows either way: it
     /// pauses a stage that is still running, which keeps a held bubble where it is for the
-    /// screenshot, and does nothing once a release has ended the stage.
-    /// One xdotool call for the whole drag keeps its timing free of process start-ups.
+    /// screenshot, and does nothing once a release has ended the stage. One xdotool call for the
+    /// whole drag keeps its timing free of process start-ups.
+    /// After a release the script reads the game's lines as they come, since a busy machine runs
+    /// the game at any frame rate: it presses L (the game-over menu's Continue, which no other
+    /// panel has) until the stage replays, then leaves through the pause panel's Menu and the
+    /// menu's Exit.
     /// </summary>
     private static string Drag(string gameArgs, bool release)
     {
-        var s = MenuWindowTests.StartGame(gameArgs) + "tap " + CloseInfo.x + " " + CloseInfo.y + "; sleep 1.2\n";
+        var s = "LOG=$(mktemp)\n" + MenuWindowTests.StartGame(gameArgs + " 2>\"$LOG\"") +
+                "lines() { grep -c -x -- \"$1\" \"$LOG\"; }\n" +
+                "tap " + CloseInfo.x + " " + CloseInfo.y + "; sleep 1.2\n";
         s += "xdotool mousemove $(px " + From.x + " " + From.y + ") mousedown 1 sleep 0.1";
         for (int i = 1; i <= 10; i++)
         {
@@ -38,18 +46,23 @@ public class MovingWindowTests : IDisposable
             s += " mousemove $(px " + x + " " + y + ") sleep 0.04";
         }
         s += " sleep 0.3" + (release ? " mouseup 1 sleep 0.3" : "") + " key Escape\n";
-        return s + "wait $pid\n";
+        if (release)
+            s += "i=0; while [ $(lines 'info: Respawning lvl') -eq 0 ] && [ $i -lt 25 ]; do sleep 1; xdotool key l; i=$((i+1)); done\n" +
+                 "sleep 0.5; xdotool key Escape; sleep 1; tap " + PauseMenu.x + " " + PauseMenu.y + "\n" +
+                 "i=0; while [ $(lines 'info: house adverts for game [0-9]*') -lt 2 ] && [ $i -lt 50 ]; do sleep 0.2; i=$((i+1)); done\n" +
+                 "sleep 1; tap " + Exit.x + " " + Exit.y + "\n";
+        return s + "wait $pid; code=$?\ncat \"$LOG\" >&2; rm -f \"$LOG\"\nexit $code\n";
     }
 
-    // --verbose: the game's own lines on stderr, where the test reads them.
-    private GameProcess.Result Run(bool release, string png) =>
-        GameProcess.UnderXvfb(Drag("--scene Game_4 --seed 3 --verbose --frames " + (release ? 480 : 400).ToString(CultureInfo.InvariantCulture) +
-                                   " --data-dir \"" + Temp() + "\" --screenshot \"" + png + "\"", release));
+    // --verbose: the game's own lines on stderr, where the script and the test read them. The
+    // held run's budget outlasts the drag on any machine: Esc has paused the stage by then.
+    private GameProcess.Result Run(bool release, string? png) =>
+        GameProcess.UnderXvfb(Drag("--scene Game_4 --seed 3 --verbose --frames " + (release ? "5400" : "400") +
+                                   " --data-dir \"" + Temp() + "\"" + (png != null ? " --screenshot \"" + png + "\"" : ""), release));
 
     // The master bubble, also under the pause panel's dimmed layer, is a warm grey; the sea behind it is blue.
     private static bool MasterTint((byte r, byte g, byte b) c) => c.r > 40 && c.b - c.r < 12;
     private static bool GiveUpRed((byte r, byte g, byte b) c) => c.r > 180 && c.g < 110 && c.b < 110;
-    private static bool TitleYellow((byte r, byte g, byte b) c) => c.r > 200 && c.g > 150 && c.b < 110;
 
     [XvfbClicksFact]
     public void A_dragged_master_bubble_follows_the_pointer_and_letting_go_ends_the_stage()
@@ -57,10 +70,9 @@ public class MovingWindowTests : IDisposable
         var shots = Path.Combine(Path.GetTempPath(), "bubbles-moving-shots");
         Directory.CreateDirectory(shots);
         var held = Path.Combine(shots, "game4-held.png");
-        var released = Path.Combine(shots, "game4-released.png");
         // Two X servers at once: the runs take real seconds each.
         var holding = Task.Run(() => Run(release: false, held));
-        var letGo = Task.Run(() => Run(release: true, released));
+        var letGo = Task.Run(() => Run(release: true, null));
         var h = holding.Result;
         var r = letGo.Result;
         output.WriteLine("screenshots for a look: " + shots);
@@ -81,16 +93,14 @@ public class MovingWindowTests : IDisposable
         output.WriteLine("master-bubble pixels near the drag's end " + atEnd + ", near its start " + atStart);
         Assert.True(atEnd > 4000, "no master bubble where the drag ended: " + atEnd);
         Assert.True(atStart < 1500, "the master bubble stayed where it was placed: " + atStart);
-        Assert.Equal(0, hp.Count(GiveUpRed));   // the stage was still running when Esc paused it
+        Assert.Equal(0, hp.Count(GiveUpRed));   // the stage was still running when Esc paused it, no game-over menu
 
-        // Let go: the stage ended there, so Esc found no pause button to press, and the stage's
-        // lone bubble left uncollected brings up the game-over menu.
-        Assert.Single(r.StderrLines, "info: anaconda defea");
-        var rp = Png.Read(File.ReadAllBytes(released));
-        int red = rp.Count(GiveUpRed), yellow = rp.Count(TitleYellow);
-        output.WriteLine("released: give-up red " + red + ", yellow " + yellow);
-        Assert.True(red > 5000, "no game-over menu after the release: red " + red);
-        Assert.True(yellow < 5000, "the main menu is up instead of the game-over menu: yellow " + yellow);
+        // Let go: the stage ended there, so Esc found no pause button to press (had it paused
+        // the stage, nothing would come up), and the lone bubble left uncollected lost the stage:
+        // the game-over menu came up and its Continue replayed the stage; the release was the
+        // game's line right after the placing.
+        Assert.Equal("info: anaconda defea", r.StderrLines.SkipWhile(l => !l.StartsWith("info: hit point", StringComparison.Ordinal)).ElementAt(1));
+        Assert.True(r.StderrLines.Contains("info: Respawning lvl"), "no game-over menu to continue from: " + string.Join(" | ", r.StderrLines));
     }
 
     private string Temp()
