@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bubbles.GameModes;
 using Bubbles.Platform;
+using Bubbles.Tests.Menu;
 using Xunit;
 
 namespace Bubbles.Tests.Modes;
@@ -79,5 +80,89 @@ public class SharedLifecycleTests
         Assert.False(c.isGameOver);
         Assert.True(c.playTimer > 0.5f);
         Assert.All(c.allBubbles, b => Assert.True(b.Exists));
+    }
+
+    public static TheoryData<string> AllScenes => new() { "Game_1", "Game_2", "Game_3", "Game_4", "Game_5", "Game_6" };
+
+    [Theory]
+    [MemberData(nameof(AllScenes))]
+    public void The_pause_button_takes_no_press_behind_the_info_panel_and_pauses_once_it_is_closed(string scene)
+    {
+        var g = new GameFixture<GameModeController>(scene);
+        var c = g.Controller;
+        Assert.False(c.pauseBtn.interactable);
+        g.Host.ClickButton("pauseBtn");
+        Assert.False(c.pauseInterface.ActiveSelf);
+        Assert.True(c.infoPanel.ActiveSelf);
+
+        g.CloseInfoPanel();
+        Assert.True(c.pauseBtn.interactable);
+        Assert.Equal(1f, Time.timeScale);
+        g.Host.ClickButton("pauseBtn");
+        Assert.True(c.pauseInterface.ActiveSelf);
+        Assert.Equal(0f, Time.timeScale);
+    }
+
+    public static TheoryData<int, bool> ModesAndMusic()
+    {
+        var data = new TheoryData<int, bool>();
+        for (int mode = 1; mode <= 6; mode++)
+        {
+            data.Add(mode, true);
+            data.Add(mode, false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ModesAndMusic))]
+    public void The_game_music_follows_the_music_switch_of_the_menu(int mode, bool musicOn)
+    {
+        var m = new MenuFixture();
+        if (!musicOn)
+        {
+            m.Host.ClickButton("config_btn");
+            m.Host.ClickButton("music_btn");
+            m.Host.ClickButton("back_btn");
+        }
+        m.Host.ClickButton("play_btn");
+        m.Host.ClickButton("mode" + mode + "_btn");
+        m.Host.Frame();   // the game's scene start
+        Assert.Equal("Game_" + mode, SceneManager.ActiveSceneName);
+        Assert.Equal(musicOn, GameObject.Find("_MusicGame")!.GetComponent<AudioSource>()!.isPlaying);
+        Assert.Equal(musicOn ? 1 : 0, m.PlayingLoops(Bubbles.Scenes.Sounds.GameMusic));
+    }
+
+    public static TheoryData<string, int> ScenesAndFingers()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var scene in new[] { "Game_1", "Game_2", "Game_4", "Game_5" })
+            for (int fingers = 1; fingers <= 3; fingers++) data.Add(scene, fingers);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenesAndFingers))]
+    public void One_finger_coming_down_places_the_master_bubble_and_two_or_more_place_none(string scene, int fingers)
+    {
+        var g = new GameFixture<MasterBubbleController>(scene);
+        g.CloseInfoPanel();
+        g.WaitForSpawned();
+        var at = new Vector3(1f, -3f, 0);
+        int sounds = g.Host.Sounds.Count;
+        for (int i = 0; i < fingers; i++)
+            g.Host.Touch(TouchPhase.Began, g.Screen(at + new Vector3(0.5f * i, 0, 0)));
+        g.Host.Frame();
+
+        bool placed = fingers == 1;
+        Assert.Equal(placed, g.Controller.played);
+        Assert.Equal(placed ? 1 : 0, g.Host.Sounds.Count - sounds);
+        Assert.Equal(placed ? 1 : 0, g.Host.LogLines.Count(l => l.text.StartsWith("hit point ")));
+        if (placed)
+        {
+            Assert.Contains(g.Host.LogLines, l => l.text == "hit point (1.0, -3.0, 0.0)");
+            Assert.Equal(at.X, g.Controller.masterBubble!.transform.position.X, 3);
+        }
+        else Assert.Null(g.Controller.masterBubble);
     }
 }
