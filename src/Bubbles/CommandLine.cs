@@ -13,6 +13,9 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public bool Verbose { get; init; }
     public AdFill Ads { get; init; } = AdFill.Fill;
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+    public bool Headless { get; init; }
     public bool Help { get; init; }
 }
 
@@ -35,6 +38,10 @@ public static class CommandLine
         "                     $XDG_STATE_HOME/bubbles/bubbles.log (else ~/.local/state/bubbles)\n" +
         "  --ads MODE         what the adverts do: fill (they show, the default),\n" +
         "                     nofill (none is ever ready) or fail (ready, but fails to show)\n" +
+        "  --record FILE      write every frame's input to FILE, to be played back with --replay\n" +
+        "  --replay FILE      play a recording back exactly, then say whether it ended as recorded;\n" +
+        "                     the scene, seed and stored scores come from the recording\n" +
+        "  --headless         run without a window (with --replay, or with --frames)\n" +
         "  --help             show this text\n" +
         "\n" +
         "Every option can also be written --name=value.\n";
@@ -80,11 +87,24 @@ public static class CommandLine
         }),
         new("--ads", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
         {
-            AdFill? fill = v switch { "fill" => AdFill.Fill, "nofill" => AdFill.NoFill, "fail" => AdFill.Fail, _ => null };
+            var fill = ParseAds(v);
             if (fill == null) return "--ads needs fill, nofill or fail, not " + Quote(v);
             o = o with { Ads = fill.Value };
             return null;
         }),
+        new("--record", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
+        {
+            if (v.Length == 0) return "--record needs a file name";
+            o = o with { Record = v };
+            return null;
+        }),
+        new("--replay", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
+        {
+            if (v.Length == 0) return "--replay needs a file name";
+            o = o with { Replay = v };
+            return null;
+        }),
+        new("--headless", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Headless = true }; return null; }),
     };
 
     /// <summary>The options, or the one line that says what is wrong with the arguments.</summary>
@@ -120,8 +140,31 @@ public static class CommandLine
             if (row.Read(ref o, value, knownScenes) is string error) return (null, error);
             if (o.Help) return (o, null);
         }
-        return (o, null);
+        return Combination(o) is string bad ? (null, bad) : (o, null);
     }
+
+    /// <summary>Options that each make sense but not together.</summary>
+    private static string? Combination(Options o)
+    {
+        if (o.Replay != null)
+        {
+            if (o.Record != null) return "--replay and --record cannot be used together";
+            if (o.Scene != null || o.Seed != null || o.Frames != null)
+                return "--replay takes the scene, the seed and the frames from the recording; drop " +
+                       (o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : "--frames");
+        }
+        if (o.Headless)
+        {
+            if (o.Screenshot != null) return "--screenshot needs the window; drop --headless";
+            if (o.Replay == null && o.Frames == null) return "--headless has no input to end it: give --replay FILE or --frames N";
+        }
+        return null;
+    }
+
+    public static AdFill? ParseAds(string v) =>
+        v switch { "fill" => AdFill.Fill, "nofill" => AdFill.NoFill, "fail" => AdFill.Fail, _ => null };
+
+    public static string AdsName(AdFill a) => a switch { AdFill.NoFill => "nofill", AdFill.Fail => "fail", _ => "fill" };
 
     private static Row? Find(string name)
     {

@@ -43,10 +43,51 @@ public static class Program
                 return 2;
             }
         }
-        if (RaylibHost.DisplayProblem() is string noDisplay)
+        string? replayScene = null;
+        RecordingHeader? replayHeader = null;
+        AdFill? replayAds = null;
+        if (options.Replay != null)
+        {
+            // Read and checked whole before anything opens or is written.
+            if (LoadReplay(options.Replay) is not (RecordingHeader h, ReplayPlayer player))
+                return 2;
+            if (!SceneRegistry.Names.Contains(h.Scene))
+            {
+                Log.Stderr("bubbles: --replay: " + Log.Quote(options.Replay) + " opens an unknown scene " + Log.Quote(h.Scene));
+                return 2;
+            }
+            // The options that change how the game plays, as the recording ran with them.
+            if (h.Options.Length > 0)
+            {
+                replayAds = h.Options.StartsWith("ads=", StringComparison.Ordinal) ? CommandLine.ParseAds(h.Options[4..]) : null;
+                if (replayAds == null)
+                {
+                    Log.Stderr("bubbles: --replay: " + Log.Quote(options.Replay) + " was made with options this game does not know: " + Log.Quote(h.Options));
+                    return 2;
+                }
+            }
+            replayHeader = h;
+            replayScene = h.Scene;
+            GameLoop.Replay = player;
+        }
+        if (!options.Headless && RaylibHost.DisplayProblem() is string noDisplay)
         {
             Log.Stderr("bubbles: " + noDisplay);
             return 1;
+        }
+        TextWriter? recordTo = null;
+        if (options.Record != null)
+        {
+            try
+            {
+                recordTo = new StreamWriter(new FileStream(options.Record, FileMode.Create, FileAccess.Write, FileShare.Read),
+                    new System.Text.UTF8Encoding(false), 1 << 16);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Stderr("bubbles: --record: cannot write " + Log.Quote(options.Record) + ": " + e.Message);
+                return 2;
+            }
         }
 
         // First, so that whatever the start-up has to say lands in the file too.
@@ -55,16 +96,83 @@ public static class Program
         if (noLog != null) Log.Warning(noLog + "; logging to stderr only");
 
         World.Reset();
-        Rng.Seed(options.Seed);
+        var ads = replayAds ?? options.Ads;
+        Advertisement.Service = new HouseAdService(ads, HouseAdScene.Build);
+        var scene = replayScene ?? options.Scene ?? SceneCatalog.FirstScene;
+        // A recording needs a seed to be replayed exactly; one is drawn when none was given.
+        int? seed = replayHeader?.Seed ?? options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
+        Rng.Seed(seed);
         var dataFolder = options.DataDir ?? PrefsStore.DefaultFolder();
-        PlayerPrefs.Store = PrefsStore.Open(dataFolder);
-        Advertisement.Service = new HouseAdService(options.Ads, HouseAdScene.Build);
+        // A replay never touches the player's own scores.
+        PlayerPrefs.Store = replayHeader != null
+            ? PrefsStore.InMemory(replayHeader.Prefs)
+            : PrefsStore.Open(dataFolder);
+        if (recordTo != null)
+            GameLoop.Recorder = new RecordingWriter(recordTo,
+                new RecordingHeader(Recording.GameVersion, seed!.Value, scene, "ads=" + CommandLine.AdsName(ads), new Dictionary<string, int>(PlayerPrefs.Store.All)));
 
-        // Two sizes cover title bars and task bars; drawing them costs about a millisecond at start.
-        using var host = new RaylibHost(new[] { GameIcon.Draw(32), GameIcon.Draw(64) }, WindowSettings.Load(dataFolder));
-        World.Current.LoadSceneNow(options.Scene ?? SceneCatalog.FirstScene);
-        int code = host.Run(new RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot });
-        host.Window.Save(dataFolder);
+        int code;
+        if (options.Headless)
+        {
+            World.Current.LoadSceneNow(scene);
+            code = RunHeadless(options.Frames);
+        }
+        else
+        {
+            // Two sizes cover title bars and task bars; drawing them costs about a millisecond at start.
+            using var host = new RaylibHost(new[] { GameIcon.Draw(32), GameIcon.Draw(64) }, WindowSettings.Load(dataFolder));
+            World.Current.LoadSceneNow(scene);
+            code = host.Run(new RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+            if (replayHeader == null) host.Window.Save(dataFolder);
+        }
+        if (GameLoop.Recorder is RecordingWriter rec)
+        {
+            rec.Finish(Recording.EndState(World.Current, PlayerPrefs.Store));
+            rec.Dispose();
+            GameLoop.Recorder = null;
+        }
         return code;
+    }
+
+    private static (RecordingHeader, ReplayPlayer)? LoadReplay(string path)
+    {
+        var read = PrefsFile.Read(path, (int)Math.Min(Recording.MaxBytes, int.MaxValue - 1), out var bytes, out var problem);
+        if (read != PrefsFile.Outcome.Read)
+        {
+            Log.Stderr("bubbles: --replay: " + Log.Quote(path) + " " + (problem ?? "does not exist"));
+            return null;
+        }
+        string text;
+        try
+        {
+            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes!);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            Log.Stderr("bubbles: --replay: " + Log.Quote(path) + " is not a Bubbles recording");
+            return null;
+        }
+        var (header, frames, end, error) = Recording.Parse(text, Recording.GameVersion);
+        if (error != null)
+        {
+            Log.Stderr("bubbles: --replay: " + Log.Quote(path) + " " + error);
+            return null;
+        }
+        return (header!, new ReplayPlayer(frames!, end!));
+    }
+
+    /// <summary>Frames without a window, at 60 a second unless a replay gives the steps.</summary>
+    private static int RunHeadless(int? budget)
+    {
+        long frames = 0;
+        while (!World.Current.QuitRequested)
+        {
+            Input.SetFocus(true);
+            GameLoop.RunFrame(1f / 60f);
+            frames++;
+            if (budget is int n && frames >= n) break;
+        }
+        World.Current.RunQuitHooks();
+        return World.Current.QuitCode;
     }
 }

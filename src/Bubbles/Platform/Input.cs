@@ -66,6 +66,8 @@ public static class Input
     // The pointer as sampled, for the buttons, which an overlay filters by itself.
     internal static bool RawMouseDown => mouseDown;
     internal static bool RawMouseUp => mouseUp;
+    internal static bool RawMouseHeld => mouseHeld;
+    internal static int RawTouchCount => touchCount;
 
     /// <summary>
     /// Step 1, after the sample: while an overlay is up the game sees no pointer, and a press
@@ -79,20 +81,51 @@ public static class Input
         blocked = overlayUp || swallowing;
     }
 
-    /// <summary>Step 1 of a frame: the host's sample of the pointer.</summary>
+    /// <summary>
+    /// Step 1 of a frame: the host's sample of the pointer. A press that begins outside the
+    /// game's viewport (in the bars around it) is not the game's: a phone has no screen there,
+    /// and a ray through such a point reaches bubbles that have left the screen. It is dropped
+    /// down to its release; a press that begins inside may wander out and back.
+    /// </summary>
     public static void SetMouse(Vector2 position, bool down, bool held, bool up)
     {
+        if (down) mouseOutside = !InViewport(position);
         mousePos = position;
+        if (mouseOutside)
+        {
+            if (up || !(held || down)) mouseOutside = false;
+            down = held = up = false;
+        }
         mouseDown = down;
         mouseHeld = held;
         mouseUp = up;
     }
 
+    /// <summary>The touches of this frame; a finger that lands outside the viewport is left out for as long as it stays down.</summary>
     public static void SetTouches(ReadOnlySpan<Touch> now)
     {
-        touchCount = Math.Min(now.Length, touches.Length);
-        for (int i = 0; i < touchCount; i++) touches[i] = now[i];
+        touchCount = 0;
+        for (int i = 0; i < now.Length && touchCount < touches.Length; i++)
+        {
+            var t = now[i];
+            int outside = Array.IndexOf(outsideFingers, t.fingerId, 0, outsideCount);
+            if (t.phase == TouchPhase.Began && outside < 0 && !InViewport(t.position) && outsideCount < outsideFingers.Length)
+                outsideFingers[outside = outsideCount++] = t.fingerId;
+            if (outside >= 0)
+            {
+                if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) outsideFingers[outside] = outsideFingers[--outsideCount];
+                continue;
+            }
+            touches[touchCount++] = t;
+        }
     }
+
+    private static bool mouseOutside;
+    private static readonly int[] outsideFingers = new int[10];
+    private static int outsideCount;
+
+    private static bool InViewport(Vector2 p) =>
+        p.X >= 0 && p.Y >= 0 && p.X <= Camera.ViewportWidth && p.Y <= Camera.ViewportHeight;
 
     /// <summary>Step 1 of a frame: the keys pressed since the last sample, oldest first.</summary>
     public static void SetKeys(ReadOnlySpan<Key> pressed)
@@ -110,6 +143,8 @@ public static class Input
 
     internal static void Reset()
     {
+        mouseOutside = false;
+        outsideCount = 0;
         keyCount = 0;
         focused = true;
         focusChanged = false;

@@ -40,6 +40,17 @@ public sealed class PrefsStore
 
     public static PrefsStore InMemory() => new(null);
 
+    /// <summary>A store that starts with these values and writes nothing (a replay's).</summary>
+    public static PrefsStore InMemory(IReadOnlyDictionary<string, int> start)
+    {
+        var s = new PrefsStore(null);
+        foreach (var (k, v) in start) s.values[k] = v;
+        return s;
+    }
+
+    /// <summary>Every stored value.</summary>
+    public IReadOnlyDictionary<string, int> All => values;
+
     public static PrefsStore Open(string folder)
     {
         var s = new PrefsStore(folder);

@@ -6,7 +6,8 @@ namespace Bubbles.Platform;
 
 /// <summary>
 /// The files kept beside the preferences (prefs.json, window.json): each is written atomically,
-/// set aside when it cannot be read, and read only when it is a regular file of a sane size.
+/// set aside when it cannot be read, and read only when it is a regular file of a sane size
+/// (as a recording given to --replay is).
 /// The file is opened
 /// without blocking and asked what it is through the open handle, so a FIFO cannot hang the
 /// start, a device cannot feed it forever, and a swap between the look and the read changes
@@ -109,7 +110,7 @@ internal static class PrefsFile
     }
 
     private static string TooLarge(long size, int max) =>
-        "is too large to be preferences (" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+        "is too large (" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) +
         " bytes; at most " + max.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
 
     // ---- writing, shared by the files kept beside the preferences ----

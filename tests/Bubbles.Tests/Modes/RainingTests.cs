@@ -219,6 +219,29 @@ public class RainingTests
     }
 
     [Fact]
+    public void A_click_below_the_screen_never_reaches_the_missed_bubble()
+    {
+        var g = Playing();
+        var missed = Falling(g);
+        Miss(g);
+        g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
+        // In a tall window the bar under the game lies over the bubble that fell out of sight.
+        var below = g.Screen(missed.transform.position);
+        Assert.True(below.Y < 0, "the missed bubble should be below the screen");
+
+        g.Host.Click(below);
+        g.Host.Touch(TouchPhase.Began, below);
+        g.Host.Frame();
+        g.Host.Touch(TouchPhase.Ended, below);
+        g.Host.Frame();
+
+        Assert.True(missed.Exists);
+        Assert.Equal(1, g.Controller.stage);
+        Assert.True(g.Host.Shows("Stage : 1"));
+        Assert.Equal(1, PlayerPrefs.GetInt("RainingBubble"));
+    }
+
+    [Fact]
     public void A_life_drops_a_new_bubble_on_the_same_stage_at_the_same_speed()
     {
         var g = Playing();
