@@ -27,6 +27,11 @@ public class CommandLineTests
     [InlineData("--data-dir=", "--data-dir needs a folder")]
     [InlineData("--ads sometimes", "--ads needs fill, nofill or fail, not \"sometimes\"")]
     [InlineData("--ads", "--ads needs a value")]
+    [InlineData("--replay r.rec --record s.rec", "cannot be used together")]
+    [InlineData("--replay r.rec --seed 3", "drop --seed")]
+    [InlineData("--replay=r.rec --scene Game_1", "drop --scene")]
+    [InlineData("--headless", "--headless has no input to end it")]
+    [InlineData("--headless --frames 5 --screenshot a.png", "--screenshot needs the window")]
     public void AWrongArgumentIsNamedInTheError(string line, string named)
     {
         var (options, error) = CommandLine.Parse(line.Split(' '), Scenes);

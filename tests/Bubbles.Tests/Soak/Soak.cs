@@ -48,14 +48,21 @@ public static class Soak
     }
 
     /// <summary>From the scene's load until it is left for the menu (a game scene) or the game quits, or the budget ends.</summary>
-    private static (long frames, int highest, int objects, int components) PlayOneGame(string scene, int seed, long budget, string folder)
+    /// <summary>One game of the monkey's, recorded and kept at path; gives the state it ended in.</summary>
+    public static string RecordGame(string scene, int seed, long frames, string path)
+    {
+        PlayOneGame(scene, seed, frames, Path.GetDirectoryName(path)!, path);
+        return File.ReadAllLines(path)[^1].Split(' ', 4)[3];
+    }
+
+    private static (long frames, int highest, int objects, int components) PlayOneGame(string scene, int seed, long budget, string folder, string? keep = null)
     {
         new HeadlessHost(seed);
         // A long soak keeps no list of every sound and log line.
         Log.Sink = null;
         AudioSource.Output = null;
         var store = PlayerPrefs.Store;
-        var path = Path.Combine(folder, scene + "-" + seed.ToString(CultureInfo.InvariantCulture) + ".rec");
+        var path = keep ?? Path.Combine(folder, scene + "-" + seed.ToString(CultureInfo.InvariantCulture) + ".rec");
         var writer = new RecordingWriter(new StreamWriter(path, false, new System.Text.UTF8Encoding(false), 1 << 16),
             new RecordingHeader(Recording.GameVersion, seed, scene, "", new Dictionary<string, int>()));
         GameLoop.Recorder = writer;
@@ -131,7 +138,7 @@ public static class Soak
             }
             writer.Finish(Recording.EndState(World.Current, store));
             writer.Dispose();
-            File.Delete(path);
+            if (keep == null) File.Delete(path);
             return (frame, highest, mostObjects, mostComponents);
         }
         finally
