@@ -62,9 +62,12 @@ public static class Soak
         Log.Sink = null;
         AudioSource.Output = null;
         var store = PlayerPrefs.Store;
+        // Adverts that show, never come, or fail to show, a third of the games each.
+        var ads = (AdFill)(uint)(seed % 3);
+        Advertisement.Service = new HouseAdService(ads, HouseAdScene.Build);
         var path = keep ?? Path.Combine(folder, scene + "-" + seed.ToString(CultureInfo.InvariantCulture) + ".rec");
         var writer = new RecordingWriter(new StreamWriter(path, false, new System.Text.UTF8Encoding(false), 1 << 16),
-            new RecordingHeader(Recording.GameVersion, seed, scene, "", new Dictionary<string, int>()));
+            new RecordingHeader(Recording.GameVersion, seed, scene, "ads=" + CommandLine.AdsName(ads), new Dictionary<string, int>()));
         GameLoop.Recorder = writer;
         var monkey = new Monkey(seed ^ 0x5eed);
         var expected = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -144,6 +147,7 @@ public static class Soak
         finally
         {
             GameLoop.Recorder = null;
+            Advertisement.Service = null;
             writer.Dispose();
         }
     }
