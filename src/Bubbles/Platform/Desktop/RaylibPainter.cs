@@ -24,6 +24,7 @@ internal sealed class RaylibPainter : IDisposable
     private readonly Dictionary<Picture, (Texture2D tex, long used)> textures = new();
     private readonly List<Picture> stale = new();
     private long frame;
+    private Shader flat;
 
     private struct Drawn
     {
@@ -40,11 +41,29 @@ internal sealed class RaylibPainter : IDisposable
         text.BeginFrame();
         ClearBackground(Bars);
         BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-        DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, SkyTop, SkyBottom);
+        DrawSky(view);
         DrawShapes(world, view);
         DrawCanvases(world, view);
         EndScissorMode();
         if ((frame & 255) == 0) Sweep();
+    }
+
+    private const string FlatFragment =
+        "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n";
+
+    /// <summary>
+    /// The sky covers every pixel, so it is drawn the cheapest way a software renderer knows:
+    /// opaque, without blending, by a shader that only passes the colour on (no texture read).
+    /// </summary>
+    private void DrawSky(in Viewport view)
+    {
+        if (flat.Id == 0) flat = LoadShaderFromMemory(null, FlatFragment);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(flat);
+        DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, SkyTop, SkyBottom);
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     // ---- world ----
@@ -181,5 +200,6 @@ internal sealed class RaylibPainter : IDisposable
         textures.Clear();
         text.Dispose();
         looks.Dispose();
+        if (flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault()) UnloadShader(flat);
     }
 }
