@@ -174,6 +174,7 @@ public abstract class Component
     internal bool started;
     internal bool removed;
     internal bool destroyRequested;
+    internal bool stepless;
     internal int routineCount;
 
     public bool enabled = true;
@@ -182,7 +183,11 @@ public abstract class Component
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
+    /// <summary>
+    /// The per-frame step. A class that does not override it is seen to have none at its first
+    /// call and is not called again (do not call base.Update from an override).
+    /// </summary>
+    protected internal virtual void Update() => stepless = true;
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnQuit() { }
     /// <summary>The window gained or lost the focus (before this frame's Start and Update).</summary>

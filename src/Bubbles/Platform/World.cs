@@ -18,6 +18,10 @@ public sealed class World
 
     internal readonly List<GameObject> roots = new();
     internal readonly List<Component> all = new();        // creation order
+    // Only these are walked each frame: the components yet to start, and those that have a
+    // per-frame step (colliders, renderers and widgets have none). Both keep creation order.
+    private readonly List<Component> unstarted = new();
+    private readonly List<Component> stepped = new();
     internal readonly Routines routines = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentQueue = new();
@@ -68,6 +72,8 @@ public sealed class World
         if (c.created) return;
         c.created = true;
         all.Add(c);
+        unstarted.Add(c);
+        stepped.Add(c);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
         c.OnCreate();
     }
@@ -216,23 +222,32 @@ public sealed class World
             }
         }
         // 2. Start
-        int n = all.Count;
+        int n = unstarted.Count;
+        bool anyStarted = false;
         for (int i = 0; i < n; i++)
         {
-            var c = all[i];
+            var c = unstarted[i];
             if (!c.started && !c.removed && !c.gameObject.destroyRequested && c.enabled && c.gameObject.activeInHierarchy)
             {
                 c.started = true;
+                anyStarted = true;
                 c.Start();
             }
         }
+        if (anyStarted) unstarted.RemoveAll(StartedOrGone);
         // 3. Update, creation order; components made during this pass wait for the next frame
-        n = all.Count;
+        n = stepped.Count;
+        bool anyStepless = false;
         for (int i = 0; i < n; i++)
         {
-            var c = all[i];
-            if (c.started && !c.removed && c.enabled && c.gameObject.activeInHierarchy) c.Update();
+            var c = stepped[i];
+            if (c.started && !c.removed && c.enabled && c.gameObject.activeInHierarchy)
+            {
+                c.Update();
+                anyStepless |= c.stepless;
+            }
         }
+        if (anyStepless) stepped.RemoveAll(SteplessOrGone);
         // 4. button presses
         UiInput.Deliver(this);
         // 5. routines
@@ -255,6 +270,10 @@ public sealed class World
             LoadSceneNow(s);
         }
     }
+
+    private static readonly Predicate<Component> Gone = c => c.removed;
+    private static readonly Predicate<Component> StartedOrGone = c => c.started || c.removed;
+    private static readonly Predicate<Component> SteplessOrGone = c => c.stepless || c.removed;
 
     private void RemoveDue()
     {
@@ -281,7 +300,9 @@ public sealed class World
         }
         if (anyRemoved)
         {
-            all.RemoveAll(c => c.removed);
+            all.RemoveAll(Gone);
+            unstarted.RemoveAll(Gone);
+            stepped.RemoveAll(Gone);
             anyRemoved = false;
         }
     }
