@@ -58,7 +58,7 @@ public sealed class GameControl_6 : GameModeController, IFallSpeed
         float s = speed;
         stage++;
         speed = s + 2f / s;
-        currentStage_text.text = "Stage : " + stage.ToString(CultureInfo.InvariantCulture);
+        currentStage_text.SetNumber("Stage : ", stage);
         DropBubble();
     }
 

@@ -158,7 +158,7 @@ public abstract class GameModeController : Component
                 PressGiveUp();
                 yield break;
             }
-            gameOverTimer_text.text = gameOverTimer.ToString("F0", CultureInfo.InvariantCulture);
+            gameOverTimer_text.SetNumber("", gameOverTimer, "F0");
             yield return Wait.Seconds(1f);
             gameOverTimer -= 1f;
         }

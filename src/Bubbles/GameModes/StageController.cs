@@ -80,8 +80,8 @@ public abstract class StageController : GameModeController
 
     private void WriteStageLabels()
     {
-        timer_text.text = "Timer : " + levelTimer.ToString("F1", CultureInfo.InvariantCulture);
-        currentStage_text.text = "Stage : " + stage.ToString(CultureInfo.InvariantCulture);
+        timer_text.SetNumber("Timer : ", levelTimer, "F1");
+        currentStage_text.SetNumber("Stage : ", stage);
     }
 
     protected void DestroyAllBubbles()
@@ -134,5 +134,5 @@ public abstract class StageController : GameModeController
             WellDoneBranch();
     }
 
-    protected void SetTimerLabel(float secondsLeft) => timer_text.text = "Timer : " + secondsLeft.ToString("F1", CultureInfo.InvariantCulture);
+    protected void SetTimerLabel(float secondsLeft) => timer_text.SetNumber("Timer : ", secondsLeft, "F1");
 }

@@ -327,4 +327,40 @@ public class FrameOrderTests
         Assert.NotNull(GameObject.Find("here"));
         Assert.Contains(host.LogLines, l => l.level == LogLevel.Error && l.text.Contains("T_no_such_scene"));
     }
+
+    /// <summary>Has a scene-start step but no per-frame step, like a collider or a widget.</summary>
+    private sealed class StartOnly : Component
+    {
+        public List<string> journal = null!;
+        protected internal override void Start() => journal.Add(name + ".Start");
+    }
+
+    [Fact]
+    public void ComponentsWithoutAPerFrameStepLeaveTheOthersInCreationOrder()
+    {
+        var host = new HeadlessHost();
+        var a = Make.Probe(journal, "a");
+        var quiet = new GameObject("quiet");
+        quiet.AddComponent<StartOnly>().journal = journal;
+        World.Current.Add(quiet);
+        var b = Make.Probe(journal, "b");
+        b.enabled = false;
+        var c = Make.Probe(journal, "c");
+        var later = new GameObject("later");
+        later.AddComponent<StartOnly>().journal = journal;
+        later.SetActive(false);
+        World.Current.Add(later);
+
+        host.Frame(2);
+        Assert.Equal(new[] { "a.OnCreate", "b.OnCreate", "c.OnCreate", "a.Start", "quiet.Start", "c.Start", "a.Update", "c.Update", "a.Update", "c.Update" }, journal);
+
+        // A component switched on later still starts, and updates in its place among the others.
+        journal.Clear();
+        b.enabled = true;
+        later.SetActive(true);
+        host.Frame(2);
+        Assert.Equal(new[] { "b.Start", "later.Start", "a.Update", "b.Update", "c.Update", "a.Update", "b.Update", "c.Update" }, journal);
+        Assert.Equal(4, a.updates);
+        Assert.Equal(2, b.updates);
+    }
 }
