@@ -198,4 +198,40 @@ public class AvoidTests
         PlaceMasterAtOrigin(g);
         Assert.True(g.Controller.masterBubble!.Exists);
     }
+
+    /// <summary>Stage 1 lost at once: its bubble is placed right under the master bubble.</summary>
+    private static GameFixture<GameControl_2> LostAtOnce(int seed = 7)
+    {
+        var g = new GameFixture<GameControl_2>("Game_2", seed: seed);
+        g.CloseInfoPanel();
+        PlaceMasterAtOrigin(g);
+        g.Controller.allBubbles[0].transform.position = new Vector3(0.1f, 0, 0);
+        g.Host.Frame();
+        Assert.True(g.Controller.isGameOver);
+        return g;
+    }
+
+    [Fact]
+    public void Left_alone_the_countdown_runs_from_ten_to_zero_and_the_menu_loads_eleven_seconds_after_it_opened()
+    {
+        var g = LostAtOnce();
+        g.AssertCountdownRunsToTheMenu();
+        Assert.Equal(1, PlayerPrefs.GetInt("ScoreAvoid"));
+        Assert.Equal(0, PlayerPrefs.GetInt("ScoreCollect"));
+    }
+
+    [Fact]
+    public void A_life_spent_while_background_bubbles_are_still_off_leaves_them_off_for_the_game()
+    {
+        var g = LostAtOnce();
+        g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
+        var animations = g.Controller.bubblesAnimations;
+        var off = animations.Where(o => !o.ActiveSelf).ToList();
+        Assert.NotEmpty(off);                                  // the fixture needs some still off
+        Assert.Contains(animations, o => o.ActiveSelf);
+        g.Host.ClickButton("lifeButton");
+        g.Host.Seconds(20);
+        Assert.All(off, o => Assert.False(o.ActiveSelf));
+        Assert.Equal("Game_2", SceneManager.ActiveSceneName);
+    }
 }

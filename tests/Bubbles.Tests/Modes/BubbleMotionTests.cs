@@ -61,6 +61,64 @@ public class BubbleMotionTests
         Assert.True(bubble.transform.position.X > -3f);
     }
 
+    public enum Edge { Left, Right, Bottom, Top }
+
+    [Theory]
+    [InlineData(Edge.Left, 0, false)]    // exactly on the margin
+    [InlineData(Edge.Left, 1, true)]     // one float step beyond it
+    [InlineData(Edge.Right, 0, false)]
+    [InlineData(Edge.Right, 1, true)]
+    [InlineData(Edge.Bottom, 0, false)]
+    [InlineData(Edge.Bottom, 1, true)]
+    [InlineData(Edge.Top, 0, false)]
+    [InlineData(Edge.Top, 1, true)]
+    public void A_bubble_exactly_on_the_margin_does_not_bounce(Edge edge, int stepsBeyond, bool bounces)
+    {
+        var (host, bubble, move) = Lone(Vector3.Zero, 1, 1);
+        host.Frame();   // its start: it takes the world rectangle
+        var cam = Camera.main!;
+        var min = cam.ScreenToWorldPoint(new Vector3(0, 0, 10));
+        var max = cam.ScreenToWorldPoint(new Vector3(cam.pixelWidth, cam.pixelHeight, 10));
+        float margin = bubble.transform.localScale.X;
+        float at = edge switch
+        {
+            Edge.Left => min.X + margin,
+            Edge.Right => max.X - margin,
+            Edge.Bottom => min.Y + margin,
+            _ => max.Y - margin,
+        };
+        bool low = edge is Edge.Left or Edge.Bottom;
+        for (int i = 0; i < stepsBeyond; i++) at = low ? MathF.BitDecrement(at) : MathF.BitIncrement(at);
+        bool horizontal = edge is Edge.Left or Edge.Right;
+        bubble.transform.position = horizontal ? new Vector3(at, 0, 0) : new Vector3(0, at, 0);
+        // Time stands still, so the edge test meets exactly this position.
+        Time.timeScale = 0f;
+        host.Frame();
+        Assert.Equal(bounces ? -1 : 1, horizontal ? move.Dx : move.Dy);
+        Assert.Equal(1, horizontal ? move.Dy : move.Dx);
+        Assert.Equal(bounces ? 0.05f : 0f, move.Delay);
+    }
+
+    [Fact]
+    public void A_bubble_still_beyond_the_margin_when_the_hold_off_ends_reverses_again()
+    {
+        var (host, bubble, move) = Lone(new Vector3(-3f, 0, 0), -1, 1);
+        host.Frame();
+        Assert.Equal(1, move.Dx);
+        int frames = 0;
+        while (move.Dx == 1)
+        {
+            host.Frame();
+            frames++;
+            Assert.True(frames < 10);
+        }
+        // A twentieth of a second at 60 frames a second, then back outward: the test does not look at the direction.
+        Assert.InRange(frames, 3, 4);
+        Assert.Equal(-1, move.Dx);
+        Assert.Equal(0.05f, move.Delay);
+        Assert.True(bubble.transform.position.X < -3.25f + 0.8f);
+    }
+
     [Fact]
     public void A_bubble_beyond_the_top_right_corner_reverses_both_ways_at_once()
     {

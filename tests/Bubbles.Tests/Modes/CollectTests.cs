@@ -248,20 +248,7 @@ public class CollectTests
     {
         var g = Started();
         LoseStage(g);
-        g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
-        var seen = new List<string>();
-        int frames = 0;
-        while (SceneManager.ActiveSceneName == "Game_1")
-        {
-            var t = g.Controller.gameOverTimer_text.text;
-            if (seen.Count == 0 || seen[^1] != t) seen.Add(t);
-            g.Host.Frame();
-            frames++;
-            Assert.True(frames < 1000);
-        }
-        Assert.Equal(Enumerable.Range(0, 11).Reverse().Select(i => i.ToString()), seen);
-        Assert.InRange(frames, 658, 662);
-        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        g.AssertCountdownRunsToTheMenu();
         Assert.Equal(1, PlayerPrefs.GetInt("ScoreCollect"));
     }
 

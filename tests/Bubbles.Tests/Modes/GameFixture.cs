@@ -42,6 +42,29 @@ public sealed class GameFixture<T> where T : GameModeController
         throw new Xunit.Sdk.XunitException("condition not met in " + maxFrames + " frames");
     }
 
+    /// <summary>
+    /// From a lost stage on, with nothing pressed: the countdown shows 10 down to 0, a second each,
+    /// and the menu loads 11 s after the game-over menu opened.
+    /// </summary>
+    public void AssertCountdownRunsToTheMenu()
+    {
+        var scene = SceneManager.ActiveSceneName;
+        RunUntil(() => Controller.gameOverInterface.ActiveSelf);
+        var seen = new List<string>();
+        int frames = 0;
+        while (SceneManager.ActiveSceneName == scene)
+        {
+            var t = Controller.gameOverTimer_text.text;
+            if (seen.Count == 0 || seen[^1] != t) seen.Add(t);
+            Host.Frame();
+            frames++;
+            Xunit.Assert.True(frames < 1000);
+        }
+        Xunit.Assert.Equal(Enumerable.Range(0, 11).Reverse().Select(i => i.ToString()), seen);
+        Xunit.Assert.InRange(frames, 658, 662);
+        Xunit.Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+    }
+
     public void WaitForSpawned()
     {
         var s = (StageController)(object)Controller;

@@ -165,4 +165,95 @@ public class SharedLifecycleTests
         }
         else Assert.Null(g.Controller.masterBubble);
     }
+
+    /// <summary>Stage 2 under way and paused: the first bubble still at (1, 1), the second far off.</summary>
+    private static GameFixture<T> PausedAtStageTwo<T>(string scene) where T : StageController
+    {
+        var g = new GameFixture<T>(scene);
+        g.Controller.SpawnLevel();
+        g.CloseInfoPanel();
+        g.WaitForSpawned();
+        var bubbles = g.Controller.allBubbles;
+        bubbles[0].transform.position = new Vector3(1f, 1f, 0);
+        bubbles[1].transform.position = new Vector3(-3f, 5f, 0);
+        g.Host.ClickButton("pauseBtn");
+        Assert.Equal(0f, Time.timeScale);
+        return g;
+    }
+
+    private static int HitLines<T>(GameFixture<T> g) where T : GameModeController =>
+        g.Host.LogLines.Count(l => l.text.StartsWith("hit point ") || l.text.StartsWith("from "));
+
+    [Theory]
+    [InlineData("Game_1")]
+    [InlineData("Game_2")]
+    public void While_paused_a_tap_on_empty_ground_places_nothing(string scene)
+    {
+        var g = PausedAtStageTwo<MasterBubbleController>(scene);
+        int sounds = g.Host.Sounds.Count;
+        g.Host.ClickWorld(new Vector3(0, -3f, 0));   // where the switched-off tap area lies
+        g.Host.Touch(TouchPhase.Began, g.Screen(new Vector3(-1f, -2f, 0)));
+        g.Host.Frame();
+        Assert.False(g.Controller.played);
+        Assert.Equal(sounds, g.Host.Sounds.Count);
+        Assert.Equal(0, HitLines(g));
+        Assert.True(g.Controller.pauseInterface.ActiveSelf);
+    }
+
+    [Fact]
+    public void While_paused_a_Collect_tap_on_a_bubble_places_the_master_on_it_and_collects_it()
+    {
+        var g = PausedAtStageTwo<GameControl_1>("Game_1");
+        var bubble = g.Controller.allBubbles[0];
+        g.Host.ClickWorld(bubble.transform.position);
+        // Placed on the bubble's near surface, 0.4 from its centre: within the starting reach of 0.5.
+        Assert.True(g.Controller.played);
+        Assert.Equal(1, HitLines(g));
+        Assert.Equal(1, g.Controller.bubblesPopped);
+        Assert.False(bubble.Exists);
+        Assert.True(g.Controller.masterBubble!.Exists);
+        // Time still stands: no time used, the reach only widened by the contact.
+        Assert.Equal(0f, g.Controller.playTimer);
+        Assert.Equal(0.5f * 1.1f, g.Controller.bubbleScale, 5);
+        Assert.True(g.Host.Shows("Timer : 2.6"));   // the full time of stage 2
+        g.Host.Frame(120);
+        Assert.Equal(1, g.Controller.bubblesPopped);
+        Assert.Equal(0f, g.Controller.playTimer);
+    }
+
+    [Fact]
+    public void While_paused_an_Avoid_tap_on_a_bubble_loses_the_stage_and_the_menu_waits_for_the_resume()
+    {
+        var g = PausedAtStageTwo<GameControl_2>("Game_2");
+        var bubble = g.Controller.allBubbles[0];
+        g.Host.ClickWorld(bubble.transform.position);
+        Assert.True(g.Controller.played);
+        Assert.True(g.Controller.isGameOver);
+        Assert.True(g.Host.Shows("Timer : 0"));
+        Assert.False(bubble.Exists);
+        Assert.False(g.Controller.masterBubble!.Exists);
+        // Its 1.5 s wait is game time: the menu does not open behind the pause panel.
+        g.Host.Seconds(5);
+        Assert.False(g.Controller.gameOverInterface.ActiveSelf);
+        g.Host.ClickButton("resume_btn");
+        int frames = g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
+        Assert.InRange(frames, 88, 91);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_paused_a_Pick_pick_bursts_and_counts_and_a_miss_does_nothing(bool onTheBubble)
+    {
+        var g = PausedAtStageTwo<GameControl_3>("Game_3");
+        var bubble = g.Controller.allBubbles[0];
+        int sounds = g.Host.Sounds.Count;
+        float played = g.Controller.playTimer;
+        g.Host.ClickWorld(onTheBubble ? bubble.transform.position : new Vector3(0, -3f, 0));
+        Assert.Equal(onTheBubble ? 1 : 0, g.Controller.bubblesPopped);
+        Assert.Equal(!onTheBubble, bubble.Exists);
+        Assert.Equal(onTheBubble ? 1 : 0, g.Host.Sounds.Count - sounds);
+        Assert.Equal(played, g.Controller.playTimer);
+        Assert.True(g.Controller.pauseInterface.ActiveSelf);
+    }
 }
