@@ -1,17 +1,37 @@
 namespace Bubbles.Platform;
 
-/// <summary>Mono PCM samples made in code.</summary>
+/// <summary>
+/// Mono PCM samples made in code, given at once or synthesised on a worker thread so that
+/// nothing waits for them before the first frame; the main thread takes them when they are done.
+/// </summary>
 public sealed class AudioClip
 {
     public readonly string name;
-    public readonly float[] samples;
     public readonly int sampleRate;
+    private float[]? made;
+    private readonly Task<float[]>? making;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
         this.name = name;
-        this.samples = samples;
+        made = samples;
         this.sampleRate = sampleRate;
     }
+
+    /// <summary>Starts synthesising at once, off the main thread.</summary>
+    public AudioClip(string name, Func<float[]> synthesise, int sampleRate = 44100)
+    {
+        this.name = name;
+        this.sampleRate = sampleRate;
+        making = Task.Run(synthesise);
+    }
+
+    /// <summary>Whether the samples are there, so that reading them does not wait.</summary>
+    public bool IsReady => made != null || making!.IsCompleted;
+
+    /// <summary>The samples; waits for the synthesis if it is still running.</summary>
+    public float[] samples => made ??= making!.GetAwaiter().GetResult();
+
     public float length => (float)samples.Length / sampleRate;
 }
 

@@ -2,7 +2,10 @@ using Bubbles.Platform;
 
 namespace Bubbles.Scenes;
 
-/// <summary>The game's sounds, synthesised once: pops for bubbles and buttons, and two gentle loops.</summary>
+/// <summary>
+/// The game's sounds, synthesised once on worker threads (the first frame does not wait for
+/// them): pops for bubbles and buttons, and two gentle loops.
+/// </summary>
 public static class Sounds
 {
     private const int Rate = 44100;
@@ -22,7 +25,10 @@ public static class Sounds
     public static AudioClip MenuMusic => menuMusic ??= Loop("music_menu", new[] { 0, 9, 5, 7 }, 92f, 220f);
 
     /// <summary>A pop: a quick downward sweep with a soft click at its start.</summary>
-    private static AudioClip Pop(string name, float pitch, float seconds, int seed)
+    private static AudioClip Pop(string name, float pitch, float seconds, int seed) =>
+        new(name, () => PopSamples(pitch, seconds, seed), Rate);
+
+    private static float[] PopSamples(float pitch, float seconds, int seed)
     {
         int n = (int)(Rate * seconds);
         var s = new float[n];
@@ -38,11 +44,14 @@ public static class Sounds
             float click = i < 220 ? (float)(noise.NextDouble() * 2 - 1) * (1 - i / 220f) * 0.35f : 0f;
             s[i] = (MathF.Sin((float)phase) * env * 0.55f) + click;
         }
-        return new AudioClip(name, s, Rate);
+        return s;
     }
 
     /// <summary>A soft arpeggio over four chords (semitone steps from the root), looped seamlessly.</summary>
-    private static AudioClip Loop(string name, int[] chords, float bpm, float root)
+    private static AudioClip Loop(string name, int[] chords, float bpm, float root) =>
+        new(name, () => LoopSamples(chords, bpm, root), Rate);
+
+    private static float[] LoopSamples(int[] chords, float bpm, float root)
     {
         float beat = 60f / bpm;
         int stepsPerChord = 8;
@@ -69,6 +78,6 @@ public static class Sounds
                 }
             }
         }
-        return new AudioClip(name, s, Rate);
+        return s;
     }
 }

@@ -117,7 +117,8 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         for (int i = 0; i < sources.Count; i++)
         {
             var src = sources[i];
-            if (!src.loop || src.clip == null || src.clip.samples.Length == 0) continue;
+            // A loop still being synthesised starts in the frame after it is done.
+            if (!src.loop || src.clip == null || !src.clip.IsReady || src.clip.samples.Length == 0) continue;
             if (!loops.TryGetValue(src, out var loop) || loop.clip != src.clip)
             {
                 if (loop != null) Release(loop);
