@@ -119,8 +119,8 @@ public static class Program
         }
         else
         {
-            // Two sizes cover title bars and task bars; drawing them costs about a millisecond at start.
-            using var host = new RaylibHost(new[] { GameIcon.Draw(32), GameIcon.Draw(64) }, WindowSettings.Load(dataFolder));
+            // Two sizes cover title bars and task bars; drawn once the first frame is up.
+            using var host = new RaylibHost(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) }, WindowSettings.Load(dataFolder));
             World.Current.LoadSceneNow(scene);
             code = host.Run(new RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot });
             if (replayHeader == null) host.Window.Save(dataFolder);

@@ -34,6 +34,8 @@ public sealed class Painter
     }
 
     /// <summary>Fills where the distance function is negative, with one pixel of soft edge.</summary>
+    // Pictures are painted during start-up, before the runtime would optimise a hot loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public Painter Fill(Func<float, float, float> distance, Color c)
     {
         for (int y = 0; y < h; y++)
@@ -43,6 +45,7 @@ public sealed class Painter
     }
 
     /// <summary>As <see cref="Fill"/>, with a colour that runs from top to bottom of the picture.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public Painter FillVertical(Func<float, float, float> distance, Color top, Color bottom)
     {
         for (int y = 0; y < h; y++)

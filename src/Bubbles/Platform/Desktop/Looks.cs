@@ -14,7 +14,8 @@ namespace Bubbles.Platform.Desktop;
 internal sealed class Looks : IDisposable
 {
     private const int MaxSize = 512;
-    private const int RingSteps = 40;   // thickness steps of a ring, as a share of its radius
+    private const int RingSteps = 40;
+    private const int CornerQuadrant = 96;   // corners up to about this radius in pixels stay sharp   // thickness steps of a ring, as a share of its radius
 
     private readonly Dictionary<long, Texture2D> shapes = new();
     private Texture2D corner;
@@ -24,7 +25,8 @@ internal sealed class Looks : IDisposable
     public Texture2D Shape(ShapeRenderer s, float radiusPx, out RColor tint)
     {
         var c = s.color;
-        int size = SizeFor(radiusPx);
+        // A flat disc has no detail to keep: a small texture stretched looks the same.
+        int size = Math.Min(SizeFor(radiusPx), s.kind == ShapeKind.Disc ? 128 : MaxSize);
         int step = 0;
         // A bubble's layers blend with its own alpha, so that is painted in; a ring or a disc is
         // one layer and fades through the tint alone.
@@ -59,11 +61,11 @@ internal sealed class Looks : IDisposable
     {
         if (corner.Id == 0)
         {
-            ShapePixels.Disc(scratch, 256, 255, 255, 255);
-            corner = Upload(scratch, 256, 256);
+            ShapePixels.Disc(scratch, 2 * CornerQuadrant, 255, 255, 255);
+            corner = Upload(scratch, 2 * CornerQuadrant, 2 * CornerQuadrant);
         }
         float k = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
-        const float q = 128;   // a quadrant of the disc texture
+        const float q = CornerQuadrant;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
         float iw = r.Width - 2 * k, ih = r.Height - 2 * k;
         var o = Vector2.Zero;
@@ -162,6 +164,7 @@ internal static class ShapePixels
     /// Runs the shader over every pixel. Transparent pixels keep the shape's own colour, so the
     /// filtering at the rim does not darken it.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Paint(byte[] rgba, int size, Vector3 baseColour, Shader shade)
     {
         float radius = size * 0.5f - 1f;

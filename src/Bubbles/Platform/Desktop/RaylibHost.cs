@@ -29,6 +29,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibPainter painter;
     private readonly TouchSampler touches = new();
     private Viewport view;
+    private Func<IReadOnlyList<Picture>>? laterIcons;
     private readonly Key[] keys = new Key[32];
 
     /// <summary>
@@ -77,9 +78,10 @@ public sealed class RaylibHost : IDisposable
 
     public const int MinWidth = 180, MinHeight = 320;
 
-    /// <param name="icons">The window icon at a few sizes; the desktop picks the one it needs.</param>
+    /// <param name="icons">The window icon at a few sizes (the desktop picks the one it needs), drawn
+    /// and set after the first frame, which does not need it.</param>
     /// <param name="remembered">The window as the last run left it, if it was remembered.</param>
-    public RaylibHost(IReadOnlyList<Picture>? icons = null, WindowSettings? remembered = null)
+    public RaylibHost(Func<IReadOnlyList<Picture>>? icons = null, WindowSettings? remembered = null)
     {
         // raylib's own chatter goes to stdout; our log says what matters once.
         SetTraceLogLevel(TraceLogLevel.Error);
@@ -92,7 +94,7 @@ public sealed class RaylibHost : IDisposable
         if (remembered != null) Restore(remembered);
         SetTargetFPS(60);
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
-        if (icons != null && icons.Count > 0) SetIcons(icons);
+        laterIcons = icons;
         view = Viewport.Fit(GetScreenWidth(), GetScreenHeight());
         view.Apply();
         audio = new RaylibAudio();
@@ -195,6 +197,12 @@ public sealed class RaylibHost : IDisposable
             BeginDrawing();
             painter.Draw(World.Current, view);
             EndDrawing();
+            if (laterIcons != null)
+            {
+                var icons = laterIcons();
+                laterIcons = null;
+                if (icons.Count > 0) SetIcons(icons);
+            }
 
             frames++;
             if (settings.Frames is int n && frames >= n) break;

@@ -44,29 +44,42 @@ internal sealed class TextPainter : IDisposable
         spacingPerPx = fontPath == null ? 0.1f : 0f;   // the pixel font needs air between letters
     }
 
-    /// <summary>The font at this pixel size, loaded on first use.</summary>
-    private Font FontAt(int px)
+    /// <summary>
+    /// The font at this pixel size, loaded on first use: plain ASCII (all the game's own texts),
+    /// or the wider set when a text needs it.
+    /// </summary>
+    private Font FontAt(int px, bool wide)
     {
-        if (fonts.TryGetValue(px, out var f)) return f;
+        int key = wide ? -px : px;
+        if (fonts.TryGetValue(key, out var f)) return f;
         if (fontPath != null)
         {
-            f = LoadFontEx(fontPath, px, Glyphs, Glyphs.Length);
+            var set = wide ? Glyphs : Ascii;
+            f = LoadFontEx(fontPath, px, set, set.Length);
             if (IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
             {
                 // Drawn at its own size into a label's texture: no mipmaps, no scaling.
                 SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                fonts[px] = f;
+                fonts[key] = f;
                 return f;
             }
             Log.Warning("could not load font " + fontPath + "; using the built-in font");
         }
         f = GetFontDefault();
-        fonts[px] = f;
+        fonts[key] = f;
         return f;
+    }
+
+    private static bool NeedsWide(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+            if (s[i] > '~') return true;
+        return false;
     }
 
     /// <summary>Latin text with the usual punctuation, arrows and a few symbols.</summary>
     private static readonly int[] Glyphs = MakeGlyphs();
+    private static readonly int[] Ascii = Enumerable.Range(32, 95).ToArray();
 
     private static int[] MakeGlyphs()
     {
@@ -137,7 +150,7 @@ internal sealed class TextPainter : IDisposable
     /// </summary>
     private unsafe void Render(Label lab, Text t, int px, in Viewport view)
     {
-        var font = FontAt(px);
+        var font = FontAt(px, NeedsWide(t.text));
         float spacing = px * spacingPerPx;
         float o = MathF.Max(1f, px * 0.05f);
         int pad = t.outline ? (int)MathF.Ceiling(o) + 1 : 1;
