@@ -11,6 +11,7 @@ public sealed record Options
     public string? DataDir { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    public string? TextReport { get; init; }
     public bool Verbose { get; init; }
     public AdFill Ads { get; init; } = AdFill.Fill;
     public string? Record { get; init; }
@@ -34,6 +35,8 @@ public static class CommandLine
         "                     else ~/.local/share/bubbles)\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
+        "  --text-report FILE write every label drawn, its box and its text's measured\n" +
+        "                     size, to FILE at the end (to check that all text fits)\n" +
         "  --verbose          show the log's info lines on stderr too; every line goes to\n" +
         "                     $XDG_STATE_HOME/bubbles/bubbles.log (else ~/.local/state/bubbles)\n" +
         "  --ads MODE         what the adverts do: fill (they show, the default),\n" +
@@ -77,6 +80,12 @@ public static class CommandLine
         {
             if (v.Length == 0) return "--data-dir needs a folder";
             o = o with { DataDir = v };
+            return null;
+        }),
+        new("--text-report", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
+        {
+            if (v.Length == 0) return "--text-report needs a file name";
+            o = o with { TextReport = v };
             return null;
         }),
         new("--screenshot", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>

@@ -34,12 +34,13 @@ public static class Program
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
-        if (options.Screenshot != null)
+        foreach (var (option, file) in new[] { ("--screenshot", options.Screenshot), ("--text-report", options.TextReport) })
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(options.Screenshot));
+            if (file == null) continue;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
             if (folder != null && !Directory.Exists(folder))
             {
-                Log.Stderr("bubbles: --screenshot: folder " + Log.Quote(folder) + " does not exist");
+                Log.Stderr("bubbles: " + option + ": folder " + Log.Quote(folder) + " does not exist");
                 return 2;
             }
         }
@@ -122,7 +123,10 @@ public static class Program
             // Two sizes cover title bars and task bars; drawn once the first frame is up.
             using var host = new RaylibHost(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) }, WindowSettings.Load(dataFolder));
             World.Current.LoadSceneNow(scene);
-            code = host.Run(new RunSettings { Frames = options.Frames, ScreenshotPath = options.Screenshot });
+            code = host.Run(new RunSettings
+            {
+                Frames = options.Frames, ScreenshotPath = options.Screenshot, TextReportPath = options.TextReport,
+            });
             if (replayHeader == null) host.Window.Save(dataFolder);
         }
         if (GameLoop.Recorder is RecordingWriter rec)

@@ -19,10 +19,7 @@ public class DesktopWindowTests : IDisposable
 
     /// <summary>Starts the game, waits for its window, gives it the keyboard, then runs the steps.</summary>
     private static string Script(string gameArgs, string steps) =>
-        "game " + gameArgs + " & pid=$!\n" +
-        "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1)\n" +
-        "[ -n \"$w\" ] || { echo 'no Bubbles window appeared' >&2; kill $pid; exit 9; }\n" +
-        "sleep 1\n" +
+        MenuWindowTests.StartGame(gameArgs) +
         "xdotool windowfocus \"$w\" 2>/dev/null; xdotool mousemove --window \"$w\" 20 400\n" +
         steps + "\n" +
         "wait $pid\n";
@@ -110,6 +107,58 @@ public class DesktopWindowTests : IDisposable
         Assert.Contains("Y=100", second.Stdout);
         var shot = Png.Read(File.ReadAllBytes(png));
         Assert.Equal((360, 640), (shot.Width, shot.Height));
+    }
+
+    /// <summary>Every page of the menu, then each mode's info panel, pause panel and (Pick) game-over menu.</summary>
+    [XvfbClicksFact]
+    public void Every_label_of_every_scene_page_and_panel_fits_its_box()
+    {
+        const string menuSteps =
+            "tap 540 880; sleep 0.5; xdotool key Escape; sleep 0.4\n" +    // the modes, back
+            "tap 540 1090; sleep 0.5; xdotool key Escape; sleep 0.4\n" +   // the scores
+            "tap 540 1270; sleep 0.5; xdotool key Escape; sleep 0.4\n" +   // how to play
+            "tap 540 1450; sleep 0.5; xdotool key Escape; sleep 0.4\n";    // the settings
+        const string panelSteps = "sleep 0.3; xdotool key Return; sleep 0.4; xdotool key Escape; sleep 0.4; xdotool key Escape; sleep 0.3\n";
+        var runs = new List<(string scene, string steps)> { ("MainMenu", menuSteps) };
+        for (int i = 1; i <= 6; i++) runs.Add(("Game_" + i, panelSteps + (i == 3 ? "sleep 7\n" : "")));
+
+        // Each run in its own X server, all at once.
+        var started = runs.Select(run =>
+        {
+            var report = Path.Combine(Temp(), "text.tsv");
+            var data = Temp();
+            return (run.scene, report, task: Task.Run(() => GameProcess.UnderXvfb(
+                MenuWindowTests.StartGame("--scene " + run.scene + " --seed 2 --data-dir \"" + data + "\" --text-report \"" + report + "\"") +
+                // $pid is the shell that runs the game: the signal goes to the game itself, its child.
+                run.steps + "kill -TERM $(pgrep -P $pid); wait $pid\n")));
+        }).ToList();
+        var lines = new List<string[]>();
+        foreach (var (scene, report, task) in started)
+        {
+            var r = task.GetAwaiter().GetResult();
+            Assert.True(r.ExitCode == 0, scene + ": exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+            lines.AddRange(File.ReadAllLines(report).Select(l => l.Split('\t')));
+        }
+
+        static float F(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var l in lines)
+        {
+            output.WriteLine(string.Join(" | ", l));
+            Assert.True(F(l[6]) <= F(l[2]) + 0.01f && F(l[7]) <= F(l[3]) + 0.01f,
+                l[0] + " " + l[1] + ": text of " + l[6] + "x" + l[7] + " in a box of " + l[2] + "x" + l[3] + ": " + l[8]);
+        }
+        // Every scene was seen, and in it the pages and panels asked for.
+        var seen = lines.Select(l => l[0] + "/" + l[1]).ToHashSet();
+        string[] expected =
+        {
+            "MainMenu/title", "MainMenu/gameMode_interface_title", "MainMenu/mode6_btn_text", "MainMenu/score_name_5",
+            "MainMenu/info_text_4", "MainMenu/music_btn_caption", "MainMenu/back_btn_keys",
+            "Game_3/gameOverMessage_text", "Game_3/bestScore_text", "Game_3/giveUp_btn_text", "Game_3/lifeButton_keys",
+        };
+        foreach (var e in expected) Assert.Contains(e, seen);
+        for (int i = 1; i <= 6; i++)
+            foreach (var label in new[] { "info_title", "info_text", "infoClose_btn_keys", "pause_title", "resume_btn_text", "menu_btn_text", "currentStage_text" })
+                Assert.Contains("Game_" + i + "/" + label, seen);
     }
 
     private Png Shot(string scene, string steps)

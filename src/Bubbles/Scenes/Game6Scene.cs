@@ -6,10 +6,9 @@ namespace Bubbles.Scenes;
 public static class Game6Scene
 {
     public const string HowTo =
-        "Bubbles fall one at a time.\n" +
-        "Tap each one before it reaches\n" +
-        "the bottom. Every bubble you pop\n" +
-        "sends the next one down faster.";
+        // Lines are wrapped to the panel; a break here starts a paragraph.
+        "Bubbles fall one at a time. Tap each one before it reaches the bottom.\n" +
+        "Every bubble you pop sends the next one down faster.";
 
     public static void Build(List<GameObject> roots) => GameScene.Build<GameControl_6>(roots, "Raining Bubbles", HowTo);
 }

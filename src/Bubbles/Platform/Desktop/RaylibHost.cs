@@ -12,6 +12,8 @@ public sealed class RunSettings
     public int? Frames;
     /// <summary>PNG of the last frame, written to exactly this path.</summary>
     public string? ScreenshotPath;
+    /// <summary>Every label drawn, with its box and the measured size of its text, written here at the end.</summary>
+    public string? TextReportPath;
 }
 
 /// <summary>
@@ -186,6 +188,8 @@ public sealed class RaylibHost : IDisposable
         // screenshot is written and the quit hooks run. Scripts use it to catch a given moment.
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskStop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskStop);
+        var report = settings.TextReportPath == null ? null : new TextReport();
+        if (report != null) painter.TextReport = report.Add;
         while (!WindowShouldClose() && !World.Current.QuitRequested && !stopAsked)
         {
             UpdateViewport();
@@ -210,6 +214,7 @@ public sealed class RaylibHost : IDisposable
         world = World.Current;
         int code = 0;
         if (settings.ScreenshotPath != null) code = WriteScreenshot(world, settings.ScreenshotPath);
+        if (report != null && code == 0) code = report.Write(settings.TextReportPath!);
         world.RunQuitHooks();
         return code != 0 ? code : world.QuitCode;
     }
@@ -309,6 +314,40 @@ public sealed class RaylibHost : IDisposable
         AudioSource.Output = null;
         audio.Dispose();
         CloseWindow();
+    }
+}
+
+/// <summary>
+/// The labels of a run as they were drawn, one tab-separated line each: scene, label, box width
+/// and height, size asked for, size drawn, text width and height, the text (escaped). A script
+/// or a test can see from it that every text fits its box.
+/// </summary>
+internal sealed class TextReport
+{
+    private readonly HashSet<string> seen = new(StringComparer.Ordinal);
+    private readonly List<string> lines = new();
+
+    public void Add(Text t, Rectangle box, int asked, int drawn, float w, float h)
+    {
+        static string F(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        var line = string.Join('\t', SceneManager.ActiveSceneName, t.name, F(box.Width), F(box.Height),
+            asked.ToString(System.Globalization.CultureInfo.InvariantCulture), drawn.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            F(w), F(h), t.text.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\t", "\\t"));
+        if (seen.Add(line)) lines.Add(line);
+    }
+
+    public int Write(string path)
+    {
+        try
+        {
+            File.WriteAllLines(path, lines);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Stderr("bubbles: cannot write the text report " + path + ": " + e.Message);
+            return 1;
+        }
     }
 }
 

@@ -20,6 +20,12 @@ internal sealed class RaylibPainter : IDisposable
     private readonly List<Drawn> order = new();
     private readonly List<Canvas> canvases = new();
     private readonly TextPainter text = new();
+
+    /// <summary>See <see cref="TextPainter.Report"/>.</summary>
+    public Action<Text, Rectangle, int, int, float, float>? TextReport
+    {
+        set => text.Report = value;
+    }
     private readonly Looks looks = new();
     private readonly Dictionary<Picture, (Texture2D tex, long used)> textures = new();
     private readonly List<Picture> stale = new();

@@ -15,7 +15,7 @@ namespace Bubbles.Platform.Desktop;
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    private const float LineAdvance = 1.15f;
+    private const float LineAdvance = TextFit.LineAdvance;
     private const float OutlineAlpha = 0.8f;
 
     private readonly string? fontPath;
@@ -29,8 +29,10 @@ internal sealed class TextPainter : IDisposable
     private sealed class Label
     {
         public string source = "";
-        public int px;
+        public int px;              // asked for; the fitted size may be smaller
         public bool outline;
+        public float boxW, boxH;
+        public FittedText fit = null!;
         public RenderTexture2D target;
         public int width, height;   // of the texture, in pixels
         public int pad;             // outline room on each side
@@ -100,20 +102,24 @@ internal sealed class TextPainter : IDisposable
         if (px < 1) return;
         var lab = LabelOf(t);
         lab.used = frame;
-        if (lab.target.Id == 0 || lab.px != px || lab.outline != t.outline ||
-            (!ReferenceEquals(lab.source, t.text) && !string.Equals(lab.source, t.text, StringComparison.Ordinal)))
-            Render(lab, t, px, view);
-        lab.source = t.text;
-
         var box = RaylibPainter.Rect(t, view);
-        float advance = px * LineAdvance;
-        int lines = LineCount(t.text);
-        float blockH = px + (lines - 1) * advance;
+        if (lab.target.Id == 0 || lab.px != px || lab.outline != t.outline || lab.boxW != box.Width || lab.boxH != box.Height ||
+            (!ReferenceEquals(lab.source, t.text) && !string.Equals(lab.source, t.text, StringComparison.Ordinal)))
+        {
+            lab.source = t.text;
+            Fit(lab, t, px, box.Width, box.Height);
+            if (lab.fit.Size < 1) return;
+            Render(lab, t, view);
+        }
+        if (lab.fit.Size < 1) return;
+
+        float blockH = TextFit.BlockHeight(lab.fit.Lines.Length, lab.fit.Size);
         float inner = lab.width - 2 * lab.pad;
+        float rim = t.outline ? TextFit.OutlineAt(lab.fit.Size) : 0f;   // the outline stays inside the box too
         float x = t.align switch
         {
-            TextAlign.Left => box.X,
-            TextAlign.Right => box.X + box.Width - inner,
+            TextAlign.Left => box.X + rim,
+            TextAlign.Right => box.X + box.Width - inner - rim,
             _ => box.X + (box.Width - inner) * 0.5f,
         };
         float y = box.Y + (box.Height - blockH) * 0.5f;
@@ -137,38 +143,57 @@ internal sealed class TextPainter : IDisposable
         return lab;
     }
 
-    private static int LineCount(string s)
+    /// <summary>The label's lines and size in its box, measured with the font at each size tried.</summary>
+    private void Fit(Label lab, Text t, int px, float boxW, float boxH)
     {
-        int n = 1;
-        for (int i = 0; i < s.Length; i++) if (s[i] == '\n') n++;
-        return n;
+        lab.px = px;
+        lab.outline = t.outline;
+        lab.boxW = boxW;
+        lab.boxH = boxH;
+        lab.fit = TextFit.Fit(t.text, boxW, boxH, px, t.outline, measure ??= MeasureAt);
     }
+
+    private TextFit.Measure? measure;
+
+    private unsafe float MeasureAt(string text, int size)
+    {
+        fixed (byte* s = Utf8(text, 0, text.Length))
+            // The same face whichever glyph set: a piece measures as it draws.
+            return MeasureTextEx(FontAt(size, NeedsWide(text)), (sbyte*)s, size, size * spacingPerPx).X;
+    }
+
+    /// <summary>
+    /// Told of every label drawn anew: the label, its box, the size asked for and the size drawn,
+    /// and the width and height of the text as the font measures the lines drawn, outline included.
+    /// </summary>
+    public Action<Text, Rectangle, int, int, float, float>? Report;
 
     /// <summary>
     /// The text in white over its black outline, into the label's texture. Blending keeps the
     /// texture's alpha right (premultiplied), so the label composes cleanly over anything.
     /// </summary>
-    private unsafe void Render(Label lab, Text t, int px, in Viewport view)
+    private unsafe void Render(Label lab, Text t, in Viewport view)
     {
+        int px = lab.fit.Size;
         var font = FontAt(px, NeedsWide(t.text));
         float spacing = px * spacingPerPx;
-        float o = MathF.Max(1f, px * 0.05f);
+        float o = TextFit.OutlineAt(px);
         int pad = t.outline ? (int)MathF.Ceiling(o) + 1 : 1;
         float advance = px * LineAdvance;
-        var text = t.text;
+        var lines = lab.fit.Lines;
 
         // Widths of the lines first: the texture's size.
         float widest = 0;
-        int lines = 0;
-        for (int start = 0; start <= text.Length; lines++)
-        {
-            int end = LineEnd(text, start);
-            fixed (byte* s = Utf8(text, start, end))
+        for (int i = 0; i < lines.Length; i++)
+            fixed (byte* s = Utf8(lines[i], 0, lines[i].Length))
                 widest = MathF.Max(widest, MeasureTextEx(font, (sbyte*)s, px, spacing).X);
-            start = end + 1;
+        if (Report != null)
+        {
+            float rim = t.outline ? 2 * o : 0f;
+            Report(t, new Rectangle(0, 0, lab.boxW, lab.boxH), lab.px, px, widest + rim, TextFit.BlockHeight(lines.Length, px) + rim);
         }
         int w = Math.Max(1, (int)MathF.Ceiling(widest) + 2 * pad);
-        int h = Math.Max(1, (int)MathF.Ceiling(px + (lines - 1) * advance) + 2 * pad);
+        int h = Math.Max(1, (int)MathF.Ceiling(px + (lines.Length - 1) * advance) + 2 * pad);
         if (lab.target.Id == 0 || lab.target.Texture.Width < w || lab.target.Texture.Height < h ||
             lab.target.Texture.Width > 2 * w || lab.target.Texture.Height > 2 * h)
         {
@@ -179,8 +204,6 @@ internal sealed class TextPainter : IDisposable
         lab.width = w;
         lab.height = h;
         lab.pad = pad;
-        lab.px = px;
-        lab.outline = t.outline;
 
         EndScissorMode();
         BeginTextureMode(lab.target);
@@ -189,10 +212,9 @@ internal sealed class TextPainter : IDisposable
         BeginBlendMode(BlendMode.CustomSeparate);
         var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * OutlineAlpha));
         float y = pad;
-        for (int start = 0; start <= text.Length; y += advance)
+        for (int i = 0; i < lines.Length; i++, y += advance)
         {
-            int end = LineEnd(text, start);
-            fixed (byte* s = Utf8(text, start, end))
+            fixed (byte* s = Utf8(lines[i], 0, lines[i].Length))
             {
                 float lw = MeasureTextEx(font, (sbyte*)s, px, spacing).X;
                 float x = pad + t.align switch
@@ -209,17 +231,10 @@ internal sealed class TextPainter : IDisposable
                                 DrawTextEx(font, (sbyte*)s, at + new Vector2(dx * o, dy * o), px, spacing, shade);
                 DrawTextEx(font, (sbyte*)s, at, px, spacing, RColor.White);
             }
-            start = end + 1;
         }
         EndBlendMode();
         EndTextureMode();
         BeginScissorMode(view.X, view.Y, view.Width, view.Height);
-    }
-
-    private static int LineEnd(string s, int start)
-    {
-        int i = s.IndexOf('\n', start);
-        return i < 0 ? s.Length : i;
     }
 
     /// <summary>One line as NUL-terminated UTF-8 in a reused buffer (carriage returns left out).</summary>
