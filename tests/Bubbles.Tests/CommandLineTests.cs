@@ -23,6 +23,7 @@ public class CommandLineTests
     [InlineData("--frames=", "not \"\"")]
     [InlineData("--help=yes", "--help takes no value")]
     [InlineData("--verbose=1", "--verbose takes no value")]
+    [InlineData("--text-report=", "--text-report needs a file name")]
     [InlineData("--bogus=1", "unknown option \"--bogus\"")]
     [InlineData("--data-dir=", "--data-dir needs a folder")]
     [InlineData("--ads sometimes", "--ads needs fill, nofill or fail, not \"sometimes\"")]
@@ -139,7 +140,7 @@ public class CommandLineTests
 
         Assert.Equal(0, r.ExitCode);
         Assert.Empty(r.StderrLines);
-        foreach (var option in new[] { "--scene", "--seed", "--data-dir", "--frames", "--screenshot", "--verbose", "--ads", "--help" })
+        foreach (var option in new[] { "--scene", "--seed", "--data-dir", "--frames", "--screenshot", "--verbose", "--text-report", "--ads", "--help" })
             Assert.Contains(option, r.Stdout);
     }
 }
