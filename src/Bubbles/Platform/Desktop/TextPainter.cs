@@ -128,8 +128,10 @@ internal sealed class TextPainter : IDisposable
         var c = t.color;
         var tint = new RColor((byte)(c.r * c.a / 255), (byte)(c.g * c.a / 255), (byte)(c.b * c.a / 255), c.a);
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        // A render texture is stored bottom-up: a negative height turns it over.
-        DrawTexturePro(lab.target.Texture, new Rectangle(0, 0, lab.width, -lab.height), dest, Vector2.Zero, 0, tint);
+        // A render texture is stored bottom-up: a negative height turns it over. A texture kept
+        // from a larger label holds this one in its top rows, which are its last ones.
+        var source = new Rectangle(0, lab.target.Texture.Height - lab.height, lab.width, -lab.height);
+        DrawTexturePro(lab.target.Texture, source, dest, Vector2.Zero, 0, tint);
         EndBlendMode();
     }
 
