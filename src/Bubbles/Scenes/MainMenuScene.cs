@@ -125,15 +125,15 @@ public static class MainMenuScene
     private static GameObject InfoPage(GameObject canvas, MainMenu_ctr menu)
     {
         var page = Page(canvas, "gameInfo_interface", "How to play");
-        SceneKit.Panel(page, "info_card", Centre, 925, 1020, 1270, Art.Card, 48);
+        SceneKit.Panel(page, "info_card", Centre, 910, 1020, 1240, Art.Card, 48);
         for (int i = 0; i < ModeNames.Length; i++)
         {
-            float y = 370 + 202 * i;
+            float y = 365 + 200 * i;
             SceneKit.Label(page, "info_name_" + (i + 1), ModeNames[i], Centre, y, 960, 80, 60, Art.Accent);
             SceneKit.Label(page, "info_text_" + (i + 1), HowTo[i], Centre, y + 90, 960, 110, 40);
         }
         // A video that grants nothing: for players who want to give something back.
-        var support = SceneKit.Button(page, "support_btn", "Watch a video to support us", Centre, 1622, 800, 96,
+        var support = SceneKit.Button(page, "support_btn", "Watch a video to support us", Centre, 1597, 800, 90,
             Art.ButtonPurple, null, Art.Video, 44);
         support.gameObject.AddComponent<Ads.ZelmoAds>();
         BackButton(page, menu);
