@@ -144,7 +144,9 @@ public sealed class RecordReplayTests : IDisposable
         Assert.True(played.ExitCode == 0, "exit " + played.ExitCode + ": " + string.Join(" | ", played.StderrLines));
         var end = File.ReadAllLines(rec)[^1];
         Assert.Contains("Stage : ", end);
-        Assert.Contains(File.ReadAllLines(rec), l => l.StartsWith("f ", StringComparison.Ordinal) && l.Split(' ')[6] == "11");   // a press went in
+        // A press went in (flag 1), whether or not the virtual server gave the window the focus (flag 8).
+        Assert.Contains(File.ReadAllLines(rec), l => l.StartsWith("f ", StringComparison.Ordinal) &&
+            (int.Parse(l.Split(' ')[6], System.Globalization.CultureInfo.InvariantCulture) & 1) != 0);
 
         var headless = GameProcess.Run(new[] { "--headless", "--verbose", "--replay", rec }, Isolated);
         Assert.True(headless.ExitCode == 0, "exit " + headless.ExitCode + ": " + string.Join(" | ", headless.StderrLines));
