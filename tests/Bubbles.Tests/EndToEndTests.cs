@@ -257,7 +257,10 @@ public sealed class XSession : IDisposable
             {
                 if (before.Contains(f)) continue;
                 try { return (f, Png.Read(File.ReadAllBytes(f))); }
-                catch (Exception e) when (e is IOException or InvalidDataException or Xunit.Sdk.XunitException or ArgumentException) { }
+                catch (Exception)
+                {
+                    // Still being written: looked at again in a moment.
+                }
             }
             Thread.Sleep(50);
         }
