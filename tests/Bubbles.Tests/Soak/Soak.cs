@@ -182,6 +182,6 @@ public static class Soak
         return new Xunit.Sdk.XunitException(
             "soak of " + scene + ", game seed " + seed + ", frame " + frame + ": " + what + "\n" +
             "recording kept: " + path + "\n" +
-            "replay it: dotnet run --project src/Bubbles -- --replay " + path);
+            "replay it: dotnet run --project src/Bubbles -- --replay " + path + " (add --headless for no window)");
     }
 }
