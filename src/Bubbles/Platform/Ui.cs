@@ -149,8 +149,11 @@ public sealed class Button : Widget
     /// <summary>Keys that press this button.</summary>
     public Key[] keys = Array.Empty<Key>();
     internal bool pressedDown;
+    internal bool hovered;
 
     public bool IsPressedDown => pressedDown;
+    /// <summary>The pointer rests on it (and nothing above it takes the pointer).</summary>
+    public bool IsHovered => hovered;
     public void AddListener(Action a) => onClick.Add(a);
 
     public bool HasKey(Key key) => Array.IndexOf(keys, key) >= 0;
@@ -160,6 +163,12 @@ public sealed class Button : Widget
 internal static class UiInput
 {
     private static Button? armed;
+    private static Button? hovered;
+
+    /// <summary>The button the pointer rests on, if any.</summary>
+    public static Button? Hovered => hovered;
+    /// <summary>The pointer is on a button that would take a press: the desktop shows a hand.</summary>
+    public static bool OverPressable => hovered != null && hovered.interactable;
     private static readonly List<Button> buttons = new();
     private static readonly List<Action> deliver = new();
 
@@ -216,6 +225,7 @@ internal static class UiInput
     private static void DeliverPointer(World w)
     {
         var p = ScreenToCanvas(Input.mousePosition);
+        Hover(w, p);
         if (Input.RawMouseDown)
         {
             if (armed != null) armed.pressedDown = false;
@@ -237,5 +247,21 @@ internal static class UiInput
         }
     }
 
-    internal static void Reset() { armed = null; }
+    /// <summary>Which button the pointer rests on, if it is inside the game's viewport at all.</summary>
+    private static void Hover(World w, Vector2 canvasPoint)
+    {
+        var m = Input.mousePosition;
+        bool inside = m.X >= 0 && m.Y >= 0 && m.X <= Camera.ViewportWidth && m.Y <= Camera.ViewportHeight;
+        var now = inside ? ButtonAt(w, canvasPoint) : null;
+        if (now == hovered) return;
+        if (hovered != null) hovered.hovered = false;
+        hovered = now;
+        if (now != null) now.hovered = true;
+    }
+
+    internal static void Reset()
+    {
+        armed = null;
+        hovered = null;
+    }
 }

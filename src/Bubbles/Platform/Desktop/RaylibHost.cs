@@ -196,6 +196,7 @@ public sealed class RaylibHost : IDisposable
             SampleInput();
             if (Input.GetKeyDown(Key.F11)) ToggleFullscreen();
             GameLoop.RunFrame(GetFrameTime());
+            ShowCursor();
             audio.UpdateLoops(World.Current);
 
             BeginDrawing();
@@ -217,6 +218,17 @@ public sealed class RaylibHost : IDisposable
         if (report != null && code == 0) code = report.Write(settings.TextReportPath!);
         world.RunQuitHooks();
         return code != 0 ? code : world.QuitCode;
+    }
+
+    private bool handShown;
+
+    /// <summary>A hand over a button that takes a press, the usual arrow elsewhere; told only on a change.</summary>
+    private void ShowCursor()
+    {
+        bool hand = UiInput.OverPressable;
+        if (hand == handShown) return;
+        handShown = hand;
+        SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     private static volatile bool stopAsked;

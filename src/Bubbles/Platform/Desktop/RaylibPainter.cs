@@ -148,6 +148,7 @@ internal sealed class RaylibPainter : IDisposable
         {
             if (!button.interactable) c = Greyed(c);
             else if (button.IsPressedDown) c = c.Scaled(0.78f);
+            else if (button.IsHovered) c = Lighter(c);
         }
         var r = Rect(img, view);
         if (img.sprite != null)
@@ -163,6 +164,10 @@ internal sealed class RaylibPainter : IDisposable
         else
             DrawRectangleRec(r, ToRl(c));
     }
+
+    /// <summary>A fifth of the way to white: the button the pointer rests on.</summary>
+    private static Color Lighter(Color c) =>
+        new((byte)(c.r + (255 - c.r) / 5), (byte)(c.g + (255 - c.g) / 5), (byte)(c.b + (255 - c.b) / 5), c.a);
 
     private static Color Greyed(Color c)
     {
