@@ -165,9 +165,9 @@ internal sealed class RaylibPainter : IDisposable
             DrawRectangleRec(r, ToRl(c));
     }
 
-    /// <summary>A fifth of the way to white: the button the pointer rests on.</summary>
+    /// <summary>A seventh of the way to white: the button the pointer rests on, lit but still its colour.</summary>
     private static Color Lighter(Color c) =>
-        new((byte)(c.r + (255 - c.r) / 5), (byte)(c.g + (255 - c.g) / 5), (byte)(c.b + (255 - c.b) / 5), c.a);
+        new((byte)(c.r + (255 - c.r) / 7), (byte)(c.g + (255 - c.g) / 7), (byte)(c.b + (255 - c.b) / 7), c.a);
 
     private static Color Greyed(Color c)
     {
