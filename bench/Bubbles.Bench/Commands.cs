@@ -27,6 +27,11 @@ public static class Commands
     public static int Run(string[] args)
     {
         if (args.Length == 0) { Console.Write(Usage); return 2; }
+        if (args[0] is not ("startup" or "menu" or "window" or "headless" or "child-menu" or "child-window" or "help" or "--help"))
+        {
+            BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Commands).Assembly).Run(args);
+            return 0;
+        }
         var opts = Options.Parse(args.AsSpan(1));
         switch (args[0])
         {
@@ -36,10 +41,7 @@ public static class Commands
             case "headless": return Headless(opts);
             case "child-menu": return Children.Menu(opts);
             case "child-window": return Children.Field(opts);
-            case "help" or "--help": Console.Write(Usage); return 0;
-            default:
-                BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Commands).Assembly).Run(args);
-                return 0;
+            default: Console.Write(Usage); return 0;
         }
     }
 

@@ -124,3 +124,25 @@ public class StartupBench
         GameLoop.RunFrame(1f / 60f);
     }
 }
+
+/// <summary>A best score stored: the whole file written beside the old one, flushed to disk and renamed over it.</summary>
+[MemoryDiagnoser]
+public class PrefsWriteBench
+{
+    private string folder = "";
+    private PrefsStore store = null!;
+    private int n;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Directory.CreateTempSubdirectory("bubbles-prefs-bench-").FullName;
+        store = PrefsStore.Open(folder);
+    }
+
+    [Benchmark]
+    public void SetInt() => store.SetInt("ScoreCollect", ++n);
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(folder, true);
+}
