@@ -33,7 +33,7 @@ internal sealed class Looks : IDisposable
         byte bakedAlpha = s.kind == ShapeKind.Bubble ? c.a : (byte)255;
         if (s.kind == ShapeKind.Ring)
             step = Math.Clamp((int)MathF.Round(s.thickness * RingSteps), 1, RingSteps);
-        tint = s.kind == ShapeKind.Bubble ? RColor.White : new RColor((byte)255, (byte)255, (byte)255, c.a);
+        tint = s.kind == ShapeKind.Bubble ? RColor.White : new RColor(c.a, c.a, c.a, c.a);   // premultiplied
         long key = ((long)s.kind << 56) | ((long)step << 48) | ((long)size << 32) |
                    ((long)c.r << 24) | ((long)c.g << 16) | ((long)c.b << 8) | bakedAlpha;
         if (shapes.TryGetValue(key, out var tex)) return tex;
@@ -88,10 +88,25 @@ internal sealed class Looks : IDisposable
             DrawTexturePro(corner, new Rectangle(q - 1, q - 1, 2, 2), new Rectangle(x0 + k, y0 + k, iw, ih), o, 0, color);
     }
 
+    private static byte[] premultiplied = Array.Empty<byte>();
+
+    /// <summary>Straight-alpha pixels to a texture of premultiplied colour (the frame blends that way).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static unsafe Texture2D Upload(byte[] rgba, int w, int h)
     {
+        int n = w * h * 4;
+        if (premultiplied.Length < n) premultiplied = new byte[Math.Max(n, MaxSize * MaxSize * 4)];
+        var pm = premultiplied;
+        for (int i = 0; i < n; i += 4)
+        {
+            int a = rgba[i + 3];
+            pm[i] = (byte)((rgba[i] * a + 127) / 255);
+            pm[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            pm[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            pm[i + 3] = (byte)a;
+        }
         Texture2D tex;
-        fixed (byte* data = rgba)
+        fixed (byte* data = pm)
         {
             var img = new Raylib_cs.Image
             {

@@ -48,8 +48,12 @@ internal sealed class RaylibPainter : IDisposable
         ClearBackground(Bars);
         BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         DrawSky(view);
+        // One blending for all that follows: every texture holds premultiplied colour, so no
+        // draw breaks raylib's batch to switch.
+        BeginBlendMode(BlendMode.AlphaPremultiply);
         DrawShapes(world, view);
         DrawCanvases(world, view);
+        EndBlendMode();
         EndScissorMode();
         if ((frame & 255) == 0) Sweep();
     }
@@ -154,15 +158,15 @@ internal sealed class RaylibPainter : IDisposable
         if (img.sprite != null)
         {
             var tex = Texture(img.sprite);
-            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, ToRl(c));
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, Pm(c));
             return;
         }
         float radius = img.cornerRadius * view.CanvasScale;
         float shortSide = MathF.Min(r.Width, r.Height);
         if (radius > 0.5f && shortSide > 1f)
-            looks.RoundedRect(r, radius, ToRl(c));
+            looks.RoundedRect(r, radius, Pm(c));
         else
-            DrawRectangleRec(r, ToRl(c));
+            DrawRectangleRec(r, Pm(c));
     }
 
     /// <summary>A seventh of the way to white: the button the pointer rests on, lit but still its colour.</summary>
@@ -204,6 +208,9 @@ internal sealed class RaylibPainter : IDisposable
     }
 
     internal static RColor ToRl(Color c) => new(c.r, c.g, c.b, c.a);
+
+    /// <summary>A colour premultiplied by its alpha, as every texture and tint of the frame is.</summary>
+    internal static RColor Pm(Color c) => new((byte)(c.r * c.a / 255), (byte)(c.g * c.a / 255), (byte)(c.b * c.a / 255), c.a);
 
     public void Dispose()
     {

@@ -125,14 +125,11 @@ internal sealed class TextPainter : IDisposable
         float y = box.Y + (box.Height - blockH) * 0.5f;
         var dest = new Rectangle(MathF.Round(x) - lab.pad, MathF.Round(y) - lab.pad, lab.width, lab.height);
         // The texture holds premultiplied colour, so the tint is premultiplied too.
-        var c = t.color;
-        var tint = new RColor((byte)(c.r * c.a / 255), (byte)(c.g * c.a / 255), (byte)(c.b * c.a / 255), c.a);
-        BeginBlendMode(BlendMode.AlphaPremultiply);
+        var tint = RaylibPainter.Pm(t.color);
         // A render texture is stored bottom-up: a negative height turns it over. A texture kept
         // from a larger label holds this one in its top rows, which are its last ones.
         var source = new Rectangle(0, lab.target.Texture.Height - lab.height, lab.width, -lab.height);
         DrawTexturePro(lab.target.Texture, source, dest, Vector2.Zero, 0, tint);
-        EndBlendMode();
     }
 
     private Label LabelOf(Text t)
@@ -236,6 +233,7 @@ internal sealed class TextPainter : IDisposable
         }
         EndBlendMode();
         EndTextureMode();
+        BeginBlendMode(BlendMode.AlphaPremultiply);   // the frame's own blending
         BeginScissorMode(view.X, view.Y, view.Width, view.Height);
     }
 
