@@ -101,7 +101,10 @@ public static class Input
         mouseUp = up;
     }
 
-    /// <summary>The touches of this frame; a finger that lands outside the viewport is left out for as long as it stays down.</summary>
+    /// <summary>
+    /// The touches of this frame; a finger that lands outside the viewport is left out for as long
+    /// as it stays down, and one that slides out is held at the edge.
+    /// </summary>
     public static void SetTouches(ReadOnlySpan<Touch> now)
     {
         touchCount = 0;
@@ -116,6 +119,8 @@ public static class Input
                 if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) outsideFingers[outside] = outsideFingers[--outsideCount];
                 continue;
             }
+            // A finger that slides off the viewport is at its edge, as on a phone's screen.
+            t.position = Vector2.Clamp(t.position, Vector2.Zero, new Vector2(Camera.ViewportWidth, Camera.ViewportHeight));
             touches[touchCount++] = t;
         }
     }

@@ -235,6 +235,14 @@ public class RainingTests
         g.Host.Touch(TouchPhase.Ended, below);
         g.Host.Frame();
 
+        // A finger that lands on the screen and slides off it into the bar lifts at the edge.
+        g.Host.Touch(TouchPhase.Began, new Vector2(below.X, 2));
+        g.Host.Frame();
+        g.Host.Touch(TouchPhase.Moved, below);
+        g.Host.Frame();
+        g.Host.Touch(TouchPhase.Ended, below);
+        g.Host.Frame();
+
         Assert.True(missed.Exists);
         Assert.Equal(1, g.Controller.stage);
         Assert.True(g.Host.Shows("Stage : 1"));
