@@ -161,6 +161,36 @@ public class DesktopWindowTests : IDisposable
                 Assert.Contains("Game_" + i + "/" + label, seen);
     }
 
+    /// <summary>
+    /// A desktop scaled 2x (Xft.dpi 192, which the window library reads as the content scale):
+    /// the first window opens twice as large, its text is drawn at twice the size, and a click
+    /// lands where it is drawn.
+    /// </summary>
+    [XvfbClicksFact]
+    public void On_a_desktop_scaled_twice_the_window_and_its_text_are_twice_as_large_and_clicks_land()
+    {
+        var report = Path.Combine(Temp(), "text.tsv");
+        var png = Path.Combine(Temp(), "shot.png");
+        // The X server forgets a property once its last client goes: one stays connected.
+        var script = "xprop -root -spy _BUBBLES_NONE >/dev/null 2>&1 & keep=$!; sleep 0.3\n" +
+                     "xprop -root -format RESOURCE_MANAGER 8s -set RESOURCE_MANAGER \"Xft.dpi:\t192\"\n" +
+                     MenuWindowTests.StartGame("--data-dir \"" + Temp() + "\" --text-report \"" + report + "\" --screenshot \"" + png + "\"") +
+                     "tap 540 880; sleep 0.8\n" +   // Play
+                     "kill -TERM $(pgrep -P $pid); wait $pid; code=$?; kill $keep; exit $code\n";
+        var r = GameProcess.UnderXvfb(script, screen: "2560x2048x24");
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+
+        var shot = Png.Read(File.ReadAllBytes(png));
+        Assert.InRange(shot.Height, 1800, 1920);   // 2 x 960, within nine tenths of the screen
+        Assert.InRange(shot.Width * 16, shot.Height * 9 - 16, shot.Height * 9 + 16);
+        var lines = File.ReadAllLines(report).Select(l => l.Split('\t')).ToList();
+        // The home page's title asks for 230 units: about 220 pixels in a window 1843 high.
+        var title = lines.First(l => l[1] == "title");
+        Assert.InRange(int.Parse(title[4], System.Globalization.CultureInfo.InvariantCulture), 200, 240);
+        // The tap on Play, placed from the window's size, opened the modes page.
+        Assert.Contains(lines, l => l[1] == "gameMode_interface_title");
+    }
+
     private Png Shot(string scene, string steps)
     {
         var png = Path.Combine(Temp(), "shot.png");

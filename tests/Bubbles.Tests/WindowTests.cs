@@ -57,13 +57,13 @@ public static class GameProcess
         });
 
     /// <summary>Runs a shell script inside a fresh virtual X server; the command `game` runs the game.</summary>
-    public static Result UnderXvfb(string script, Action<IDictionary<string, string?>>? env = null)
+    public static Result UnderXvfb(string script, Action<IDictionary<string, string?>>? env = null, string screen = "1280x1024x24")
     {
         Assert.True(OnPath("xvfb-run"), "xvfb-run is not installed");
         var withGame = GameFunction + script;
         // xvfb-run -a probes upwards from -n; a random start keeps parallel runs off one display.
         var display = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Start("xvfb-run", new[] { "-a", "-n", display, "-s", "-screen 0 1280x1024x24", "sh", "-c", withGame }, e =>
+        return Start("xvfb-run", new[] { "-a", "-n", display, "-s", "-screen 0 " + screen, "sh", "-c", withGame }, e =>
         {
             e["BUBBLES_DOTNET"] = Dotnet;
             e["BUBBLES_DLL"] = Dll;

@@ -94,6 +94,7 @@ public sealed class RaylibHost : IDisposable
                    remembered == null ? DefaultHeight : Math.Max(MinHeight, remembered.Height), Title);
         SetWindowMinSize(MinWidth, MinHeight);
         if (remembered != null) Restore(remembered);
+        else FitFirstWindowToScale();
         SetTargetFPS(60);
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
         laterIcons = icons;
@@ -145,6 +146,30 @@ public sealed class RaylibHost : IDisposable
         }
         if (WindowSettings.Reachable(r.X, r.Y, GetScreenWidth(), screens)) SetWindowPosition(r.X, r.Y);
         if (r.Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>
+    /// A first window on a screen scaled by the desktop (2x and the like) opens that much larger,
+    /// within the screen. The window's pixels are the screen's own: labels are rendered and fonts
+    /// loaded at the sizes they show at, so text and shapes stay sharp, and the mouse reports the
+    /// same pixels the game draws in. (raylib's own high-DPI mode draws at the unscaled size and
+    /// stretches it, and its mouse scaling differs between platforms and after a resize.)
+    /// </summary>
+    private static void FitFirstWindowToScale()
+    {
+        var dpi = GetWindowScaleDPI();
+        float k = MathF.Max(dpi.X, dpi.Y);
+        if (!(k > 1.05f) || k > 8f) return;
+        Log.Info("desktop scale " + k.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
+        int monitor = GetCurrentMonitor();
+        var at = GetMonitorPosition(monitor);
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        float w = DefaultWidth * k, h = DefaultHeight * k;
+        // Never taller than nine tenths of the screen, and still 9:16.
+        if (mh > 0 && h > mh * 0.9f) { w *= mh * 0.9f / h; h = mh * 0.9f; }
+        int iw = Math.Max(MinWidth, (int)MathF.Round(w)), ih = Math.Max(MinHeight, (int)MathF.Round(h));
+        SetWindowSize(iw, ih);
+        if (mw > 0 && mh > 0) SetWindowPosition((int)at.X + (mw - iw) / 2, (int)at.Y + (mh - ih) / 2);
     }
 
     /// <summary>F11: full screen as a borderless window over the whole screen, and back.</summary>
@@ -292,7 +317,14 @@ public sealed class RaylibHost : IDisposable
     {
         BeginDrawing();
         painter.Draw(world, view);
-        var image = LoadImageFromScreen();
+        // The framebuffer's own pixels: on a scaled desktop LoadImageFromScreen would read a
+        // rectangle scaled again, larger than the window.
+        int fw = GetRenderWidth(), fh = GetRenderHeight();
+        var image = new Raylib_cs.Image
+        {
+            Data = Rlgl.ReadScreenPixels(fw, fh), Width = fw, Height = fh, Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         EndDrawing();
         int size = 0;
         byte* png;
