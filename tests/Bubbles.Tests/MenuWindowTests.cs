@@ -34,7 +34,8 @@ public class MenuWindowTests : IDisposable
     /// <summary>
     /// Starts the game in the background, waits for its window and defines `px X Y` (the screen
     /// point of a point of the 1080x1920 canvas, wherever the window lies) and `tap X Y`, a press
-    /// and release a few frames apart there. The game's pid is in $pid.
+    /// and release a few frames apart there, and `click X Y`, a press and release microseconds
+    /// apart (as a touchpad's tap sends them), which fall between two frames. The game's pid is in $pid.
     /// </summary>
     internal static string StartGame(string gameArgs) =>
         "game " + gameArgs + " & pid=$!\n" +
@@ -46,13 +47,18 @@ public class MenuWindowTests : IDisposable
         "if [ $((WIDTH * 16)) -le $((HEIGHT * 9)) ]; then VW=$WIDTH; VH=$((WIDTH * 16 / 9)); else VH=$HEIGHT; VW=$((HEIGHT * 9 / 16)); fi\n" +
         "OX=$((X + (WIDTH - VW) / 2)); OY=$((Y + (HEIGHT - VH) / 2))\n" +
         "px() { echo $((OX + $1 * VH / 1920)) $((OY + $2 * VH / 1920)); }\n" +
-        "tap() { xdotool mousemove $(px $1 $2); xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }\n";
+        "tap() { xdotool mousemove $(px $1 $2); xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }\n" +
+        "click() { xdotool mousemove $(px $1 $2) click 1; }\n";
 
-    internal static string Script(string gameArgs, params (int x, int y, double pauseAfter)[] taps)
+    internal static string Script(string gameArgs, params (int x, int y, double pauseAfter)[] taps) =>
+        Script("tap", gameArgs, taps);
+
+    /// <param name="press">`tap` or `click`, the way each point is pressed.</param>
+    internal static string Script(string press, string gameArgs, params (int x, int y, double pauseAfter)[] taps)
     {
         var s = StartGame(gameArgs);
         foreach (var (x, y, pause) in taps)
-            s += "tap " + x + " " + y + "; sleep " + pause.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
+            s += press + " " + x + " " + y + "; sleep " + pause.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n";
         return s + "wait $pid\n";
     }
 
@@ -61,10 +67,19 @@ public class MenuWindowTests : IDisposable
     private static readonly (int, int) Raining = (540, 1415);
 
     [XvfbClicksFact]
-    public void A_new_player_opens_Collect_from_the_menu_and_places_the_master_bubble()
+    public void A_new_player_opens_Collect_from_the_menu_and_places_the_master_bubble() => OpenCollectAndPlace("tap");
+
+    /// <summary>
+    /// Every press and release falls inside one frame; in Collect that one frame both places the
+    /// master bubble and lets it go.
+    /// </summary>
+    [XvfbClicksFact]
+    public void Quick_clicks_open_Collect_from_the_menu_and_place_the_master_bubble() => OpenCollectAndPlace("click");
+
+    private void OpenCollectAndPlace(string press)
     {
         var state = Temp();
-        var r = GameProcess.UnderXvfb(Script("--frames 600 --data-dir \"" + Temp() + "\"",
+        var r = GameProcess.UnderXvfb(Script(press, "--frames 600 --data-dir \"" + Temp() + "\"",
             (Play.Item1, Play.Item2, 0.5),
             (Collect.Item1, Collect.Item2, 1.5),
             (CloseInfo.Item1, CloseInfo.Item2, 0.8),
@@ -102,10 +117,15 @@ public class MenuWindowTests : IDisposable
     }
 
     [XvfbClicksFact]
-    public void Exit_closes_the_game_with_code_zero()
+    public void Exit_closes_the_game_with_code_zero() => ExitWith("tap");
+
+    [XvfbClicksFact]
+    public void A_quick_click_on_Exit_closes_the_game() => ExitWith("click");
+
+    private void ExitWith(string press)
     {
         // No frame budget: only the Exit button can end this run (the helper gives up after two minutes).
-        var r = GameProcess.UnderXvfb(Script("--data-dir \"" + Temp() + "\"", (540, 1680, 0.2)));
+        var r = GameProcess.UnderXvfb(Script(press, "--data-dir \"" + Temp() + "\"", (540, 1680, 0.2)));
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
         Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("error:", StringComparison.Ordinal));
     }

@@ -103,7 +103,11 @@ public sealed class RaylibHost : IDisposable
         audio = new RaylibAudio();
         AudioSource.Output = audio;
         painter = new RaylibPainter();
+        clicksLogged = ClickHook.Install();
     }
+
+    /// <summary>Every press and release reaches the frames, however short the click (see <see cref="ClickLog"/>).</summary>
+    private readonly bool clicksLogged;
 
     /// <summary>The place and size to go back to from full screen.</summary>
     private (int x, int y, int w, int h) windowed;
@@ -301,6 +305,13 @@ public sealed class RaylibHost : IDisposable
             return;
         }
         Input.SetTouches(ReadOnlySpan<Touch>.Empty);
+        if (clicksLogged)
+        {
+            var log = ClickHook.Clicks;
+            bool any = log.Take(out bool down, out bool up, out var at);
+            Input.SetMouse(view.ToViewport(any ? at : GetMousePosition()), down, log.Held, up);
+            return;
+        }
         var m = view.ToViewport(GetMousePosition());
         Input.SetMouse(m,
             IsMouseButtonPressed(MouseButton.Left),
