@@ -65,6 +65,14 @@ internal sealed class ClickLog
         return true;
     }
 
+    /// <summary>Forgets what is logged: real touch points drive the pointer, and their mouse twins must not come later.</summary>
+    public void Clear()
+    {
+        head = count = 0;
+        dropNextRelease = false;
+        Held = lastLevel;
+    }
+
     private void Pop(out Vector2 position)
     {
         position = at[head];

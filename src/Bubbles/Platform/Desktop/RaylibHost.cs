@@ -17,8 +17,9 @@ public sealed class RunSettings
 }
 
 /// <summary>
-/// The desktop window: a 9:16 portrait viewport letterboxed in a resizable window, the mouse
-/// (and real touch points, where the system has them) sampled once a frame, the frame loop,
+/// The desktop window: a 9:16 portrait viewport letterboxed in a resizable window, the mouse's
+/// presses and releases as they came (see <see cref="ClickLog"/>) and real touch points, where the
+/// system has them, sampled once a frame, the frame loop,
 /// then the drawing. The world rectangle depends only on the viewport's aspect, so resizing
 /// the window scales the game without moving anything in it.
 /// </summary>
@@ -300,6 +301,7 @@ public sealed class RaylibHost : IDisposable
         if (touches.Sample(view, out var primary, out bool pDown, out bool pHeld, out bool pUp))
         {
             // A finger also moves and presses the mouse, as on phones.
+            if (clicksLogged) ClickHook.Clicks.Clear();
             Input.SetTouches(touches.Current);
             Input.SetMouse(primary, pDown, pHeld, pUp);
             return;
