@@ -243,27 +243,32 @@ public sealed class XSession : IDisposable
         }
     }
 
-    /// <summary>raylib's own screenshot key: held for a few frames so the frame loop sees it.</summary>
+    /// <summary>
+    /// raylib's own screenshot key, held until the screenshot is there: the frame loop samples the
+    /// key once a frame, and on a busy machine a frame can outlast any fixed hold.
+    /// </summary>
     private (string, Png) Shot()
     {
         var before = new HashSet<string>(Directory.GetFiles(shots, "screenshot*.png"));
         Tool("keydown", "F12");
-        Thread.Sleep(80);
-        Tool("keyup", "F12");
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 5000)
+        try
         {
-            foreach (var f in Directory.GetFiles(shots, "screenshot*.png"))
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 20_000)
             {
-                if (before.Contains(f)) continue;
-                try { return (f, Png.Read(File.ReadAllBytes(f))); }
-                catch (Exception)
+                foreach (var f in Directory.GetFiles(shots, "screenshot*.png"))
                 {
-                    // Still being written: looked at again in a moment.
+                    if (before.Contains(f)) continue;
+                    try { return (f, Png.Read(File.ReadAllBytes(f))); }
+                    catch (Exception)
+                    {
+                        // Still being written: looked at again in a moment.
+                    }
                 }
+                Thread.Sleep(50);
             }
-            Thread.Sleep(50);
         }
+        finally { Tool("keyup", "F12"); }
         throw new Xunit.Sdk.XunitException("F12 wrote no screenshot; game said: " + stderr);
     }
 
