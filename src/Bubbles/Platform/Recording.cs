@@ -86,7 +86,7 @@ public static class Recording
             var asm = typeof(Recording).Assembly;
             var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(
                 asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
-            return (info?.InformationalVersion ?? "0") + " build " + asm.ManifestModule.ModuleVersionId.ToString("N");
+            return (info?.InformationalVersion ?? "0") + " build " + asm.ManifestModule.ModuleVersionId.ToString("N", CultureInfo.InvariantCulture);
         }
     }
 
