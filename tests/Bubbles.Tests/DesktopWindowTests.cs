@@ -4,18 +4,11 @@ using Xunit.Abstractions;
 namespace Bubbles.Tests;
 
 /// <summary>The desktop window as a keyboard player meets it: real key presses through XTEST.</summary>
-public class DesktopWindowTests : IDisposable
+public class DesktopWindowTests : TempFolders
 {
     private readonly ITestOutputHelper output;
-    private readonly List<string> temps = new();
 
     public DesktopWindowTests(ITestOutputHelper output) => this.output = output;
-
-    public void Dispose()
-    {
-        foreach (var d in temps)
-            try { Directory.Delete(d, recursive: true); } catch (IOException) { }
-    }
 
     /// <summary>Starts the game, waits for its window, gives it the keyboard, then runs the steps.</summary>
     private static string Script(string gameArgs, string steps) =>
@@ -198,13 +191,5 @@ public class DesktopWindowTests : IDisposable
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
         Assert.True(File.Exists(png), "no screenshot written");
         return Png.Read(File.ReadAllBytes(png));
-    }
-
-    private string Temp()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "bubbles-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        temps.Add(d);
-        return d;
     }
 }

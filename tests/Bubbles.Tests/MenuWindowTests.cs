@@ -18,18 +18,11 @@ public sealed class XvfbClicksFactAttribute : FactAttribute
 }
 
 /// <summary>The menu as a new player meets it: the real window, real mouse clicks through XTEST.</summary>
-public class MenuWindowTests : IDisposable
+public class MenuWindowTests : TempFolders
 {
     private readonly ITestOutputHelper output;
-    private readonly List<string> temps = new();
 
     public MenuWindowTests(ITestOutputHelper output) => this.output = output;
-
-    public void Dispose()
-    {
-        foreach (var d in temps)
-            try { Directory.Delete(d, recursive: true); } catch (IOException) { }
-    }
 
     /// <summary>
     /// Starts the game in the background, waits for its window and defines `px X Y` (the screen
@@ -164,13 +157,5 @@ public class MenuWindowTests : IDisposable
         var r = GameProcess.UnderXvfb(Script("--seed 5 --frames 200 --data-dir \"" + dataDir + "\" --screenshot \"" + png + "\"", taps));
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
         Assert.True(File.Exists(png), "no screenshot written");
-    }
-
-    private string Temp()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "bubbles-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        temps.Add(d);
-        return d;
     }
 }

@@ -5,18 +5,11 @@ using Xunit.Abstractions;
 namespace Bubbles.Tests;
 
 /// <summary>Moving Collect in the real window, dragged with a real mouse through XTEST.</summary>
-public class MovingWindowTests : IDisposable
+public class MovingWindowTests : TempFolders
 {
     private readonly ITestOutputHelper output;
-    private readonly List<string> temps = new();
 
     public MovingWindowTests(ITestOutputHelper output) => this.output = output;
-
-    public void Dispose()
-    {
-        foreach (var d in temps)
-            try { Directory.Delete(d, recursive: true); } catch (IOException) { }
-    }
 
     // Canvas points: the info panel's Play button, where the drag starts and where it ends.
     private static readonly (int x, int y) CloseInfo = (540, 1360), From = (300, 1500), To = (780, 450);
@@ -101,13 +94,5 @@ public class MovingWindowTests : IDisposable
         // game's line right after the placing.
         Assert.Equal("info: anaconda defea", r.StderrLines.SkipWhile(l => !l.StartsWith("info: hit point", StringComparison.Ordinal)).ElementAt(1));
         Assert.True(r.StderrLines.Contains("info: Respawning lvl"), "no game-over menu to continue from: " + string.Join(" | ", r.StderrLines));
-    }
-
-    private string Temp()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "bubbles-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        temps.Add(d);
-        return d;
     }
 }

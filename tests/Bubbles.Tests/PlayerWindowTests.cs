@@ -4,18 +4,11 @@ using Xunit.Abstractions;
 namespace Bubbles.Tests;
 
 /// <summary>What a player sees after handling the window as players do.</summary>
-public class PlayerWindowTests : IDisposable
+public class PlayerWindowTests : TempFolders
 {
     private readonly ITestOutputHelper output;
-    private readonly List<string> temps = new();
 
     public PlayerWindowTests(ITestOutputHelper output) => this.output = output;
-
-    public void Dispose()
-    {
-        foreach (var d in temps)
-            try { Directory.Delete(d, recursive: true); } catch (IOException) { }
-    }
 
     // The title is the home page's only yellow.
     private static bool Yellow((byte r, byte g, byte b) c) => c.r > 200 && c.g > 150 && c.b < 110;
@@ -64,13 +57,5 @@ public class PlayerWindowTests : IDisposable
                 }
             }
         return (n, n == 0 ? 0f : (float)(rows / n));
-    }
-
-    private string Temp()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "bubbles-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        temps.Add(d);
-        return d;
     }
 }

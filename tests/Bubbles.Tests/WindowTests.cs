@@ -102,16 +102,8 @@ public static class GameProcess
     }
 }
 
-public class WindowTests : IDisposable
+public class WindowTests : TempFolders
 {
-    private readonly List<string> temps = new();
-
-    public void Dispose()
-    {
-        foreach (var d in temps)
-            try { Directory.Delete(d, recursive: true); } catch (IOException) { }
-    }
-
     [XvfbFact]
     public void TheGameRunsSixtyFramesAndWritesAScreenshotOfWhatItDrew()
     {
@@ -198,14 +190,6 @@ public class WindowTests : IDisposable
         Assert.Equal(wantMin.Y, min.Y, 0.02f);
         Assert.Equal(-wantMin.X, max.X, 0.02f);
         Assert.Equal(-wantMin.Y, max.Y, 0.02f);
-    }
-
-    private string Temp()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "bubbles-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(d);
-        temps.Add(d);
-        return d;
     }
 }
 
