@@ -21,6 +21,7 @@ public static class Commands
         "  menu                         idle main menu at 60 fps: CPU per frame, bytes allocated per frame\n" +
         "  window --bubbles B           B bubbles without a frame cap: CPU per frame\n" +
         "  headless --mode N --bubbles B  a frame of Game_N with B of its bubbles, against plain arrays\n" +
+        "           [--vs B2]          and the same mode with B2 bubbles against B, in the same pairs\n" +
         "  options: --pairs P (5), --frames F\n" +
         "  anything else goes to BenchmarkDotNet (--filter '*')\n";
 
@@ -109,19 +110,33 @@ public static class Commands
             Console.Error.WriteLine("bench: there is no scene Game_" + mode + " yet");
             return 2;
         }
-        var game = new List<double>(); var plain = new List<double>();
+        var game = new List<double>(); var plain = new List<double>(); var more = new List<double>();
         double bytes = 0; int gcs = 0;
+        long measured = 0;
         for (int i = 0; i < o.Pairs; i++)
         {
             var r = HeadlessField.Measure(mode, b, frames);
             game.Add(r.microsPerFrame);
             bytes = Math.Max(bytes, r.bytesPerFrame);
             gcs += r.collections;
+            measured += frames;
             plain.Add(PlainLoop.Measure(b, frames));
+            if (o.Vs is int b2)
+            {
+                int frames2 = Math.Max(100, (int)((long)frames * b / Math.Max(b2, 1)));   // the same bubble-frames
+                r = HeadlessField.Measure(mode, b2, frames2);
+                more.Add(r.microsPerFrame);
+                bytes = Math.Max(bytes, r.bytesPerFrame);
+                gcs += r.collections;
+                measured += frames2;
+            }
         }
         Line("headless Game_" + mode + ", " + b + " bubbles, time per frame", Median(game), Median(plain), "µs", o.Pairs, "plain arrays");
+        if (o.Vs is int vs)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"headless Game_{mode}, {vs} against {b} bubbles: {Fmt(Median(more))} µs against {Fmt(Median(game))} µs, ratio {Median(more) / Median(game):F2}x for {(double)vs / b:0.##}x the bubbles (median of {o.Pairs} alternating pairs)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  game: at most {bytes:F1} bytes allocated per frame, {gcs} collections in {o.Pairs * frames} frames"));
+            $"  game: at most {bytes:F1} bytes allocated per frame, {gcs} collections in {measured} frames"));
         return 0;
     }
 
@@ -208,7 +223,7 @@ public static class Commands
 internal sealed class Options
 {
     public int Pairs = 5;
-    public int? Frames, Bubbles, Mode, Warmup;
+    public int? Frames, Bubbles, Mode, Warmup, Vs;
 
     public static Options Parse(ReadOnlySpan<string> args)
     {
@@ -223,6 +238,7 @@ internal sealed class Options
                 case "--bubbles": o.Bubbles = v; break;
                 case "--mode": o.Mode = v; break;
                 case "--warmup": o.Warmup = v; break;
+                case "--vs": o.Vs = v; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }

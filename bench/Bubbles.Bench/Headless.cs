@@ -45,7 +45,11 @@ internal static class HeadlessField
         // The raining mode's bubbles fall at its speed: slow enough that its own bubble does not
         // reach the bottom (and end the game) within the run.
         if (c is GameControl_6 rain) rain.speed = 0.1f;
-        host.Frame(300);   // every Start, list growth, the JIT's later tiers
+        // Every Start, list growth, and the JIT's later tiers: those wait for a pause in new code
+        // and come from a background thread, so the warm-up is a second as well as 300 frames
+        // (with many bubbles 300 frames alone end before the optimised code is in).
+        var warm = Stopwatch.StartNew();
+        for (int f = 0; f < 300 || warm.ElapsedMilliseconds < 1000; f++) host.Frame();
         int gc0 = GC.CollectionCount(0);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
@@ -109,7 +113,8 @@ internal static class PlainLoop
                 if (Vector3.Distance(centre, p) <= reach) hits++;
             }
         }
-        for (int f = 0; f < 300; f++) Frame(1f / 60f);
+        var warm = Stopwatch.StartNew();   // as long a warm-up as the game's
+        for (int f = 0; f < 300 || warm.ElapsedMilliseconds < 1000; f++) Frame(1f / 60f);
         var clock = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++) Frame(1f / 60f);
         double us = clock.Elapsed.TotalMicroseconds / frames;
