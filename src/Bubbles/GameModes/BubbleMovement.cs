@@ -20,6 +20,8 @@ public sealed class BubbleMovement : Component
     private Vector3 cameraMin;
     private Vector3 cameraMax;
     private IFallSpeed? gameControl_6;
+    // The scene's speed rule, read once: a bubble never outlives its scene.
+    private bool slowing, raining;
 
     internal int Dx => dx;
     internal int Dy => dy;
@@ -32,11 +34,13 @@ public sealed class BubbleMovement : Component
     {
         myTransform = transform;
         var scene = SceneManager.ActiveSceneName;
-        speed = scene == "Game_1" || scene == "Game_4" ? 5f : 1f;
+        slowing = scene == "Game_1" || scene == "Game_4";
+        raining = scene == "Game_6";
+        speed = slowing ? 5f : 1f;
         var cam = Camera.main!;
         cameraMin = cam.ScreenToWorldPoint(new Vector3(0, 0, 10));
         cameraMax = cam.ScreenToWorldPoint(new Vector3(cam.pixelWidth, cam.pixelHeight, 10));
-        if (scene == "Game_6")
+        if (raining)
         {
             dx = 0;
             dy = -1;
@@ -54,9 +58,7 @@ public sealed class BubbleMovement : Component
     protected internal override void Update()
     {
         float dt = Time.deltaTime;
-        var scene = SceneManager.ActiveSceneName;
-        bool raining = scene == "Game_6";
-        if (scene == "Game_1" || scene == "Game_4") speed = Math.Clamp(speed - 0.5f * dt, 1f, 5f);
+        if (slowing) speed = Math.Clamp(speed - 0.5f * dt, 1f, 5f);
         else if (raining) speed = gameControl_6?.GetSpeed() ?? speed;
         else speed = Math.Clamp(speed + 0.5f * dt, 0f, 5f);
 

@@ -71,19 +71,16 @@ public struct RaycastHit
 
 public static class Physics
 {
-    private static readonly List<Collider> scratch = new();
-
     /// <summary>The nearest active collider along the ray within maxDistance; an empty hit when none.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;
-        scratch.Clear();
-        World.Current.CollectAll(scratch);
+        var colliders = World.Current.OfType<Collider>();
         float best = float.PositiveInfinity;
-        for (int i = 0; i < scratch.Count; i++)
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var c = scratch[i];
-            if (!c.enabled || !c.gameObject.alive || !c.gameObject.activeInHierarchy) continue;
+            var c = (Collider)colliders[i];
+            if (c.removed || !c.enabled || !c.gameObject.alive || !c.gameObject.activeInHierarchy) continue;
             float t = c.Intersect(ray);
             if (t >= 0 && t <= maxDistance && t < best)
             {
@@ -93,7 +90,6 @@ public static class Physics
                 hit.point = ray.GetPoint(t);
             }
         }
-        scratch.Clear();
         return hit.collider != null;
     }
 }

@@ -169,7 +169,6 @@ internal static class UiInput
     public static Button? Hovered => hovered;
     /// <summary>The pointer is on a button that would take a press: the desktop shows a hand.</summary>
     public static bool OverPressable => hovered != null && hovered.interactable;
-    private static readonly List<Button> buttons = new();
     private static readonly List<Action> deliver = new();
 
     public static Vector2 ScreenToCanvas(Vector2 screen) =>
@@ -189,17 +188,15 @@ internal static class UiInput
 
     private static Button? Topmost(World w, Vector2 canvasPoint, Key key)
     {
-        buttons.Clear();
-        w.CollectAll(buttons);
+        var buttons = w.OfType<Button>();
         var overlay = ModalOverlay.Top;
         Button? top = null;
         for (int i = 0; i < buttons.Count; i++)
         {
-            var b = buttons[i];
-            if (b.isActiveAndEnabled && (key == Key.None ? b.Contains(canvasPoint) : b.HasKey(key))
+            var b = (Button)buttons[i];
+            if (!b.removed && b.isActiveAndEnabled && (key == Key.None ? b.Contains(canvasPoint) : b.HasKey(key))
                 && (overlay == null || overlay.Holds(b.gameObject))) top = b;
         }
-        buttons.Clear();
         return top;
     }
 

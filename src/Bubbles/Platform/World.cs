@@ -22,6 +22,10 @@ public sealed class World
     // per-frame step (colliders, renderers and widgets have none). Both keep creation order.
     private readonly List<Component> unstarted = new();
     private readonly List<Component> stepped = new();
+    // Components of each type that is looked up every frame (buttons under the pointer, colliders
+    // for a ray, what the host draws and plays), kept as they come and go so that no frame walks
+    // every component to find a few. Creation order, like all.
+    private readonly Dictionary<Type, List<Component>> byType = new();
     internal readonly Routines routines = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentQueue = new();
@@ -74,6 +78,8 @@ public sealed class World
         all.Add(c);
         unstarted.Add(c);
         stepped.Add(c);
+        foreach (var (type, list) in byType)
+            if (type.IsInstanceOfType(c)) list.Add(c);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
         c.OnCreate();
     }
@@ -127,8 +133,24 @@ public sealed class World
     /// <summary>Every live component of a type, in creation order (for the host's drawing and for tests).</summary>
     public void CollectAll<T>(List<T> into) where T : Component
     {
+        var list = OfType<T>();
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].removed) into.Add(System.Runtime.CompilerServices.Unsafe.As<T>(list[i]));
+    }
+
+    /// <summary>
+    /// The components that are a T, in creation order; gone ones leave at the frame's end. The
+    /// engine's own per-frame lookups read it in place; a caller must not change the world while
+    /// it walks the list.
+    /// </summary>
+    internal List<Component> OfType<T>() where T : Component
+    {
+        if (byType.TryGetValue(typeof(T), out var list)) return list;
+        list = new List<Component>();
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is T t && !t.removed) into.Add(t);
+            if (all[i] is T) list.Add(all[i]);
+        byType[typeof(T)] = list;
+        return list;
     }
 
     // ---- lifetime ----
@@ -303,6 +325,7 @@ public sealed class World
             all.RemoveAll(Gone);
             unstarted.RemoveAll(Gone);
             stepped.RemoveAll(Gone);
+            foreach (var list in byType.Values) list.RemoveAll(Gone);
             anyRemoved = false;
         }
     }
