@@ -22,6 +22,9 @@ public static class Commands
         "  window --bubbles B           B bubbles without a frame cap: CPU per frame\n" +
         "  headless --mode N --bubbles B  a frame of Game_N with B of its bubbles, against plain arrays\n" +
         "           [--vs B2]          and the same mode with B2 bubbles against B, in the same pairs\n" +
+        "  headless --play [--mode N]   bytes allocated per frame while a seeded player plays Game_N\n" +
+        "           (0: the menu; every mode when none is given) from the menu: 600 frames after the\n" +
+        "           warm-up (--warmup, 3600), then --frames (10000) with their collections; --seed S\n" +
         "  options: --pairs P (5), --frames F\n" +
         "  anything else goes to BenchmarkDotNet (--filter '*')\n";
 
@@ -102,6 +105,7 @@ public static class Commands
 
     private static int Headless(Options o)
     {
+        if (o.Play) return PlayModes(o);
         int mode = o.Mode ?? 1, b = o.Bubbles ?? 1000;
         int frames = o.Frames ?? Math.Max(200, 2_000_000 / Math.Max(b, 1));
         SceneCatalog.RegisterAll();
@@ -137,6 +141,29 @@ public static class Commands
                 $"headless Game_{mode}, {vs} against {b} bubbles: {Fmt(Median(more))} µs against {Fmt(Median(game))} µs, ratio {Median(more) / Median(game):F2}x for {(double)vs / b:0.##}x the bubbles (median of {o.Pairs} alternating pairs)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  game: at most {bytes:F1} bytes allocated per frame, {gcs} collections in {measured} frames"));
+        return 0;
+    }
+
+    private static int PlayModes(Options o)
+    {
+        SceneCatalog.RegisterAll();
+        int seed = o.Seed ?? 20261223, warmup = o.Warmup ?? 3600, frames = o.Frames ?? 10_000;
+        int from = o.Mode ?? 0, to = o.Mode ?? 6;
+        for (int mode = from; mode <= to; mode++)
+        {
+            if (mode > 0 && !SceneRegistry.Has("Game_" + mode)) continue;
+            var r = Play.Measure(mode, seed, warmup, Math.Min(600, frames), frames);
+            var p = r.Player;
+            string what = mode == 0 ? "the menu" : "Game_" + mode;
+            string left = r.WindowLoads > 0 ? " (" + Str(r.WindowLoads) + " scene loads left out)" : "";
+            double window = (double)r.WindowBytes / Math.Max(1, r.WindowPlayFrames), all = (double)r.PlayBytes / Math.Max(1, r.PlayFrames);
+            double perLoad = r.Loads == 0 ? 0 : r.LoadBytes / r.Loads / 1024.0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"play {what}: {window:F1} bytes per frame in the {r.WindowFrames} frames after {r.Warmup} of warm-up{left}; {all:F1} in {r.Frames} frames (most in one frame {r.MostInAFrame}), {r.Gen0} collections (gen1 {r.Gen1}, gen2 {r.Gen2}); {r.Loads} scene loads, {perLoad:F0} KiB each with the new scene's first frame"));
+            Console.WriteLine(mode == 0
+                ? string.Create(CultureInfo.InvariantCulture, $"  the player (seed {r.Seed}): {p.Pages} pages opened")
+                : string.Create(CultureInfo.InvariantCulture, $"  the player (seed {r.Seed}): {p.Games} games, {p.StagesWon} stages won, highest stage {p.HighestStage}, {p.LivesSpent} lives spent, {p.Adverts} adverts, {p.GiveUps} give-ups"));
+        }
         return 0;
     }
 
@@ -223,13 +250,16 @@ public static class Commands
 internal sealed class Options
 {
     public int Pairs = 5;
-    public int? Frames, Bubbles, Mode, Warmup, Vs;
+    public int? Frames, Bubbles, Mode, Warmup, Vs, Seed;
+    public bool Play;
 
     public static Options Parse(ReadOnlySpan<string> args)
     {
         var o = new Options();
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        for (int i = 0; i < args.Length; i += 2)
         {
+            if (args[i] == "--play") { o.Play = true; i--; continue; }
+            if (i + 1 >= args.Length) throw new ArgumentException("option " + args[i] + " wants a number");
             int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
             {
@@ -239,6 +269,7 @@ internal sealed class Options
                 case "--mode": o.Mode = v; break;
                 case "--warmup": o.Warmup = v; break;
                 case "--vs": o.Vs = v; break;
+                case "--seed": o.Seed = v; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
