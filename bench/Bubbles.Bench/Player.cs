@@ -312,11 +312,7 @@ internal sealed class Player
     /// <summary>Down in this frame, up in the next.</summary>
     private void Tap(Vector2 screen)
     {
-        sent = true;
-        at = screen;
-        if (touch) host.Finger(TouchPhase.Began, screen);
-        else host.MouseDown(screen);
-        holding = true;
+        Hold(screen);
         tapUp = true;
     }
 
