@@ -105,29 +105,39 @@ public static class Program
         Rng.Seed(seed);
         var dataFolder = options.DataDir ?? PrefsStore.DefaultFolder();
         // A replay never touches the player's own scores.
-        PlayerPrefs.Store = replayHeader != null
-            ? PrefsStore.InMemory(replayHeader.Prefs)
-            : PrefsStore.Open(dataFolder);
-        if (recordTo != null)
-            GameLoop.Recorder = new RecordingWriter(recordTo,
-                new RecordingHeader(Recording.GameVersion, seed!.Value, scene, "ads=" + CommandLine.AdsName(ads), new Dictionary<string, int>(PlayerPrefs.Store.All)));
+        PrefsStore OpenStore() => replayHeader != null ? PrefsStore.InMemory(replayHeader.Prefs) : PrefsStore.Open(dataFolder);
 
         int code;
         if (options.Headless)
         {
+            PlayerPrefs.Store = OpenStore();
+            StartRecording(recordTo, seed, scene, ads);
             World.Current.LoadSceneNow(scene);
             code = RunHeadless(options.Frames);
         }
         else
         {
-            // Two sizes cover title bars and task bars; drawn once the first frame is up.
-            using var host = new RaylibHost(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) }, WindowSettings.Load(dataFolder));
-            World.Current.LoadSceneNow(scene);
+            // The scores are read and the first scene made while the window opens, which keeps
+            // this thread in the window system and the graphics driver for most of a start; the
+            // scene's objects join the world on this thread once both are done.
+            var ahead = Task.Run(() =>
+            {
+                PlayerPrefs.Store = OpenStore();
+                return World.Build(scene);
+            });
+            var ws = WindowSettings.Load(dataFolder);
+            // Two sizes cover title bars and task bars.
+            using var host = new RaylibHost(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) }, ws);
+            var built = ahead.GetAwaiter().GetResult();
+            StartRecording(recordTo, seed, scene, ads);
+            World.Current.LoadSceneNow(scene, built);
             code = host.Run(new RunSettings
             {
                 Frames = options.Frames, ScreenshotPath = options.Screenshot, TextReportPath = options.TextReport,
             });
-            if (replayHeader == null) host.Window.Save(dataFolder);
+            // Written only when it changed: the exit does not wait on a disk for nothing.
+            var window = host.Window;
+            if (replayHeader == null && window != ws) window.Save(dataFolder);
         }
         if (GameLoop.Recorder is RecordingWriter rec)
         {
@@ -136,6 +146,13 @@ public static class Program
             GameLoop.Recorder = null;
         }
         return code;
+    }
+
+    private static void StartRecording(TextWriter? to, int? seed, string scene, AdFill ads)
+    {
+        if (to != null)
+            GameLoop.Recorder = new RecordingWriter(to,
+                new RecordingHeader(Recording.GameVersion, seed!.Value, scene, "ads=" + CommandLine.AdsName(ads), new Dictionary<string, int>(PlayerPrefs.Store.All)));
     }
 
     private static (RecordingHeader, ReplayPlayer)? LoadReplay(string path)

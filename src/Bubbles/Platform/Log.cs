@@ -30,25 +30,31 @@ public static class Log
         _ => "error: ",
     };
 
+    /// <summary>Start-up work runs on more than one thread; their lines must not interleave.</summary>
+    private static readonly Lock Gate = new();
+
     private static void Write(LogLevel level, string msg)
     {
-        try
+        lock (Gate)
         {
-            Sink?.Invoke(level, msg);
+            try
+            {
+                Sink?.Invoke(level, msg);
+            }
+            catch (Exception)
+            {
+                // A sink that fails loses its line; logging never stops the game.
+            }
+            var file = File;
+            if (file != null && !file.Write(Prefix(level) + msg))
+            {
+                File = null;
+                file.Dispose();
+                if (ToStderr) Stderr("warning: cannot write the log file " + file.FilePath + " any more; logging to stderr only");
+            }
+            if (ToStderr && (level != LogLevel.Info || Verbose))
+                Stderr(Prefix(level) + msg);
         }
-        catch (Exception)
-        {
-            // A sink that fails loses its line; logging never stops the game.
-        }
-        var file = File;
-        if (file != null && !file.Write(Prefix(level) + msg))
-        {
-            File = null;
-            file.Dispose();
-            if (ToStderr) Stderr("warning: cannot write the log file " + file.FilePath + " any more; logging to stderr only");
-        }
-        if (ToStderr && (level != LogLevel.Info || Verbose))
-            Stderr(Prefix(level) + msg);
     }
 
     /// <summary>

@@ -200,16 +200,26 @@ public sealed class World
     }
 
     /// <summary>Builds a scene at once (the first scene of a run; tests).</summary>
-    public void LoadSceneNow(string name)
+    /// <param name="prebuilt">The scene's objects from <see cref="Build"/>, when they were made ahead.</param>
+    public void LoadSceneNow(string name, List<GameObject>? prebuilt = null)
     {
         UnloadForSceneChange();
         ActiveSceneName = name;
-        var builder = SceneRegistry.Get(name);
-        var built = new List<GameObject>();
-        builder(built);
+        var built = prebuilt ?? Build(name);
         // Creation hooks run once the whole scene is built, so references between objects are set.
         for (int i = 0; i < built.Count; i++) AddRoot(built[i]);
         if (MainCamera == null || !MainCamera.gameObject.alive) MainCamera = FindOfType<Camera>();
+    }
+
+    /// <summary>
+    /// A scene's objects, made but not yet in any world: nothing of theirs has run, so this may
+    /// happen on another thread (the first scene is built while the window opens).
+    /// </summary>
+    public static List<GameObject> Build(string name)
+    {
+        var built = new List<GameObject>();
+        SceneRegistry.Get(name)(built);
+        return built;
     }
 
     private void UnloadForSceneChange()

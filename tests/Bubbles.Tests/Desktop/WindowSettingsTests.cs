@@ -34,6 +34,25 @@ public class WindowSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_file_is_written_as_earlier_builds_wrote_it()
+    {
+        Sample.Save(folder);
+        Assert.Equal("{\n  \"x\": 120,\n  \"y\": -40,\n  \"width\": 720,\n  \"height\": 1280,\n  \"fullscreen\": true\n}",
+            File.ReadAllText(Path.Combine(folder, "window.json")));
+    }
+
+    [Theory]
+    [InlineData("{\"x\":120,\"y\":-40,\"width\":720,\"height\":1280,\"fullscreen\":true}")]
+    [InlineData("\uFEFF{ \"fullscreen\": true, \"height\": 1280, \"width\": 720, \"y\": -40, \"x\": 120 }")]   // any order, a BOM
+    [InlineData("{\"\\u0078\": 120, \"y\": -40, \"width\": 720, \"height\": 1280, \"fullscreen\": true}")]      // an escaped name
+    [InlineData("{\"x\": 5, \"x\": 120, \"y\": -40, \"width\": 720, \"height\": 1280, \"fullscreen\": true}")]   // the last of two wins
+    public void Any_spelling_of_the_same_settings_reads_the_same(string content)
+    {
+        File.WriteAllText(Path.Combine(folder, "window.json"), content);
+        Assert.Equal(Sample, WindowSettings.Load(folder));
+    }
+
+    [Fact]
     public void No_file_means_no_settings_and_no_warning()
     {
         var host = new HeadlessHost();
@@ -51,6 +70,11 @@ public class WindowSettingsTests : IDisposable
     [InlineData("{\"x\": 1, \"y\": 2, \"width\": 0, \"height\": 500, \"fullscreen\": false}")]               // no size at all
     [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false, \"z\": 3}")]   // something else
     [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false")]              // cut short
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": null}")]
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false} {}")]           // more after it
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 3000000000, \"height\": 500, \"fullscreen\": false}")]       // beyond an int
+    [InlineData("{\"X\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false}")]              // names as written
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false, \"z\": {}}")]
     public void A_bad_file_is_set_aside_with_one_warning(string content)
     {
         var host = new HeadlessHost();

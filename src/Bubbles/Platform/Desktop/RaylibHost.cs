@@ -32,7 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibPainter painter;
     private readonly TouchSampler touches = new();
     private Viewport view;
-    private Func<IReadOnlyList<Picture>>? laterIcons;
+    private Task<IReadOnlyList<Picture>>? laterIcons;
     private readonly Key[] keys = new Key[32];
 
     /// <summary>
@@ -68,40 +68,59 @@ public sealed class RaylibHost : IDisposable
                 {
                     var d = ((delegate* unmanaged<byte*, IntPtr>)open)(p);
                     if (d == IntPtr.Zero) return false;
-                    ((delegate* unmanaged<IntPtr, int>)close)(d);
+                    // Held until the window's own connection is up: an X server left without
+                    // clients resets itself, and the window would wait for that.
+                    probe = (d, (IntPtr)close, lib);
+                    lib = IntPtr.Zero;
                 }
             }
             return true;
         }
         finally
         {
-            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+            if (lib != IntPtr.Zero) System.Runtime.InteropServices.NativeLibrary.Free(lib);
         }
+    }
+
+    private static (IntPtr display, IntPtr close, IntPtr lib) probe;
+
+    /// <summary>Lets go of the connection <see cref="DisplayProblem"/> opened.</summary>
+    private static unsafe void CloseProbe()
+    {
+        var (d, close, lib) = probe;
+        probe = default;
+        if (d == IntPtr.Zero) return;
+        ((delegate* unmanaged<IntPtr, int>)close)(d);
+        System.Runtime.InteropServices.NativeLibrary.Free(lib);
     }
 
     public const int MinWidth = 180, MinHeight = 320;
 
     /// <param name="icons">The window icon at a few sizes (the desktop picks the one it needs), drawn
-    /// and set after the first frame, which does not need it.</param>
+    /// on a worker thread and set after the first frame it is ready by, as no frame needs it.</param>
     /// <param name="remembered">The window as the last run left it, if it was remembered.</param>
     public RaylibHost(Func<IReadOnlyList<Picture>>? icons = null, WindowSettings? remembered = null)
     {
         // raylib's own chatter goes to stdout; our log says what matters once.
+        laterIcons = icons == null ? null : Task.Run(icons);
+        // The sound device opens (or fails to) while the window does: neither needs the other,
+        // and either can take a good part of a start.
+        var audioAhead = Task.Run(() => new RaylibAudio());
         SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: on a software renderer it multiplies the cost of every pixel, and every
         // edge comes soft from the textures.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(remembered == null ? DefaultWidth : Math.Max(MinWidth, remembered.Width),
                    remembered == null ? DefaultHeight : Math.Max(MinHeight, remembered.Height), Title);
+        CloseProbe();
         SetWindowMinSize(MinWidth, MinHeight);
         if (remembered != null) Restore(remembered);
         else FitFirstWindowToScale();
         SetTargetFPS(60);
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
-        laterIcons = icons;
         view = Viewport.Fit(GetScreenWidth(), GetScreenHeight());
         view.Apply();
-        audio = new RaylibAudio();
+        audio = audioAhead.GetAwaiter().GetResult();
         AudioSource.Output = audio;
         painter = new RaylibPainter();
         clicksLogged = ClickHook.Install();
@@ -232,11 +251,11 @@ public sealed class RaylibHost : IDisposable
             BeginDrawing();
             painter.Draw(World.Current, view);
             EndDrawing();
-            if (laterIcons != null)
+            if (laterIcons is { IsCompleted: true } drawn)
             {
-                var icons = laterIcons();
                 laterIcons = null;
-                if (icons.Count > 0) SetIcons(icons);
+                if (drawn.IsCompletedSuccessfully) { if (drawn.Result.Count > 0) SetIcons(drawn.Result); }
+                else Log.Warning("the window icon could not be drawn: " + drawn.Exception?.InnerException?.Message);
             }
 
             frames++;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Bubbles.Platform.Desktop;
 
@@ -55,14 +54,55 @@ public sealed record WindowSettings
     }
 
     /// <summary>All five values, each of its kind, nothing else; a size must be at least a pixel.</summary>
-    internal static WindowSettings? Parse(byte[] utf8)
+    /// <remarks>Read with the plain reader: the serializer's first use costs a start tens of milliseconds.</remarks>
+    internal static WindowSettings? Parse(ReadOnlySpan<byte> utf8)
     {
+        if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
         try
         {
-            var s = JsonSerializer.Deserialize(utf8, WindowJson.Default.WindowSettings);
-            return s != null && s.Width > 0 && s.Height > 0 ? s : null;
+            var r = new Utf8JsonReader(utf8);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
+            int? x = null, y = null, w = null, h = null;
+            bool? full = null;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                int key = r.ValueTextEquals("x"u8) ? 0 : r.ValueTextEquals("y"u8) ? 1 : r.ValueTextEquals("width"u8) ? 2
+                    : r.ValueTextEquals("height"u8) ? 3 : r.ValueTextEquals("fullscreen"u8) ? 4 : -1;
+                if (key < 0 || !r.Read()) return null;
+                if (key == 4)
+                {
+                    if (r.TokenType is not (JsonTokenType.True or JsonTokenType.False)) return null;
+                    full = r.GetBoolean();
+                    continue;
+                }
+                if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int v)) return null;
+                if (key == 0) x = v;
+                else if (key == 1) y = v;
+                else if (key == 2) w = v;
+                else h = v;
+            }
+            if (r.TokenType != JsonTokenType.EndObject || r.Read()) return null;
+            if (x == null || y == null || w == null || h == null || full == null || w <= 0 || h <= 0) return null;
+            return new WindowSettings { X = x.Value, Y = y.Value, Width = w.Value, Height = h.Value, Fullscreen = full.Value };
         }
         catch (JsonException) { return null; }
+    }
+
+    /// <summary>The file's text: indented, camel-case names, as it has always been written.</summary>
+    internal byte[] ToJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var j = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            j.WriteStartObject();
+            j.WriteNumber("x"u8, X);
+            j.WriteNumber("y"u8, Y);
+            j.WriteNumber("width"u8, Width);
+            j.WriteNumber("height"u8, Height);
+            j.WriteBoolean("fullscreen"u8, Fullscreen);
+            j.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Writes the settings; a folder that cannot be written costs them, with one warning.</summary>
@@ -72,7 +112,7 @@ public sealed record WindowSettings
         var tmp = Path.Combine(folder, PrefsFile.TempName(FileName));
         try
         {
-            PrefsFile.WriteAtomically(path, tmp, JsonSerializer.SerializeToUtf8Bytes(this, WindowJson.Default.WindowSettings));
+            PrefsFile.WriteAtomically(path, tmp, ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -97,8 +137,3 @@ public sealed record WindowSettings
         return false;
     }
 }
-
-[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
-[JsonSerializable(typeof(WindowSettings))]
-internal sealed partial class WindowJson : JsonSerializerContext;
