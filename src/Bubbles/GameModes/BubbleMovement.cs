@@ -10,7 +10,7 @@ public interface IFallSpeed
 }
 
 /// <summary>Drifts a bubble diagonally and bounces it off the screen edges; in the raining mode it falls.</summary>
-public sealed class BubbleMovement : Component
+public sealed class BubbleMovement : Component, IRenewable
 {
     private Transform myTransform = null!;
     private float delay;
@@ -22,6 +22,19 @@ public sealed class BubbleMovement : Component
     private IFallSpeed? gameControl_6;
     // The scene's speed rule, read once: a bubble never outlives its scene.
     private bool slowing, raining;
+
+    public BubbleMovement() => Renew();
+
+    public void Renew()
+    {
+        myTransform = null!;
+        delay = 0f;
+        speed = 0f;
+        dx = dy = 0;
+        cameraMin = cameraMax = default;
+        gameControl_6 = null;
+        slowing = raining = false;
+    }
 
     internal int Dx => dx;
     internal int Dy => dy;

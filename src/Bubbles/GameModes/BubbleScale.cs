@@ -4,12 +4,22 @@ using Bubbles.Platform;
 namespace Bubbles.GameModes;
 
 /// <summary>Makes a bubble breathe: x and y scale swing about the base a quarter period apart.</summary>
-public sealed class BubbleScale : Component
+public sealed class BubbleScale : Component, IRenewable
 {
-    public float strength = 1f;
+    public float strength;
     private Transform myTransform = null!;
     private float ang;
     private float scale;
+
+    public BubbleScale() => Renew();
+
+    public void Renew()
+    {
+        strength = 1f;
+        myTransform = null!;
+        ang = 0f;
+        scale = 0f;
+    }
 
     protected internal override void Start()
     {

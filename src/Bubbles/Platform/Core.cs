@@ -48,6 +48,9 @@ public sealed class GameObject
     internal bool alive = true;   // false once removed at a frame's end
     internal bool destroyRequested;
     internal bool dontDestroyOnLoad;
+    internal Template? template;  // the template it was made from, if that one keeps its copies
+    internal bool reshaped;       // a component added or taken off since it was built
+    internal int life;            // counts its lives as a kept copy, so that an old timer cannot reach a new life
 
     public GameObject(string name, GameObject? parent = null)
     {
@@ -101,6 +104,7 @@ public sealed class GameObject
         var c = new T();
         c.gameObject = this;
         components.Add(c);
+        if (template != null) reshaped = true;
         if (awake) World.Current.Awaken(c);
         return c;
     }
@@ -125,6 +129,23 @@ public sealed class GameObject
     }
 
     public override string ToString() => name;
+
+    /// <summary>A kept copy starts a new life: as its template's build left it, not yet in the scene.</summary>
+    internal void Renew()
+    {
+        activeSelf = true;
+        awake = false;
+        alive = true;
+        destroyRequested = false;
+        life++;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            c.created = c.started = c.removed = c.destroyRequested = c.stepless = false;
+            c.enabled = true;
+            ((IRenewable)c).Renew();
+        }
+    }
 
     // ---- scene-wide queries and lifetime, as the game code calls them ----
 
@@ -199,13 +220,74 @@ public abstract class Component
     public void StopAllRoutines() => World.Current.routines.StopAll(this);
 }
 
-/// <summary>An object template: a builder that makes a fresh, not yet running object.</summary>
+/// <summary>
+/// A component that a kept copy of a template can start over with: Renew puts every field back
+/// to what a new one has (the class sets its defaults there and nowhere else).
+/// </summary>
+public interface IRenewable
+{
+    void Renew();
+}
+
+/// <summary>
+/// An object template: a builder that makes a fresh, not yet running object. A template with a
+/// dress step keeps its removed copies: build makes the object and its components (the same
+/// every time), dress gives a copy what varies; a kept copy comes back with every component
+/// renewed and is dressed again, as like a new one as can be, so a stage's bubbles and bursts
+/// cost no memory once the first stages have made enough of them.
+/// </summary>
 public sealed class Template
 {
     public readonly string Name;
     private readonly Func<GameObject> build;
+    private readonly Action<GameObject>? dress;
+    // What build gives the object itself, taken from the first copy.
+    private string builtName = "", builtTag = "";
+    private Vector3 builtPosition, builtScale;
+    private bool seen;
+
     public Template(string name, Func<GameObject> build) { Name = name; this.build = build; }
-    internal GameObject Build() => build();
+
+    public Template(string name, Func<GameObject> build, Action<GameObject> dress) : this(name, build) => this.dress = dress;
+
+    internal bool Keeps => dress != null;
+
+    internal GameObject Build()
+    {
+        var kept = dress != null ? World.Current.TakeKept(this) : null;
+        if (kept == null)
+        {
+            var o = build();
+            if (dress == null) return o;
+            if (!seen)
+            {
+                seen = true;
+                builtName = o.name;
+                builtTag = o.tag;
+                builtPosition = o.transform.localPosition;
+                builtScale = o.transform.localScale;
+            }
+            o.template = this;
+            dress(o);
+            return o;
+        }
+        kept.name = builtName;
+        kept.tag = builtTag;
+        kept.transform.localPosition = builtPosition;
+        kept.transform.localScale = builtScale;
+        kept.Renew();
+        dress!(kept);
+        return kept;
+    }
+
+    /// <summary>Whether a removed copy is as build made it (no component taken off or added, no parent or child) and can start over.</summary>
+    internal bool CanKeep(GameObject o)
+    {
+        if (o.reshaped || o.Parent != null || o.children.Count != 0 || o.dontDestroyOnLoad) return false;
+        for (int i = 0; i < o.components.Count; i++)
+            if (o.components[i] is not IRenewable) return false;
+        return true;
+    }
 }
 
 /// <summary>Templates the game loads by name, like the popup that no scene references.</summary>

@@ -10,9 +10,17 @@ public abstract class Collider : Component
 }
 
 /// <summary>A sphere of radius scaled by the largest axis of the object's scale.</summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereCollider : Collider, IRenewable
 {
-    public float radius = 0.5f;
+    public float radius;
+
+    public SphereCollider() => Renew();
+
+    public void Renew()
+    {
+        center = default;
+        radius = 0.5f;
+    }
 
     internal override float Intersect(in Ray ray)
     {

@@ -6,15 +6,26 @@ public enum ShapeKind { Bubble, Ring, Disc }
 /// How a world object looks: a circle whose diameter is the object's x scale in world units,
 /// drawn by the window host through the main camera at its projected size.
 /// </summary>
-public sealed class ShapeRenderer : Component
+public sealed class ShapeRenderer : Component, IRenewable
 {
-    public ShapeKind kind = ShapeKind.Bubble;
-    public Color color = new(120, 200, 255, 170);
+    public ShapeKind kind;
+    public Color color;
     /// <summary>Ring thickness as a share of the radius.</summary>
-    public float thickness = 0.15f;
+    public float thickness;
     /// <summary>The drawn radius is half the x scale times this, plus sizeOffset world units.</summary>
-    public float sizeFactor = 1f;
+    public float sizeFactor;
     public float sizeOffset;
+
+    public ShapeRenderer() => Renew();
+
+    public void Renew()
+    {
+        kind = ShapeKind.Bubble;
+        color = new(120, 200, 255, 170);
+        thickness = 0.15f;
+        sizeFactor = 1f;
+        sizeOffset = 0f;
+    }
 
     public float WorldRadius => MathF.Max(0f, 0.5f * MathF.Abs(transform.localScale.X) * sizeFactor + sizeOffset);
 }

@@ -29,7 +29,10 @@ public sealed class World
     internal readonly Routines routines = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentQueue = new();
-    private readonly List<(GameObject obj, double at)> timed = new();
+    private readonly List<(GameObject obj, double at, int life)> timed = new();
+    // Removed copies of the templates that keep theirs, waiting to be made again.
+    private readonly Dictionary<Template, Stack<GameObject>> kept = new();
+    private readonly List<GameObject> toKeep = new();
     private string? pendingScene;
     private bool anyRemoved;
 
@@ -166,7 +169,7 @@ public sealed class World
     {
         if (o == null || !o.alive) return;
         if (seconds <= 0) { RequestDestroy(o); return; }
-        timed.Add((o, Time.time + seconds));
+        timed.Add((o, Time.time + seconds, o.life));
     }
 
     internal void RequestDestroy(Component? c)
@@ -289,7 +292,7 @@ public sealed class World
         {
             if (timed[i].at <= Time.time)
             {
-                RequestDestroy(timed[i].obj);
+                if (timed[i].obj.life == timed[i].life) RequestDestroy(timed[i].obj);
                 timed.RemoveAt(i);
                 i--;
             }
@@ -315,6 +318,7 @@ public sealed class World
             if (c.removed) continue;
             c.removed = true;
             c.gameObject.components.Remove(c);
+            c.gameObject.reshaped = true;
             routines.StopAll(c);
             c.OnDestroy();
             anyRemoved = true;
@@ -338,7 +342,19 @@ public sealed class World
             foreach (var list in byType.Values) list.RemoveAll(Gone);
             anyRemoved = false;
         }
+        // Only once no list of the world holds their components any more.
+        for (int i = 0; i < toKeep.Count; i++)
+        {
+            var o = toKeep[i];
+            if (!kept.TryGetValue(o.template!, out var spare)) kept[o.template!] = spare = new Stack<GameObject>();
+            spare.Push(o);
+        }
+        toKeep.Clear();
     }
+
+    /// <summary>A removed copy of the template to be made again, if one is kept.</summary>
+    internal GameObject? TakeKept(Template t) =>
+        kept.TryGetValue(t, out var spare) && spare.Count > 0 ? spare.Pop() : null;
 
     private void RemoveTree(GameObject o)
     {
@@ -354,6 +370,7 @@ public sealed class World
         }
         for (int i = 0; i < o.children.Count; i++) RemoveTree(o.children[i]);
         if (MainCamera != null && MainCamera.gameObject == o) MainCamera = null;
+        if (o.template != null && o.template.CanKeep(o)) toKeep.Add(o);
     }
 
     /// <summary>The application quits: every live component hears it once.</summary>

@@ -4,12 +4,20 @@ using Bubbles.Platform;
 namespace Bubbles.Scenes;
 
 /// <summary>The burst: a ring that widens and fades in a third of a second, then stays invisible until removed.</summary>
-public sealed class BurstRing : Component
+public sealed class BurstRing : Component, IRenewable
 {
     private ShapeRenderer ring = null!;
     private float age;
     private float baseScale;
     private Color start;
+
+    public void Renew()
+    {
+        ring = null!;
+        age = 0f;
+        baseScale = 0f;
+        start = default;
+    }
 
     protected internal override void Start()
     {

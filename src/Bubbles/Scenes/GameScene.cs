@@ -66,26 +66,34 @@ public static class GameScene
 
     private const float BubbleTemplateSize = 0.8f;
 
+    // Both are made again from removed copies: every stage makes its bubbles and their bursts.
     public static readonly Template BubbleTemplate = new("Bubble", () =>
     {
-        var o = new GameObject("Bubble") { tag = BubbleTag };
-        o.transform.localScale = new Vector3(BubbleTemplateSize, BubbleTemplateSize, BubbleTemplateSize);
+        var o = new GameObject("Bubble");
         o.AddComponent<SphereCollider>();
-        o.AddComponent<ShapeRenderer>().color = palette[Rng.Range(0, palette.Length)];
+        o.AddComponent<ShapeRenderer>();
         o.AddComponent<BubbleMovement>();
         o.AddComponent<BubbleScale>();
         return o;
+    }, o =>
+    {
+        o.tag = BubbleTag;
+        o.transform.localScale = new Vector3(BubbleTemplateSize, BubbleTemplateSize, BubbleTemplateSize);
+        o.GetComponent<ShapeRenderer>()!.color = palette[Rng.Range(0, palette.Length)];
     });
 
     public static readonly Template BurstTemplate = new("Burst", () =>
     {
         var o = new GameObject("Burst");
-        o.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
-        var r = o.AddComponent<ShapeRenderer>();
-        r.kind = ShapeKind.Ring;
-        r.color = new Color(235, 248, 255, 230);
+        o.AddComponent<ShapeRenderer>();
         o.AddComponent<BurstRing>();
         return o;
+    }, o =>
+    {
+        o.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
+        var r = o.GetComponent<ShapeRenderer>()!;
+        r.kind = ShapeKind.Ring;
+        r.color = new Color(235, 248, 255, 230);
     });
 
     /// <summary>The popup of the message service, found by name in the resources.</summary>

@@ -259,6 +259,7 @@ public class CollectTests
         g.Controller.SpawnLevel();   // stage 2
         LoseStage(g);
         var old = g.Controller.allBubbles;
+        var oldAt = old.Select(b => b.transform.position).ToArray();
         g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
         Assert.True(g.Host.Shows("You still have lifes!\n Continue ?"));
         g.Host.ClickButton("lifeButton");
@@ -270,7 +271,9 @@ public class CollectTests
         Assert.All(g.Controller.gameOverLetters, l => Assert.False(l.ActiveSelf));
         g.WaitForSpawned();
         Assert.Equal(2, g.Controller.allBubbles.Length);
-        Assert.DoesNotContain(g.Controller.allBubbles, b => old.Contains(b));
+        // Spawned anew (a removed bubble may be made again), none left where the lost stage had one.
+        Assert.All(g.Controller.allBubbles, b => Assert.True(b.Exists));
+        Assert.DoesNotContain(g.Controller.allBubbles, b => oldAt.Contains(b.transform.position));
         // The countdown stopped with the routine: the scene stays.
         g.Host.Seconds(12);
         Assert.Equal("Game_1", SceneManager.ActiveSceneName);
