@@ -13,8 +13,7 @@ public class KeptCopyTests
 {
     private static GameFixture<GameControl_1> Playing()
     {
-        var g = new GameFixture<GameControl_1>("Game_1");
-        g.CloseInfoPanel();
+        var g = CollectTests.Started();
         g.WaitForSpawned();
         return g;
     }

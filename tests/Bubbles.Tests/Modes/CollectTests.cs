@@ -7,7 +7,7 @@ namespace Bubbles.Tests.Modes;
 
 public class CollectTests
 {
-    private static GameFixture<GameControl_1> Started()
+    internal static GameFixture<GameControl_1> Started()
     {
         var g = new GameFixture<GameControl_1>("Game_1");
         g.CloseInfoPanel();
