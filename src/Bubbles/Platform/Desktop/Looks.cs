@@ -57,7 +57,7 @@ internal sealed class Looks : IDisposable
     }
 
     /// <summary>A rectangle with rounded corners: the quadrants of a soft white disc at the corners, stretched strips between.</summary>
-    public void RoundedRect(Rectangle r, float radius, RColor color)
+    public void RoundedRect(Rectangle r, float radius, RColor color, QuadList into)
     {
         if (corner.Id == 0)
         {
@@ -68,24 +68,23 @@ internal sealed class Looks : IDisposable
         const float q = CornerQuadrant;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
         float iw = r.Width - 2 * k, ih = r.Height - 2 * k;
-        var o = Vector2.Zero;
         // corners
-        DrawTexturePro(corner, new Rectangle(0, 0, q, q), new Rectangle(x0, y0, k, k), o, 0, color);
-        DrawTexturePro(corner, new Rectangle(q, 0, q, q), new Rectangle(x1 - k, y0, k, k), o, 0, color);
-        DrawTexturePro(corner, new Rectangle(0, q, q, q), new Rectangle(x0, y1 - k, k, k), o, 0, color);
-        DrawTexturePro(corner, new Rectangle(q, q, q, q), new Rectangle(x1 - k, y1 - k, k, k), o, 0, color);
+        into.Add(corner, 0, new Rectangle(0, 0, q, q), new Rectangle(x0, y0, k, k), color);
+        into.Add(corner, 0, new Rectangle(q, 0, q, q), new Rectangle(x1 - k, y0, k, k), color);
+        into.Add(corner, 0, new Rectangle(0, q, q, q), new Rectangle(x0, y1 - k, k, k), color);
+        into.Add(corner, 0, new Rectangle(q, q, q, q), new Rectangle(x1 - k, y1 - k, k, k), color);
         if (iw > 0)
         {
-            DrawTexturePro(corner, new Rectangle(q - 1, 0, 2, q), new Rectangle(x0 + k, y0, iw, k), o, 0, color);
-            DrawTexturePro(corner, new Rectangle(q - 1, q, 2, q), new Rectangle(x0 + k, y1 - k, iw, k), o, 0, color);
+            into.Add(corner, 0, new Rectangle(q - 1, 0, 2, q), new Rectangle(x0 + k, y0, iw, k), color);
+            into.Add(corner, 0, new Rectangle(q - 1, q, 2, q), new Rectangle(x0 + k, y1 - k, iw, k), color);
         }
         if (ih > 0)
         {
-            DrawTexturePro(corner, new Rectangle(0, q - 1, q, 2), new Rectangle(x0, y0 + k, k, ih), o, 0, color);
-            DrawTexturePro(corner, new Rectangle(q, q - 1, q, 2), new Rectangle(x1 - k, y0 + k, k, ih), o, 0, color);
+            into.Add(corner, 0, new Rectangle(0, q - 1, q, 2), new Rectangle(x0, y0 + k, k, ih), color);
+            into.Add(corner, 0, new Rectangle(q, q - 1, q, 2), new Rectangle(x1 - k, y0 + k, k, ih), color);
         }
         if (iw > 0 && ih > 0)
-            DrawTexturePro(corner, new Rectangle(q - 1, q - 1, 2, 2), new Rectangle(x0 + k, y0 + k, iw, ih), o, 0, color);
+            into.Add(corner, 0, new Rectangle(q - 1, q - 1, 2, 2), new Rectangle(x0 + k, y0 + k, iw, ih), color);
     }
 
     private static byte[] premultiplied = Array.Empty<byte>();

@@ -12,7 +12,6 @@ namespace Bubbles.Platform.Desktop;
 /// </summary>
 internal sealed class RaylibPainter : IDisposable
 {
-    private static readonly RColor Bars = new(4, 8, 16, 255);
     private static readonly RColor SkyTop = new(10, 34, 74, 255);
     private static readonly RColor SkyBottom = new(14, 112, 124, 255);
 
@@ -27,7 +26,7 @@ internal sealed class RaylibPainter : IDisposable
         set => text.Report = value;
     }
     private readonly Looks looks = new();
-    private readonly Dictionary<Picture, (Texture2D tex, long used)> textures = new();
+    private readonly Dictionary<Picture, (Texture2D tex, long stamp, long used)> textures = new();
     private readonly List<Picture> stale = new();
     private long frame;
     private Shader flat;
@@ -41,22 +40,86 @@ internal sealed class RaylibPainter : IDisposable
 
     private static readonly Comparison<Drawn> FarFirst = (a, b) => b.depth.CompareTo(a.depth);
 
+    /// <summary>
+    /// The frame is first written down as a list of quads (label textures are painted then).
+    /// Where the window keeps its back buffer from frame to frame, only the tiles where that
+    /// list differs from the lists of the frames since are drawn again: an idle menu, where a
+    /// few faint discs drift, redraws a small part of the screen. Otherwise, or when most of
+    /// the screen changes, the whole frame is drawn.
+    /// </summary>
     public void Draw(World world, in Viewport view)
     {
         frame++;
         text.BeginFrame();
-        ClearBackground(Bars);
-        BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        (before, now) = (now, before);
+        now.Clear();
+        CollectShapes(world, view);
+        CollectCanvases(world, view);
+
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        bool moved = view.X != drawnView.X || view.Y != drawnView.Y || view.Width != drawnView.Width ||
+                     view.Height != drawnView.Height || w != screenW || h != screenH;
+        drawnView = view;
+        screenW = w;
+        screenH = h;
+        if (moved) tiles.Reset(w, h);
+        tiles.Begin();
+        if (moved) tiles.MarkAll();
+        else tiles.Compare(before.Items, now.Items);
+        age ??= new BufferAge();
+        // The back buffer lacks what changed in every frame since it was drawn.
+        if (!tiles.SinceFrames(age.Now())) tiles.MarkAll();
+
+        var whole = new PixelRect(view.X, view.Y, view.Width, view.Height);
+        if (tiles.Marked * 4 >= tiles.Total * 3)
+        {
+            ClearBackground(Bars);
+            Paint(whole, view);
+        }
+        else if (tiles.Marked > 0)
+        {
+            tiles.Rectangles(rects, whole);
+            for (int i = 0; i < rects.Count; i++) Paint(rects[i], view);
+        }
+        Check?.Compare(this, view, tiles.Marked * 4 < tiles.Total * 3);
+        if ((frame & 255) == 0) Sweep();
+    }
+
+    private static readonly RColor Bars = new(4, 8, 16, 255);
+    private QuadList before = new(), now = new();
+    private readonly DirtyTiles tiles = new();
+    private readonly List<PixelRect> rects = new();
+    private BufferAge? age;
+    private Viewport drawnView;
+    private int screenW, screenH;
+
+    /// <summary>The quads that touch this part of the screen, over the sky, clipped to it.</summary>
+    private void Paint(in PixelRect part, in Viewport view)
+    {
+        BeginScissorMode(part.X, part.Y, part.Width, part.Height);
         DrawSky(view);
         // One blending for all that follows: every texture holds premultiplied colour, so no
         // draw breaks raylib's batch to switch.
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawShapes(world, view);
-        DrawCanvases(world, view);
+        var quads = now.Items;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            if (part.Overlaps(q.Dest)) DrawTexturePro(q.Texture, q.Source, q.Dest, Vector2.Zero, 0, q.Tint);
+        }
         EndBlendMode();
         EndScissorMode();
-        if ((frame & 255) == 0) Sweep();
     }
+
+    /// <summary>The whole frame drawn anew over what the back buffer holds (for the check).</summary>
+    internal void PaintAll(in Viewport view)
+    {
+        ClearBackground(Bars);
+        Paint(new PixelRect(view.X, view.Y, view.Width, view.Height), view);
+    }
+
+    /// <summary>Set from the environment (BUBBLES_PAINT_CHECK=1): every frame is also drawn whole and compared.</summary>
+    internal PaintCheck? Check = Environment.GetEnvironmentVariable("BUBBLES_PAINT_CHECK") == "1" ? new PaintCheck() : null;
 
     private const string FlatFragment =
         "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n";
@@ -78,7 +141,7 @@ internal sealed class RaylibPainter : IDisposable
 
     // ---- world ----
 
-    private void DrawShapes(World world, in Viewport view)
+    private void CollectShapes(World world, in Viewport view)
     {
         var cam = Camera.main;
         if (cam == null) return;
@@ -101,8 +164,12 @@ internal sealed class RaylibPainter : IDisposable
             var d = order[i];
             var tex = looks.Shape(d.shape, d.radius, out var tint);
             float r = d.radius;
-            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
-                new Rectangle(d.at.X - r, d.at.Y - r, 2 * r, 2 * r), Vector2.Zero, 0, tint);
+            var at = d.at;
+            // The background discs drift slower than a pixel a frame: at whole pixels they change
+            // the screen only when they cross one.
+            if (d.shape.kind == ShapeKind.Disc) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            now.Add(tex, 0, new Rectangle(0, 0, tex.Width, tex.Height),
+                new Rectangle(at.X - r, at.Y - r, 2 * r, 2 * r), tint);
         }
         shapes.Clear();
         order.Clear();
@@ -110,17 +177,17 @@ internal sealed class RaylibPainter : IDisposable
 
     // ---- canvas ----
 
-    private void DrawCanvases(World world, in Viewport view)
+    private void CollectCanvases(World world, in Viewport view)
     {
         canvases.Clear();
         world.CollectAll(canvases);
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].isActiveAndEnabled) DrawTree(canvases[i].gameObject, view);
+            if (canvases[i].isActiveAndEnabled) CollectTree(canvases[i].gameObject, view);
         canvases.Clear();
     }
 
     /// <summary>Parents before children, siblings in order: later draws on top, as buttons are picked.</summary>
-    private void DrawTree(GameObject o, in Viewport view)
+    private void CollectTree(GameObject o, in Viewport view)
     {
         if (!o.ActiveSelf || !o.Exists) return;
         var comps = o.Components;
@@ -129,13 +196,13 @@ internal sealed class RaylibPainter : IDisposable
             if (comps[i] is Button b && b.enabled) { button = b; break; }
         bool imageDrawn = false;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Image img && img.enabled) { DrawImage(img, button, view); imageDrawn = true; }
+            if (comps[i] is Image img && img.enabled) { AddImage(img, button, view); imageDrawn = true; }
         if (button != null && !imageDrawn && button.IsPressedDown)
-            DrawRectangleRec(Rect(button, view), new RColor(0, 0, 0, 60));
+            AddRect(Rect(button, view), new RColor(0, 0, 0, 60));
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Text t && t.enabled) text.Draw(t, view);
+            if (comps[i] is Text t && t.enabled) text.Add(t, view, now);
         var kids = o.Children;
-        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], view);
+        for (int i = 0; i < kids.Count; i++) CollectTree(kids[i], view);
     }
 
     internal static Rectangle Rect(Widget w, in Viewport view)
@@ -145,7 +212,7 @@ internal sealed class RaylibPainter : IDisposable
         return new Rectangle(c.X - w.size.X * 0.5f * k, c.Y - w.size.Y * 0.5f * k, w.size.X * k, w.size.Y * k);
     }
 
-    private void DrawImage(Image img, Button? button, in Viewport view)
+    private void AddImage(Image img, Button? button, in Viewport view)
     {
         var c = img.color;
         if (button != null)
@@ -157,16 +224,23 @@ internal sealed class RaylibPainter : IDisposable
         var r = Rect(img, view);
         if (img.sprite != null)
         {
-            var tex = Texture(img.sprite);
-            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, Pm(c));
+            var (tex, stamp) = Texture(img.sprite);
+            now.Add(tex, stamp, new Rectangle(0, 0, tex.Width, tex.Height), r, Pm(c));
             return;
         }
         float radius = img.cornerRadius * view.CanvasScale;
         float shortSide = MathF.Min(r.Width, r.Height);
         if (radius > 0.5f && shortSide > 1f)
-            looks.RoundedRect(r, radius, Pm(c));
+            looks.RoundedRect(r, radius, Pm(c), now);
         else
-            DrawRectangleRec(r, Pm(c));
+            AddRect(r, Pm(c));
+    }
+
+    /// <summary>A plain rectangle: raylib's one white pixel, stretched and tinted.</summary>
+    private void AddRect(Rectangle r, RColor premultiplied)
+    {
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        now.Add(white, 0, new Rectangle(0, 0, 1, 1), r, premultiplied);
     }
 
     /// <summary>A seventh of the way to white: the button the pointer rests on, lit but still its colour.</summary>
@@ -180,16 +254,17 @@ internal sealed class RaylibPainter : IDisposable
         return new Color(g, g, g, (byte)(c.a * 0.6f));
     }
 
-    private Texture2D Texture(Picture p)
+    private (Texture2D, long) Texture(Picture p)
     {
         if (textures.TryGetValue(p, out var e))
         {
-            textures[p] = (e.tex, frame);
-            return e.tex;
+            textures[p] = (e.tex, e.stamp, frame);
+            return (e.tex, e.stamp);
         }
         var tex = Looks.Upload(p.rgba, p.width, p.height);
-        textures[p] = (tex, frame);
-        return tex;
+        long stamp = Stamps.Next();
+        textures[p] = (tex, stamp, frame);
+        return (tex, stamp);
     }
 
     /// <summary>Pictures of scenes long gone are given back to the GPU.</summary>
@@ -219,5 +294,6 @@ internal sealed class RaylibPainter : IDisposable
         text.Dispose();
         looks.Dispose();
         if (flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault()) UnloadShader(flat);
+        Check?.Dispose();
     }
 }

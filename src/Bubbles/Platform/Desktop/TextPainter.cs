@@ -37,6 +37,7 @@ internal sealed class TextPainter : IDisposable
         public int width, height;   // of the texture, in pixels
         public int pad;             // outline room on each side
         public long used;
+        public long stamp;          // of the texture's last painting
     }
 
     public TextPainter()
@@ -95,7 +96,8 @@ internal sealed class TextPainter : IDisposable
 
     public void BeginFrame() => frame++;
 
-    public void Draw(Text t, in Viewport view)
+    /// <summary>The label's quad, its texture painted anew first when its text or size changed.</summary>
+    public void Add(Text t, in Viewport view, QuadList into)
     {
         if (t.text.Length == 0 || t.color.a == 0) return;
         int px = (int)MathF.Round(t.fontSize * view.CanvasScale);
@@ -129,7 +131,7 @@ internal sealed class TextPainter : IDisposable
         // A render texture is stored bottom-up: a negative height turns it over. A texture kept
         // from a larger label holds this one in its top rows, which are its last ones.
         var source = new Rectangle(0, lab.target.Texture.Height - lab.height, lab.width, -lab.height);
-        DrawTexturePro(lab.target.Texture, source, dest, Vector2.Zero, 0, tint);
+        into.Add(lab.target.Texture, lab.stamp, source, dest, tint);
     }
 
     private Label LabelOf(Text t)
@@ -204,7 +206,7 @@ internal sealed class TextPainter : IDisposable
         lab.height = h;
         lab.pad = pad;
 
-        EndScissorMode();
+        lab.stamp = Stamps.Next();
         BeginTextureMode(lab.target);
         ClearBackground(new RColor(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);   // src-alpha, 1-src-alpha; one, 1-src-alpha
@@ -233,8 +235,6 @@ internal sealed class TextPainter : IDisposable
         }
         EndBlendMode();
         EndTextureMode();
-        BeginBlendMode(BlendMode.AlphaPremultiply);   // the frame's own blending
-        BeginScissorMode(view.X, view.Y, view.Width, view.Height);
     }
 
     /// <summary>One line as NUL-terminated UTF-8 in a reused buffer (carriage returns left out).</summary>

@@ -1,0 +1,101 @@
+using System.Runtime.InteropServices;
+
+namespace Bubbles.Platform.Desktop;
+
+/// <summary>
+/// How many frames old the window's back buffer is when a frame begins: 1 means it still
+/// holds the last frame, so only what changed since needs drawing; 0 means unknown, so
+/// everything is drawn. Known where the system says so: GLX's buffer-age query, a
+/// framebuffer that swaps by copying, or Mesa's software renderer drawing directly, which
+/// presents by copying the back buffer to the window and leaves it as it was.
+/// </summary>
+internal sealed class BufferAge
+{
+    private enum Source { None, Query, Copies }
+
+    private const int BackBufferAgeExt = 0x20F4, FbConfigId = 0x8013, SwapMethod = 0x8060, SwapCopy = 0x8062;
+    private const uint Renderer = 0x1F01;
+    private readonly IntPtr display;
+    private readonly Source source;
+    private bool drawnOnce;
+
+    /// <summary>Asked with the window's GL context current.</summary>
+    public BufferAge()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (Environment.GetEnvironmentVariable("BUBBLES_DRAW_WHOLE") == "1") return;
+        try
+        {
+            display = Glx.glXGetCurrentDisplay();
+            var drawable = Glx.glXGetCurrentDrawable();
+            if (display == IntPtr.Zero || drawable == 0) return;
+            var list = Marshal.PtrToStringAnsi(Glx.glXQueryExtensionsString(display, Glx.XDefaultScreen(display))) ?? "";
+            // Asking without the extension would raise an X error.
+            if ((" " + list.Replace(',', ' ') + " ").Contains(" GLX_EXT_buffer_age ", StringComparison.Ordinal))
+                source = Source.Query;
+            else if (SwapsByCopy(drawable) || SoftwareDirect())
+                source = Source.Copies;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            source = Source.None;
+        }
+        Log.Info("drawing " + (source == Source.None ? "every frame whole" : "only what changes"));
+    }
+
+    private bool SwapsByCopy(nuint drawable)
+    {
+        Glx.glXQueryDrawable(display, drawable, FbConfigId, out uint id);
+        var configs = Glx.glXChooseFBConfig(display, Glx.XDefaultScreen(display), new[] { FbConfigId, (int)id, 0 }, out int n);
+        if (configs == IntPtr.Zero) return false;
+        try
+        {
+            return n > 0 && Glx.glXGetFBConfigAttrib(display, Marshal.ReadIntPtr(configs), SwapMethod, out int method) == 0 && method == SwapCopy;
+        }
+        finally { Glx.XFree(configs); }
+    }
+
+    private bool SoftwareDirect()
+    {
+        var context = Glx.glXGetCurrentContext();
+        if (context == IntPtr.Zero || Glx.glXIsDirect(display, context) == 0) return false;
+        var name = Marshal.PtrToStringAnsi(Glx.glGetString(Renderer)) ?? "";
+        return name.StartsWith("llvmpipe", StringComparison.Ordinal) || name.StartsWith("softpipe", StringComparison.Ordinal);
+    }
+
+    public int Now()
+    {
+        switch (source)
+        {
+            case Source.Query:
+                var drawable = Glx.glXGetCurrentDrawable();
+                if (drawable == 0) return 0;
+                Glx.glXQueryDrawable(display, drawable, BackBufferAgeExt, out uint age);
+                return age > int.MaxValue ? 0 : (int)age;
+            case Source.Copies:
+                // Nothing is in it before the first frame.
+                bool known = drawnOnce;
+                drawnOnce = true;
+                return known ? 1 : 0;
+            default:
+                return 0;
+        }
+    }
+
+    private static class Glx
+    {
+        private const string Gl = "libGL.so.1";
+        private const string X11 = "libX11.so.6";
+        [DllImport(Gl)] public static extern IntPtr glXGetCurrentDisplay();
+        [DllImport(Gl)] public static extern nuint glXGetCurrentDrawable();
+        [DllImport(Gl)] public static extern IntPtr glXGetCurrentContext();
+        [DllImport(Gl)] public static extern int glXIsDirect(IntPtr display, IntPtr context);
+        [DllImport(Gl)] public static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
+        [DllImport(Gl)] public static extern void glXQueryDrawable(IntPtr display, nuint drawable, int attribute, out uint value);
+        [DllImport(Gl)] public static extern IntPtr glXChooseFBConfig(IntPtr display, int screen, int[] attribs, out int count);
+        [DllImport(Gl)] public static extern int glXGetFBConfigAttrib(IntPtr display, IntPtr config, int attribute, out int value);
+        [DllImport(Gl)] public static extern IntPtr glGetString(uint name);
+        [DllImport(X11)] public static extern int XDefaultScreen(IntPtr display);
+        [DllImport(X11)] public static extern int XFree(IntPtr data);
+    }
+}

@@ -1,0 +1,261 @@
+using System.Globalization;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Bubbles.Platform.Desktop;
+
+/// <summary>One textured quad of a frame, as it will be drawn.</summary>
+internal struct Quad
+{
+    public Texture2D Texture;
+    /// <summary>Which painting of the texture: a label's texture is painted over when its text changes, and ids are reused.</summary>
+    public long Stamp;
+    public Rectangle Source, Dest;
+    public RColor Tint;
+
+    public readonly bool Same(in Quad o) =>
+        Texture.Id == o.Texture.Id && Stamp == o.Stamp && Tint.R == o.Tint.R && Tint.G == o.Tint.G &&
+        Tint.B == o.Tint.B && Tint.A == o.Tint.A && Same(Dest, o.Dest) && Same(Source, o.Source) &&
+        Texture.Width == o.Texture.Width && Texture.Height == o.Texture.Height;
+
+    private static bool Same(in Rectangle a, in Rectangle b) =>
+        a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+}
+
+/// <summary>A frame's quads in drawing order; reused from frame to frame, so it allocates only while it grows.</summary>
+internal sealed class QuadList
+{
+    private Quad[] items = new Quad[256];
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<Quad> Items => new(items, 0, Count);
+
+    public void Clear() => Count = 0;
+
+    public void Add(Texture2D texture, long stamp, Rectangle source, Rectangle dest, RColor tint)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[Count++] = new Quad { Texture = texture, Stamp = stamp, Source = source, Dest = dest, Tint = tint };
+    }
+}
+
+/// <summary>An on-screen rectangle in whole pixels, top-left origin.</summary>
+internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
+{
+    public bool Overlaps(in Rectangle r) =>
+        r.X < X + Width && r.X + r.Width > X && r.Y < Y + Height && r.Y + r.Height > Y && r.Width > 0 && r.Height > 0;
+}
+
+/// <summary>
+/// Which parts of the screen a frame changes: the screen cut into square tiles, a tile marked
+/// where a quad of the last frame and the quad in the same place of this frame's list differ
+/// and either covers it. A pixel whose covering quads, in order, are the same in both frames
+/// looks the same, so only marked tiles need drawing again.
+/// </summary>
+internal sealed class DirtyTiles
+{
+    public const int Tile = 32;
+
+    private bool[] marked = Array.Empty<bool>();
+    private int cols, rows, width, height;
+
+    public int Marked { get; private set; }
+    public int Total => cols * rows;
+
+    /// <summary>The frames before this one whose changes are kept, for back buffers a few frames old.</summary>
+    public const int Kept = 3;
+    private readonly bool[][] past = new bool[Kept][];
+    private readonly bool[] pastAll = new bool[Kept];
+    private int pastCount, pastNext;
+    private bool started;
+
+    /// <summary>A grid over a screen of this size, with no frames before.</summary>
+    public void Reset(int screenWidth, int screenHeight)
+    {
+        width = Math.Max(0, screenWidth);
+        height = Math.Max(0, screenHeight);
+        cols = (width + Tile - 1) / Tile;
+        rows = (height + Tile - 1) / Tile;
+        if (marked.Length < cols * rows) marked = new bool[cols * rows];
+        for (int i = 0; i < Kept; i++)
+            if (past[i] == null || past[i].Length < cols * rows) past[i] = new bool[cols * rows];
+        pastCount = 0;
+        started = false;
+        Array.Clear(marked, 0, cols * rows);
+        Marked = 0;
+    }
+
+    /// <summary>A new frame: the last frame's changes are kept, and the grid is clean.</summary>
+    public void Begin()
+    {
+        if (started)
+        {
+            Array.Copy(marked, past[pastNext], cols * rows);
+            pastAll[pastNext] = Marked == Total;
+            pastNext = (pastNext + 1) % Kept;
+            pastCount = Math.Min(Kept, pastCount + 1);
+        }
+        started = true;
+        Array.Clear(marked, 0, cols * rows);
+        Marked = 0;
+    }
+
+    /// <summary>
+    /// Adds the changes of the frames before this one that a back buffer this many frames old
+    /// lacks. False when they are not known (an age of 0, or older than the frames kept).
+    /// </summary>
+    public bool SinceFrames(int age)
+    {
+        if (age < 1 || age - 1 > pastCount) return false;
+        for (int k = 1; k < age; k++)
+        {
+            int slot = ((pastNext - k) % Kept + Kept) % Kept;
+            if (pastAll[slot]) return false;
+            var p = past[slot];
+            for (int i = 0; i < cols * rows; i++)
+                if (p[i] && !marked[i]) { marked[i] = true; Marked++; }
+        }
+        return true;
+    }
+
+    public void MarkAll()
+    {
+        Array.Fill(marked, true, 0, cols * rows);
+        Marked = cols * rows;
+    }
+
+    /// <summary>Every tile the rectangle's pixels touch, with a pixel to spare for filtering at its edges.</summary>
+    public void Mark(in Rectangle r)
+    {
+        if (!(r.Width > 0 && r.Height > 0)) return;   // also drops NaN
+        float x0 = MathF.Floor(r.X) - 1, y0 = MathF.Floor(r.Y) - 1;
+        float x1 = MathF.Ceiling(r.X + r.Width) + 1, y1 = MathF.Ceiling(r.Y + r.Height) + 1;
+        if (x1 <= 0 || y1 <= 0 || x0 >= width || y0 >= height) return;
+        int c0 = (int)MathF.Max(0, x0) / Tile, r0 = (int)MathF.Max(0, y0) / Tile;
+        int c1 = Math.Min(cols - 1, ((int)MathF.Min(width, x1) - 1) / Tile);
+        int r1 = Math.Min(rows - 1, ((int)MathF.Min(height, y1) - 1) / Tile);
+        for (int y = r0; y <= r1; y++)
+            for (int x = c0; x <= c1; x++)
+            {
+                ref bool m = ref marked[y * cols + x];
+                if (!m) { m = true; Marked++; }
+            }
+    }
+
+    /// <summary>Marks where the two frames' lists differ, quad by quad in order.</summary>
+    public void Compare(ReadOnlySpan<Quad> before, ReadOnlySpan<Quad> now)
+    {
+        int n = Math.Min(before.Length, now.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (before[i].Same(now[i])) continue;
+            Mark(before[i].Dest);
+            Mark(now[i].Dest);
+        }
+        for (int i = n; i < before.Length; i++) Mark(before[i].Dest);
+        for (int i = n; i < now.Length; i++) Mark(now[i].Dest);
+    }
+
+    /// <summary>
+    /// The marked tiles as few rectangles: runs of marked tiles in a row, joined with the same
+    /// run in the rows below. Clipped to <paramref name="clip"/>.
+    /// </summary>
+    public void Rectangles(List<PixelRect> into, in PixelRect clip)
+    {
+        into.Clear();
+        open.Clear();
+        for (int y = 0; y < rows; y++)
+        {
+            next.Clear();
+            int x = 0;
+            while (x < cols)
+            {
+                if (!marked[y * cols + x]) { x++; continue; }
+                int start = x;
+                while (x < cols && marked[y * cols + x]) x++;
+                int found = -1;
+                for (int k = 0; k < open.Count; k++)
+                    if (open[k].X == start && open[k].Width == x - start) { found = k; break; }
+                if (found >= 0)
+                {
+                    next.Add(open[found] with { Height = open[found].Height + 1 });
+                    open.RemoveAt(found);
+                }
+                else next.Add(new PixelRect(start, y, x - start, 1));
+            }
+            // Runs of the row above that did not go on are finished.
+            into.AddRange(open);
+            (open, next) = (next, open);
+        }
+        into.AddRange(open);
+        open.Clear();
+        // Tiles to pixels, clipped.
+        int w = 0;
+        for (int i = 0; i < into.Count; i++)
+        {
+            var t = into[i];
+            int x0 = Math.Max(clip.X, t.X * Tile), y0 = Math.Max(clip.Y, t.Y * Tile);
+            int x1 = Math.Min(clip.X + clip.Width, (t.X + t.Width) * Tile);
+            int y1 = Math.Min(clip.Y + clip.Height, (t.Y + t.Height) * Tile);
+            if (x1 > x0 && y1 > y0) into[w++] = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        }
+        into.RemoveRange(w, into.Count - w);
+    }
+
+    private List<PixelRect> open = new(), next = new();
+}
+
+/// <summary>Numbers for texture paintings, never handed out twice in a run.</summary>
+internal static class Stamps
+{
+    private static long last;
+    public static long Next() => ++last;
+}
+
+/// <summary>
+/// Proof that drawing only the changed tiles shows what drawing everything would: each frame
+/// is read back, drawn again whole, read again, and the two compared pixel by pixel. Slow;
+/// for tests and for chasing a drawing fault.
+/// </summary>
+internal sealed class PaintCheck : IDisposable
+{
+    public int Frames { get; private set; }
+    public int Differed { get; private set; }
+    public int InPart { get; private set; }
+
+    public unsafe void Compare(RaylibPainter painter, in Viewport view, bool inPart)
+    {
+        if (inPart) InPart++;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        byte* a = Rlgl.ReadScreenPixels(w, h);
+        painter.PaintAll(view);
+        Rlgl.DrawRenderBatchActive();
+        byte* b = Rlgl.ReadScreenPixels(w, h);
+        try
+        {
+            Frames++;
+            var pa = new ReadOnlySpan<byte>(a, w * h * 4);
+            var pb = new ReadOnlySpan<byte>(b, w * h * 4);
+            int at = pa.CommonPrefixLength(pb);
+            if (at >= pa.Length) return;
+            if (Differed++ < 5)
+            {
+                int px = at / 4;
+                Log.Error("paint check: frame " + Frames.ToString(CultureInfo.InvariantCulture) +
+                          " differs from a whole redraw at pixel " + (px % w).ToString(CultureInfo.InvariantCulture) +
+                          "," + (px / w).ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        finally
+        {
+            Raylib.MemFree(a);
+            Raylib.MemFree(b);
+        }
+    }
+
+    public void Dispose() =>
+        Log.Stderr("paint check: " + Frames.ToString(CultureInfo.InvariantCulture) + " frames compared (" +
+                   InPart.ToString(CultureInfo.InvariantCulture) + " drawn in part), " +
+                   Differed.ToString(CultureInfo.InvariantCulture) + " differed");
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Bubbles.Tests;
+
+/// <summary>
+/// The window draws only the tiles that change. With BUBBLES_PAINT_CHECK=1 the game draws
+/// every frame whole a second time and compares the two pixel by pixel; a player's way through
+/// the menu, the pointer over buttons, a window resized to letterbox bars and a falling stage
+/// must show no difference.
+/// </summary>
+public class PaintWindowTests : TempFolders
+{
+    private static readonly Regex Summary = new(@"^paint check: (\d+) frames compared \((\d+) drawn in part\), (\d+) differed$");
+
+    [XvfbClicksFact]
+    public void Drawing_only_what_changes_shows_what_drawing_everything_shows()
+    {
+        var script = MenuWindowTests.StartGame("--frames 520 --data-dir \"" + Temp() + "\"") +
+            // Hover over the buttons, then press one: looks that change in place.
+            "for y in 880 1090 1270 1450; do xdotool mousemove $(px 540 $y); sleep 0.15; done\n" +
+            "tap 540 880; sleep 0.6\n" +
+            // Letterbox bars on both sides: the view moves, so all is drawn again once.
+            "xdotool windowsize \"$w\" 760 900; sleep 0.6\n" +
+            "eval $(xdotool getwindowgeometry --shell \"$w\")\n" +
+            "if [ $((WIDTH * 16)) -le $((HEIGHT * 9)) ]; then VW=$WIDTH; VH=$((WIDTH * 16 / 9)); else VH=$HEIGHT; VW=$((HEIGHT * 9 / 16)); fi\n" +
+            "OX=$((X + (WIDTH - VW) / 2)); OY=$((Y + (HEIGHT - VH) / 2))\n" +
+            // Raining Bubbles, past its how-to panel: bubbles fall, the timer and stage labels change.
+            "tap 540 1415; sleep 1.2\n" +
+            "tap 540 1360; sleep 0.5\n" +
+            "wait $pid\n";
+        var r = GameProcess.UnderXvfb(script, e => e["BUBBLES_PAINT_CHECK"] = "1");
+
+        var log = string.Join(" | ", r.StderrLines);
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + log);
+        var line = r.StderrLines.FirstOrDefault(l => l.StartsWith("paint check: ", StringComparison.Ordinal) && !l.Contains("differs", StringComparison.Ordinal));
+        Assert.True(line != null, "no paint check summary: " + log);
+        var m = Summary.Match(line!);
+        Assert.True(m.Success, "unexpected summary: " + line);
+        int frames = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        int inPart = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        int differed = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+        Assert.True(differed == 0, log);
+        Assert.True(frames >= 520, line);
+        // Under Xvfb the software renderer keeps the back buffer, so most frames are drawn in part.
+        Assert.True(inPart > frames / 2, line);
+    }
+}
