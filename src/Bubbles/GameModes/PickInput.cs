@@ -23,14 +23,14 @@ public sealed class PickInput
         if (Input.TouchCount == 1 && Input.GetTouch(0).phase == TouchPhase.Ended)
         {
             if (Physics.Raycast(cam.ScreenPointToRay(Input.GetTouch(0).position), out hit, 20f))
-                Log.Info("from GetTouch " + hit.gameObject!.name);
+                Log.Info("from GetTouch ", hit.gameObject!.name);
             touched = hit.gameObject;
             hitScreen(hit);
         }
         if (Input.GetMouseButtonDown(0))
         {
             if (Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out hit, 200f))
-                Log.Info("from mouse " + hit.gameObject!.name);
+                Log.Info("from mouse ", hit.gameObject!.name);
             // A burst bubble is still there until the frame ends: hit by the finger and the mouse
             // together it must count once, or one tap scores twice (and drops two bubbles).
             if (hit.gameObject == null || hit.gameObject != touched) hitScreen(hit);

@@ -20,6 +20,8 @@ public static class Log
     public static LogFile? File;
 
     public static void Info(string msg) => Write(LogLevel.Info, msg);
+    /// <summary>A line in two parts (a text and a name), joined only where a string is wanted: the log file takes them as they are.</summary>
+    public static void Info(string msg, string more) => Write(LogLevel.Info, msg, more);
     public static void Warning(string msg) => Write(LogLevel.Warning, msg);
     public static void Error(string msg) => Write(LogLevel.Error, msg);
 
@@ -33,27 +35,27 @@ public static class Log
     /// <summary>Start-up work runs on more than one thread; their lines must not interleave.</summary>
     private static readonly Lock Gate = new();
 
-    private static void Write(LogLevel level, string msg)
+    private static void Write(LogLevel level, string msg, string more = "")
     {
         lock (Gate)
         {
             try
             {
-                Sink?.Invoke(level, msg);
+                Sink?.Invoke(level, more.Length == 0 ? msg : msg + more);
             }
             catch (Exception)
             {
                 // A sink that fails loses its line; logging never stops the game.
             }
             var file = File;
-            if (file != null && !file.Write(Prefix(level) + msg))
+            if (file != null && !file.Write(Prefix(level), msg, more))
             {
                 File = null;
                 file.Dispose();
                 if (ToStderr) Stderr("warning: cannot write the log file " + file.FilePath + " any more; logging to stderr only");
             }
             if (ToStderr && (level != LogLevel.Info || Verbose))
-                Stderr(Prefix(level) + msg);
+                Stderr(Prefix(level) + msg + more);
         }
     }
 
@@ -158,20 +160,34 @@ public sealed class LogFile : IDisposable
         writer = null;
         if (System.IO.File.Exists(FilePath)) System.IO.File.Move(FilePath, OldPath, overwrite: true);
         var stream = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
-        writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false));
         written = 0;
     }
 
     /// <summary>Writes one line; false when the file cannot be written any more.</summary>
-    public bool Write(string line)
+    public bool Write(string line) => Write("", line, "");
+
+    /// <summary>
+    /// Writes one line made of three parts, after its time, and sends it on to the disk at once.
+    /// No string is made for it: a game that logs each tap makes no garbage doing so.
+    /// </summary>
+    public bool Write(string prefix, string msg, string more)
     {
         try
         {
             if (writer == null) return false;
             if (written > maxBytes) StartOver();
-            var stamped = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " " + line;
-            writer!.WriteLine(stamped);
-            written += stamped.Length + 1;
+            Span<char> stamp = stackalloc char[32];
+            DateTime.UtcNow.TryFormat(stamp, out int n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            stamp[n++] = ' ';
+            var w = writer!;
+            w.Write(stamp[..n]);
+            w.Write(prefix);
+            w.Write(msg);
+            w.Write(more);
+            w.WriteLine();
+            w.Flush();
+            written += n + prefix.Length + msg.Length + more.Length + 1;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
