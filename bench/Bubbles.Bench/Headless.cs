@@ -44,7 +44,7 @@ internal static class HeadlessField
         }
         // The raining mode's bubbles fall at its speed: slow enough that its own bubble does not
         // reach the bottom (and end the game) within the run.
-        if (c is GameControl_6 rain) rain.speed = 0.1f;
+        if (c is GameControl_6 rain) rain.speed = 0.01f;
         // Every Start, list growth, and the JIT's later tiers: those wait for a pause in new code
         // and come from a background thread, so the warm-up is a second as well as 300 frames
         // (with many bubbles 300 frames alone end before the optimised code is in).

@@ -109,7 +109,9 @@ public sealed class Text : Widget
         Show(buf[..(prefix.Length + w)]);
     }
 
-    private static readonly Dictionary<string, string> shown = new(StringComparer.Ordinal);
+    // Made at its full size: growing it would cost more than the strings it saves.
+    private const int ShownMost = 4096;
+    private static readonly Dictionary<string, string> shown = new(ShownMost, StringComparer.Ordinal);
     private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> shownBySpan =
         shown.GetAlternateLookup<ReadOnlySpan<char>>();
 
@@ -120,7 +122,7 @@ public sealed class Text : Widget
         {
             if (!shownBySpan.TryGetValue(s, out var str))
             {
-                if (shown.Count >= 4096) shown.Clear();   // numbers only: a few hundred in a game
+                if (shown.Count >= ShownMost) shown.Clear();   // numbers only: a few hundred in a game
                 str = new string(s);
                 shown[str] = str;
             }
