@@ -114,7 +114,7 @@ public static class Commands
             Console.Error.WriteLine("bench: there is no scene Game_" + mode + " yet");
             return 2;
         }
-        var game = new List<double>(); var plain = new List<double>(); var more = new List<double>();
+        var game = new List<double>(); var plain = new List<double>(); var more = new List<double>(); var growth = new List<double>(); var plainGrowth = new List<double>();
         double bytes = 0; int gcs = 0;
         long measured = 0;
         for (int i = 0; i < o.Pairs; i++)
@@ -130,6 +130,8 @@ public static class Commands
                 int frames2 = Math.Max(100, (int)((long)frames * b / Math.Max(b2, 1)));   // the same bubble-frames
                 r = HeadlessField.Measure(mode, b2, frames2);
                 more.Add(r.microsPerFrame);
+                growth.Add(r.microsPerFrame / game[^1]);
+                plainGrowth.Add(PlainLoop.Measure(b2, frames2) / plain[^1]);
                 bytes = Math.Max(bytes, r.bytesPerFrame);
                 gcs += r.collections;
                 measured += frames2;
@@ -138,7 +140,7 @@ public static class Commands
         Line("headless Game_" + mode + ", " + b + " bubbles, time per frame", Median(game), Median(plain), "µs", o.Pairs, "plain arrays");
         if (o.Vs is int vs)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"headless Game_{mode}, {vs} against {b} bubbles: {Fmt(Median(more))} µs against {Fmt(Median(game))} µs, ratio {Median(more) / Median(game):F2}x for {(double)vs / b:0.##}x the bubbles (median of {o.Pairs} alternating pairs)"));
+                $"headless Game_{mode}, {vs} against {b} bubbles: {Fmt(Median(more))} µs against {Fmt(Median(game))} µs, ratio {Median(growth):F2}x for {(double)vs / b:0.##}x the bubbles (median of the ratios of {o.Pairs} pairs, each run one after the other); plain arrays {Median(plainGrowth):F2}x"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  game: at most {bytes:F1} bytes allocated per frame, {gcs} collections in {measured} frames"));
         return 0;

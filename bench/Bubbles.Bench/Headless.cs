@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Bubbles.GameModes;
 using Bubbles.Platform;
 
@@ -52,9 +53,9 @@ internal static class HeadlessField
         for (int f = 0; f < 300 || warm.ElapsedMilliseconds < 1000; f++) host.Frame();
         int gc0 = GC.CollectionCount(0);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
+        double t0 = ThreadClock.Micros();
         host.Frame(frames);
-        double us = clock.Elapsed.TotalMicroseconds / frames;
+        double us = (ThreadClock.Micros() - t0) / frames;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         int alive = 0;
         for (int i = 0; i < made.Length; i++) if (made[i].Exists) alive++;
@@ -115,10 +116,31 @@ internal static class PlainLoop
         }
         var warm = Stopwatch.StartNew();   // as long a warm-up as the game's
         for (int f = 0; f < 300 || warm.ElapsedMilliseconds < 1000; f++) Frame(1f / 60f);
-        var clock = Stopwatch.StartNew();
+        double t0 = ThreadClock.Micros();
         for (int f = 0; f < frames; f++) Frame(1f / 60f);
-        double us = clock.Elapsed.TotalMicroseconds / frames;
+        double us = (ThreadClock.Micros() - t0) / frames;
         if (hits < 0) Console.WriteLine(hits);   // keeps the test from being optimised away
         return us;
+    }
+}
+
+/// <summary>
+/// The CPU time of the calling thread: on a shared machine the time the thread was not running
+/// is left out, as wall time cannot.
+/// </summary>
+internal static class ThreadClock
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanos; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    public static double Micros()
+    {
+        if (ClockGetTime(ClockThreadCpuTime, out var t) != 0) throw new InvalidOperationException("clock_gettime failed");
+        return t.Seconds * 1e6 + t.Nanos / 1e3;
     }
 }
