@@ -117,15 +117,16 @@ public static class Program
         }
         else
         {
+            var ws = WindowSettings.Load(dataFolder);
             // The scores are read and the first scene made while the window opens, which keeps
             // this thread in the window system and the graphics driver for most of a start; the
             // scene's objects join the world on this thread once both are done.
             var ahead = Task.Run(() =>
             {
                 PlayerPrefs.Store = OpenStore();
+                WindowSettings.RemoveStaleTemps(dataFolder);
                 return World.Build(scene);
             });
-            var ws = WindowSettings.Load(dataFolder);
             // Two sizes cover title bars and task bars.
             using var host = new RaylibHost(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) }, ws);
             var built = ahead.GetAwaiter().GetResult();

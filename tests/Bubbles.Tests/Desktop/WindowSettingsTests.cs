@@ -75,6 +75,15 @@ public class WindowSettingsTests : IDisposable
     [InlineData("{\"x\": 1, \"y\": 2, \"width\": 3000000000, \"height\": 500, \"fullscreen\": false}")]       // beyond an int
     [InlineData("{\"X\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false}")]              // names as written
     [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false, \"z\": {}}")]
+    [InlineData("{\"x\": 01, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false}")]             // not JSON numbers
+    [InlineData("{\"x\": -, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false}")]
+    [InlineData("{\"x\": 1e2, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false}")]
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": falsey}")]
+    [InlineData("{\"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false,}")]           // a trailing comma
+    [InlineData("{'x': 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false}")]
+    [InlineData("{\"x\": 1, /* */ \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false}")]
+    [InlineData("{\"x\u00e9\": 1, \"x\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false}")]
+    [InlineData("{\"x\\q\": 1, \"y\": 2, \"width\": 300, \"height\": 500, \"fullscreen\": false}")]           // a bad escape
     public void A_bad_file_is_set_aside_with_one_warning(string content)
     {
         var host = new HeadlessHost();

@@ -1,4 +1,3 @@
-using System.Text.Json;
 
 namespace Bubbles.Platform.Desktop;
 
@@ -27,11 +26,13 @@ public sealed record WindowSettings
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
+    /// <summary>Temporary files that writers killed mid-save left behind.</summary>
+    public static void RemoveStaleTemps(string folder) => PrefsFile.RemoveStaleTemps(folder, FileName);
+
     /// <summary>The remembered settings, or null when there are none that can be used.</summary>
     public static WindowSettings? Load(string folder)
     {
         var path = PathIn(folder);
-        PrefsFile.RemoveStaleTemps(folder, FileName);
         var read = PrefsFile.Read(path, MaxFileBytes, out var bytes, out var problem);
         if (read == PrefsFile.Outcome.Absent) return null;
         if (read == PrefsFile.Outcome.Refused)
@@ -54,55 +55,138 @@ public sealed record WindowSettings
     }
 
     /// <summary>All five values, each of its kind, nothing else; a size must be at least a pixel.</summary>
-    /// <remarks>Read with the plain reader: the serializer's first use costs a start tens of milliseconds.</remarks>
+    /// <remarks>
+    /// Read by hand, strictly as JSON: the runtime's JSON reader costs a start over ten
+    /// milliseconds the first time it runs, for a file of five numbers.
+    /// </remarks>
     internal static WindowSettings? Parse(ReadOnlySpan<byte> utf8)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        try
+        var j = new FlatJson(utf8);
+        int? x = null, y = null, w = null, h = null;
+        bool? full = null;
+        if (!j.Take((byte)'{')) return null;
+        if (!j.Take((byte)'}'))
         {
-            var r = new Utf8JsonReader(utf8);
-            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
-            int? x = null, y = null, w = null, h = null;
-            bool? full = null;
-            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            do
             {
-                int key = r.ValueTextEquals("x"u8) ? 0 : r.ValueTextEquals("y"u8) ? 1 : r.ValueTextEquals("width"u8) ? 2
-                    : r.ValueTextEquals("height"u8) ? 3 : r.ValueTextEquals("fullscreen"u8) ? 4 : -1;
-                if (key < 0 || !r.Read()) return null;
-                if (key == 4)
+                if (j.Name() is not string name || !j.Take((byte)':')) return null;
+                if (name == "fullscreen")
                 {
-                    if (r.TokenType is not (JsonTokenType.True or JsonTokenType.False)) return null;
-                    full = r.GetBoolean();
+                    if (j.Bool() is not bool b) return null;
+                    full = b;
                     continue;
                 }
-                if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int v)) return null;
-                if (key == 0) x = v;
-                else if (key == 1) y = v;
-                else if (key == 2) w = v;
-                else h = v;
-            }
-            if (r.TokenType != JsonTokenType.EndObject || r.Read()) return null;
-            if (x == null || y == null || w == null || h == null || full == null || w <= 0 || h <= 0) return null;
-            return new WindowSettings { X = x.Value, Y = y.Value, Width = w.Value, Height = h.Value, Fullscreen = full.Value };
+                if (j.Int() is not int v) return null;
+                switch (name)
+                {
+                    case "x": x = v; break;
+                    case "y": y = v; break;
+                    case "width": w = v; break;
+                    case "height": h = v; break;
+                    default: return null;
+                }
+            } while (j.Take((byte)','));
+            if (!j.Take((byte)'}')) return null;
         }
-        catch (JsonException) { return null; }
+        if (!j.AtEnd) return null;
+        if (x == null || y == null || w == null || h == null || full == null || w <= 0 || h <= 0) return null;
+        return new WindowSettings { X = x.Value, Y = y.Value, Width = w.Value, Height = h.Value, Fullscreen = full.Value };
+    }
+
+    /// <summary>Just enough of a JSON reader for one object of names, whole numbers and booleans.</summary>
+    private ref struct FlatJson
+    {
+        private readonly ReadOnlySpan<byte> s;
+        private int i;
+
+        public FlatJson(ReadOnlySpan<byte> utf8) { s = utf8; i = 0; }
+
+        private void Space()
+        {
+            while (i < s.Length && s[i] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') i++;
+        }
+
+        public bool AtEnd { get { Space(); return i == s.Length; } }
+
+        public bool Take(byte c)
+        {
+            Space();
+            if (i < s.Length && s[i] == c) { i++; return true; }
+            return false;
+        }
+
+        /// <summary>
+        /// A quoted name, escapes undone. Only ASCII names are of any use here, so one with other
+        /// characters counts as invalid, as does anything that is not a JSON string.
+        /// </summary>
+        public string? Name()
+        {
+            if (!Take((byte)'"')) return null;
+            Span<char> name = stackalloc char[16];
+            int n = 0;
+            while (i < s.Length)
+            {
+                int c = s[i++];
+                if (c == '"') return new string(name[..n]);
+                if (c < 0x20 || c >= 0x80) return null;
+                if (c == '\\')
+                {
+                    if (i >= s.Length) return null;
+                    c = s[i++] switch
+                    {
+                        (byte)'"' => '"', (byte)'\\' => '\\', (byte)'/' => '/', (byte)'b' => '\b', (byte)'f' => '\f',
+                        (byte)'n' => '\n', (byte)'r' => '\r', (byte)'t' => '\t', (byte)'u' => Hex4(), _ => -1,
+                    };
+                    if (c < 0 || c >= 0x80) return null;
+                }
+                if (n == name.Length) return null;   // longer than any name here
+                name[n++] = (char)c;
+            }
+            return null;
+        }
+
+        private int Hex4()
+        {
+            if (i + 4 > s.Length || !int.TryParse(s.Slice(i, 4), System.Globalization.NumberStyles.AllowHexSpecifier,
+                    System.Globalization.CultureInfo.InvariantCulture, out int code)) return -1;
+            i += 4;
+            return code;
+        }
+
+        /// <summary>A JSON number that is a whole number within an int, written without a fraction or exponent.</summary>
+        public int? Int()
+        {
+            Space();
+            int start = i;
+            if (i < s.Length && s[i] == (byte)'-') i++;
+            int digits = i;
+            while (i < s.Length && s[i] >= (byte)'0' && s[i] <= (byte)'9') i++;
+            int n = i - digits;
+            if (n == 0 || (n > 1 && s[digits] == (byte)'0')) return null;
+            if (i < s.Length && s[i] is (byte)'.' or (byte)'e' or (byte)'E') return null;
+            return int.TryParse(s[start..i], System.Globalization.NumberStyles.AllowLeadingSign,
+                System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : null;
+        }
+
+        public bool? Bool()
+        {
+            Space();
+            if (s[i..].StartsWith("true"u8)) { i += 4; return true; }
+            if (s[i..].StartsWith("false"u8)) { i += 5; return false; }
+            return null;
+        }
     }
 
     /// <summary>The file's text: indented, camel-case names, as it has always been written.</summary>
     internal byte[] ToJson()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
-        using (var j = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            j.WriteStartObject();
-            j.WriteNumber("x"u8, X);
-            j.WriteNumber("y"u8, Y);
-            j.WriteNumber("width"u8, Width);
-            j.WriteNumber("height"u8, Height);
-            j.WriteBoolean("fullscreen"u8, Fullscreen);
-            j.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
+        var nl = Environment.NewLine;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return System.Text.Encoding.UTF8.GetBytes(string.Concat(
+            "{" + nl + "  \"x\": ", X.ToString(inv), "," + nl + "  \"y\": ", Y.ToString(inv),
+            "," + nl + "  \"width\": ", Width.ToString(inv), "," + nl + "  \"height\": ", Height.ToString(inv),
+            "," + nl + "  \"fullscreen\": " + (Fullscreen ? "true" : "false") + nl + "}"));
     }
 
     /// <summary>Writes the settings; a folder that cannot be written costs them, with one warning.</summary>
