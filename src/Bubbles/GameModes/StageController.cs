@@ -17,6 +17,7 @@ public abstract class StageController : GameModeController
     public int bubblesToPop;
     public Text timer_text = null!;
     public float levelTimer;
+    private static readonly List<GameObject> tagged = new();   // reused: a stage's bubbles are gathered once a stage
 
     protected override void BeforeFirstStage() => levelTimer = 3f;
 
@@ -113,10 +114,11 @@ public abstract class StageController : GameModeController
         else
         {
             spawned = true;
-            var tagged = GameObject.FindGameObjectsWithTag("Bubble");
+            World.Current.FindWithTag("Bubble", tagged);
             var placed = PlacedBubble;
             if (placed != null) tagged.Remove(placed);
             allBubbles = tagged.ToArray();
+            tagged.Clear();
         }
         return true;
     }

@@ -114,8 +114,14 @@ public sealed class World
     public List<GameObject> FindWithTag(string tag)
     {
         var list = new List<GameObject>();
-        for (int i = 0; i < roots.Count; i++) CollectTag(roots[i], tag, list);
+        FindWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>The live, active objects with a tag, added to a list the caller keeps.</summary>
+    internal void FindWithTag(string tag, List<GameObject> into)
+    {
+        for (int i = 0; i < roots.Count; i++) CollectTag(roots[i], tag, into);
     }
 
     private static void CollectTag(GameObject o, string tag, List<GameObject> into)
