@@ -23,7 +23,7 @@ public static class Program
     private static int Run(string[] args)
     {
         SceneCatalog.RegisterAll();
-        var (options, error) = CommandLine.Parse(args, SceneRegistry.Names.ToList());
+        var (options, error) = CommandLine.Parse(args, SceneRegistry.Names);
         if (options == null)
         {
             Log.Stderr("bubbles: " + error);

@@ -394,7 +394,17 @@ public static class SceneRegistry
     public static void Register(string name, Action<List<GameObject>> builder) => builders[name] = builder;
     public static bool Has(string name) => builders.ContainsKey(name);
     internal static Action<List<GameObject>> Get(string name) => builders[name];
-    public static IEnumerable<string> Names => builders.Keys.OrderBy(n => n, StringComparer.Ordinal);
+    /// <summary>In ordinal order; sorted by hand, as the start asks for it and a query costs it milliseconds.</summary>
+    public static IReadOnlyList<string> Names
+    {
+        get
+        {
+            var names = new string[builders.Count];
+            builders.Keys.CopyTo(names, 0);
+            Array.Sort(names, StringComparer.Ordinal);
+            return names;
+        }
+    }
 }
 
 /// <summary>Scene switching as the game code calls it.</summary>
