@@ -17,7 +17,10 @@ internal sealed class Looks : IDisposable
     private const int RingSteps = 40;
     private const int CornerQuadrant = 96;   // corners up to about this radius in pixels stay sharp   // thickness steps of a ring, as a share of its radius
 
-    private readonly Dictionary<long, Texture2D> shapes = new();
+    // A few dozen looks at most: searched in plain arrays, which need no code compiled at start.
+    private long[] shapeKeys = new long[32];
+    private Texture2D[] shapeTextures = new Texture2D[32];
+    private int shapeCount;
     private Texture2D corner;
     private readonly byte[] scratch = new byte[MaxSize * MaxSize * 4];
 
@@ -36,7 +39,8 @@ internal sealed class Looks : IDisposable
         tint = s.kind == ShapeKind.Bubble ? RColor.White : new RColor(c.a, c.a, c.a, c.a);   // premultiplied
         long key = ((long)s.kind << 56) | ((long)step << 48) | ((long)size << 32) |
                    ((long)c.r << 24) | ((long)c.g << 16) | ((long)c.b << 8) | bakedAlpha;
-        if (shapes.TryGetValue(key, out var tex)) return tex;
+        for (int i = 0; i < shapeCount; i++)
+            if (shapeKeys[i] == key) return shapeTextures[i];
         // One buffer serves every painting, so a look that first shows up in play allocates nothing.
         switch (s.kind)
         {
@@ -44,8 +48,18 @@ internal sealed class Looks : IDisposable
             case ShapeKind.Ring: ShapePixels.Ring(scratch, size, step / (float)RingSteps, c.r, c.g, c.b); break;
             default: ShapePixels.Disc(scratch, size, c.r, c.g, c.b); break;
         }
-        tex = Upload(scratch, size, size);
-        shapes[key] = tex;
+        var tex = Upload(scratch, size, size);
+        if (shapeCount == shapeKeys.Length)
+        {
+            var k = new long[shapeCount * 2];
+            var t = new Texture2D[shapeCount * 2];
+            Array.Copy(shapeKeys, k, shapeCount);
+            Array.Copy(shapeTextures, t, shapeCount);
+            shapeKeys = k;
+            shapeTextures = t;
+        }
+        shapeKeys[shapeCount] = key;
+        shapeTextures[shapeCount++] = tex;
         return tex;
     }
 
@@ -121,8 +135,8 @@ internal sealed class Looks : IDisposable
 
     public void Dispose()
     {
-        foreach (var kv in shapes) UnloadTexture(kv.Value);
-        shapes.Clear();
+        for (int i = 0; i < shapeCount; i++) UnloadTexture(shapeTextures[i]);
+        shapeCount = 0;
         if (corner.Id != 0) UnloadTexture(corner);
         corner = default;
     }

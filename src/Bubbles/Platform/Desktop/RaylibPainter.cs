@@ -17,6 +17,7 @@ internal sealed class RaylibPainter : IDisposable
 
     private readonly List<ShapeRenderer> shapes = new();
     private readonly List<Drawn> order = new();
+    private readonly List<Drawn> drawnPool = new();
     private readonly List<Canvas> canvases = new();
     private readonly TextPainter text = new();
 
@@ -26,14 +27,22 @@ internal sealed class RaylibPainter : IDisposable
         set => text.Report = value;
     }
     private readonly Looks looks = new();
-    private readonly Dictionary<Picture, (Texture2D tex, long stamp, long used)> textures = new();
+    private sealed class Uploaded
+    {
+        public Texture2D tex;
+        public long stamp, used;
+    }
+
+    private readonly Dictionary<Picture, Uploaded> textures = new();
     private readonly List<Picture> stale = new();
     private long frame;
     private Shader flat;
 
-    private struct Drawn
+    // A class, pooled: lists and sorts of reference types run on code the runtime ships
+    // compiled, where a struct's would be compiled at start.
+    private sealed class Drawn
     {
-        public ShapeRenderer shape;
+        public ShapeRenderer shape = null!;
         public Vector2 at;
         public float radius, depth;
     }
@@ -127,10 +136,18 @@ internal sealed class RaylibPainter : IDisposable
     /// <summary>
     /// The sky covers every pixel, so it is drawn the cheapest way a software renderer knows:
     /// opaque, without blending, by a shader that only passes the colour on (no texture read).
+    /// The first frame draws it like every other quad instead (the same pixels), so compiling
+    /// that shader does not hold up the first sight of the game.
     /// </summary>
     private void DrawSky(in Viewport view)
     {
-        if (flat.Id == 0) flat = LoadShaderFromMemory(null, FlatFragment);
+        if (flat.Id == 0 && frame > 1) flat = LoadShaderFromMemory(null, FlatFragment);
+        if (flat.Id == 0)
+        {
+            BeginBlendMode(BlendMode.AlphaPremultiply);
+            DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, SkyTop, SkyBottom);
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         BeginShaderMode(flat);
@@ -156,7 +173,13 @@ internal sealed class RaylibPainter : IDisposable
             if (p.Z <= 0.01f) continue;   // behind the camera
             float r = s.WorldRadius * cam.PixelsPerUnitAt(p.Z);
             if (r < 0.25f) continue;
-            order.Add(new Drawn { shape = s, at = view.ToWindow(p.X, p.Y), radius = r, depth = p.Z });
+            if (order.Count == drawnPool.Count) drawnPool.Add(new Drawn());
+            var d = drawnPool[order.Count];
+            d.shape = s;
+            d.at = view.ToWindow(p.X, p.Y);
+            d.radius = r;
+            d.depth = p.Z;
+            order.Add(d);
         }
         order.Sort(FarFirst);
         for (int i = 0; i < order.Count; i++)
@@ -170,6 +193,7 @@ internal sealed class RaylibPainter : IDisposable
             if (d.shape.kind == ShapeKind.Disc) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
             now.Add(tex, 0, new Rectangle(0, 0, tex.Width, tex.Height),
                 new Rectangle(at.X - r, at.Y - r, 2 * r, 2 * r), tint);
+            d.shape = null!;   // the pool keeps no removed object alive
         }
         shapes.Clear();
         order.Clear();
@@ -224,7 +248,7 @@ internal sealed class RaylibPainter : IDisposable
         var r = Rect(img, view);
         if (img.sprite != null)
         {
-            var (tex, stamp) = Texture(img.sprite);
+            var tex = Texture(img.sprite, out long stamp);
             now.Add(tex, stamp, new Rectangle(0, 0, tex.Width, tex.Height), r, Pm(c));
             return;
         }
@@ -254,17 +278,16 @@ internal sealed class RaylibPainter : IDisposable
         return new Color(g, g, g, (byte)(c.a * 0.6f));
     }
 
-    private (Texture2D, long) Texture(Picture p)
+    private Texture2D Texture(Picture p, out long stamp)
     {
-        if (textures.TryGetValue(p, out var e))
+        if (!textures.TryGetValue(p, out var e))
         {
-            textures[p] = (e.tex, e.stamp, frame);
-            return (e.tex, e.stamp);
+            e = new Uploaded { tex = Looks.Upload(p.rgba, p.width, p.height), stamp = Stamps.Next() };
+            textures[p] = e;
         }
-        var tex = Looks.Upload(p.rgba, p.width, p.height);
-        long stamp = Stamps.Next();
-        textures[p] = (tex, stamp, frame);
-        return (tex, stamp);
+        e.used = frame;
+        stamp = e.stamp;
+        return e.tex;
     }
 
     /// <summary>Pictures of scenes long gone are given back to the GPU.</summary>

@@ -19,7 +19,9 @@ internal sealed class TextPainter : IDisposable
     private const float OutlineAlpha = 0.8f;
 
     private readonly string? fontPath;
-    private readonly Dictionary<int, Font> fonts = new();
+    // By pixel size, plain ASCII and the wider set apart: plain arrays need no code compiled at start.
+    private const int MaxPx = 2048;
+    private readonly Font[] asciiFonts = new Font[MaxPx], wideFonts = new Font[MaxPx];
     private readonly float spacingPerPx;   // letter spacing as a share of the size
     private readonly Dictionary<Text, Label> labels = new();
     private readonly List<Text> gone = new();
@@ -53,8 +55,10 @@ internal sealed class TextPainter : IDisposable
     /// </summary>
     private Font FontAt(int px, bool wide)
     {
-        int key = wide ? -px : px;
-        if (fonts.TryGetValue(key, out var f)) return f;
+        var known = wide ? wideFonts : asciiFonts;
+        px = Math.Clamp(px, 1, MaxPx - 1);
+        var f = known[px];
+        if (f.GlyphCount > 0) return f;
         if (fontPath != null)
         {
             var set = wide ? Glyphs : Ascii;
@@ -63,13 +67,13 @@ internal sealed class TextPainter : IDisposable
             {
                 // Drawn at its own size into a label's texture: no mipmaps, no scaling.
                 SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                fonts[key] = f;
+                known[px] = f;
                 return f;
             }
             Log.Warning("could not load font " + fontPath + "; using the built-in font");
         }
         f = GetFontDefault();
-        fonts[key] = f;
+        known[px] = f;
         return f;
     }
 
@@ -268,14 +272,14 @@ internal sealed class TextPainter : IDisposable
         foreach (var kv in labels)
             if (kv.Value.target.Id != 0) UnloadRenderTexture(kv.Value.target);
         labels.Clear();
-        if (fontPath != null)
-        {
-            var unloaded = new HashSet<uint>();
-            foreach (var kv in fonts)
-                if (kv.Value.Texture.Id != GetFontDefault().Texture.Id && unloaded.Add(kv.Value.Texture.Id))
-                    UnloadFont(kv.Value);
-        }
-        fonts.Clear();
+        // Each size was loaded on its own; only the built-in font stands in more than one place.
+        uint builtIn = GetFontDefault().Texture.Id;
+        foreach (var known in new[] { asciiFonts, wideFonts })
+            for (int i = 0; i < known.Length; i++)
+            {
+                if (known[i].GlyphCount > 0 && known[i].Texture.Id != builtIn) UnloadFont(known[i]);
+                known[i] = default;
+            }
     }
 }
 
