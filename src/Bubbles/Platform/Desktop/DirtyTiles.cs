@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -15,8 +14,7 @@ internal struct Quad
 
     public readonly bool Same(in Quad o) =>
         Texture.Id == o.Texture.Id && Stamp == o.Stamp && Tint.R == o.Tint.R && Tint.G == o.Tint.G &&
-        Tint.B == o.Tint.B && Tint.A == o.Tint.A && Same(Dest, o.Dest) && Same(Source, o.Source) &&
-        Texture.Width == o.Texture.Width && Texture.Height == o.Texture.Height;
+        Tint.B == o.Tint.B && Tint.A == o.Tint.A && Same(Dest, o.Dest) && Same(Source, o.Source);
 
     private static bool Same(in Rectangle a, in Rectangle b) =>
         a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
@@ -210,52 +208,4 @@ internal static class Stamps
 {
     private static long last;
     public static long Next() => ++last;
-}
-
-/// <summary>
-/// Proof that drawing only the changed tiles shows what drawing everything would: each frame
-/// is read back, drawn again whole, read again, and the two compared pixel by pixel. Slow;
-/// for tests and for chasing a drawing fault.
-/// </summary>
-internal sealed class PaintCheck : IDisposable
-{
-    public int Frames { get; private set; }
-    public int Differed { get; private set; }
-    public int InPart { get; private set; }
-
-    public unsafe void Compare(RaylibPainter painter, in Viewport view, bool inPart)
-    {
-        if (inPart) InPart++;
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        Rlgl.DrawRenderBatchActive();
-        byte* a = Rlgl.ReadScreenPixels(w, h);
-        painter.PaintAll(view);
-        Rlgl.DrawRenderBatchActive();
-        byte* b = Rlgl.ReadScreenPixels(w, h);
-        try
-        {
-            Frames++;
-            var pa = new ReadOnlySpan<byte>(a, w * h * 4);
-            var pb = new ReadOnlySpan<byte>(b, w * h * 4);
-            int at = pa.CommonPrefixLength(pb);
-            if (at >= pa.Length) return;
-            if (Differed++ < 5)
-            {
-                int px = at / 4;
-                Log.Error("paint check: frame " + Frames.ToString(CultureInfo.InvariantCulture) +
-                          " differs from a whole redraw at pixel " + (px % w).ToString(CultureInfo.InvariantCulture) +
-                          "," + (px / w).ToString(CultureInfo.InvariantCulture));
-            }
-        }
-        finally
-        {
-            Raylib.MemFree(a);
-            Raylib.MemFree(b);
-        }
-    }
-
-    public void Dispose() =>
-        Log.Stderr("paint check: " + Frames.ToString(CultureInfo.InvariantCulture) + " frames compared (" +
-                   InPart.ToString(CultureInfo.InvariantCulture) + " drawn in part), " +
-                   Differed.ToString(CultureInfo.InvariantCulture) + " differed");
 }

@@ -79,18 +79,14 @@ internal sealed class RaylibPainter : IDisposable
         // The back buffer lacks what changed in every frame since it was drawn.
         if (!tiles.SinceFrames(age.Now())) tiles.MarkAll();
 
-        var whole = new PixelRect(view.X, view.Y, view.Width, view.Height);
-        if (tiles.Marked * 4 >= tiles.Total * 3)
-        {
-            ClearBackground(Bars);
-            Paint(whole, view);
-        }
+        bool inPart = tiles.Marked * 4 < tiles.Total * 3;
+        if (!inPart) PaintAll(view);
         else if (tiles.Marked > 0)
         {
-            tiles.Rectangles(rects, whole);
+            tiles.Rectangles(rects, new PixelRect(view.X, view.Y, view.Width, view.Height));
             for (int i = 0; i < rects.Count; i++) Paint(rects[i], view);
         }
-        Check?.Compare(this, view, tiles.Marked * 4 < tiles.Total * 3);
+        Check?.Compare(this, view, inPart);
         if ((frame & 255) == 0) Sweep();
     }
 
@@ -120,7 +116,7 @@ internal sealed class RaylibPainter : IDisposable
         EndScissorMode();
     }
 
-    /// <summary>The whole frame drawn anew over what the back buffer holds (for the check).</summary>
+    /// <summary>The whole frame drawn anew over what the back buffer holds.</summary>
     internal void PaintAll(in Viewport view)
     {
         ClearBackground(Bars);
@@ -304,8 +300,6 @@ internal sealed class RaylibPainter : IDisposable
         stale.Clear();
         text.Sweep();
     }
-
-    internal static RColor ToRl(Color c) => new(c.r, c.g, c.b, c.a);
 
     /// <summary>A colour premultiplied by its alpha, as every texture and tint of the frame is.</summary>
     internal static RColor Pm(Color c) => new((byte)(c.r * c.a / 255), (byte)(c.g * c.a / 255), (byte)(c.b * c.a / 255), c.a);

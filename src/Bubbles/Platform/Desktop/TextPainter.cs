@@ -115,7 +115,7 @@ internal sealed class TextPainter : IDisposable
             lab.source = t.text;
             Fit(lab, t, px, box.Width, box.Height);
             if (lab.fit.Size < 1) return;
-            Render(lab, t, view);
+            Render(lab, t);
         }
         if (lab.fit.Size < 1) return;
 
@@ -177,7 +177,7 @@ internal sealed class TextPainter : IDisposable
     /// The text in white over its black outline, into the label's texture. Blending keeps the
     /// texture's alpha right (premultiplied), so the label composes cleanly over anything.
     /// </summary>
-    private unsafe void Render(Label lab, Text t, in Viewport view)
+    private unsafe void Render(Label lab, Text t)
     {
         int px = lab.fit.Size;
         var font = FontAt(px, NeedsWide(t.text));

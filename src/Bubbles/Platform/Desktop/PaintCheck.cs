@@ -1,0 +1,52 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Bubbles.Platform.Desktop;
+
+/// <summary>
+/// Proof that drawing only the changed tiles shows what drawing everything would: each frame
+/// is read back, drawn again whole, read again, and the two compared pixel by pixel. Slow;
+/// for tests and for chasing a drawing fault.
+/// </summary>
+internal sealed class PaintCheck : IDisposable
+{
+    public int Frames { get; private set; }
+    public int Differed { get; private set; }
+    public int InPart { get; private set; }
+
+    public unsafe void Compare(RaylibPainter painter, in Viewport view, bool inPart)
+    {
+        if (inPart) InPart++;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        byte* a = Rlgl.ReadScreenPixels(w, h);
+        painter.PaintAll(view);
+        Rlgl.DrawRenderBatchActive();
+        byte* b = Rlgl.ReadScreenPixels(w, h);
+        try
+        {
+            Frames++;
+            var pa = new ReadOnlySpan<byte>(a, w * h * 4);
+            var pb = new ReadOnlySpan<byte>(b, w * h * 4);
+            int at = pa.CommonPrefixLength(pb);
+            if (at >= pa.Length) return;
+            if (Differed++ < 5)
+            {
+                int px = at / 4;
+                Log.Error("paint check: frame " + Frames.ToString(CultureInfo.InvariantCulture) +
+                          " differs from a whole redraw at pixel " + (px % w).ToString(CultureInfo.InvariantCulture) +
+                          "," + (px / w).ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        finally
+        {
+            Raylib.MemFree(a);
+            Raylib.MemFree(b);
+        }
+    }
+
+    public void Dispose() =>
+        Log.Stderr("paint check: " + Frames.ToString(CultureInfo.InvariantCulture) + " frames compared (" +
+                   InPart.ToString(CultureInfo.InvariantCulture) + " drawn in part), " +
+                   Differed.ToString(CultureInfo.InvariantCulture) + " differed");
+}
