@@ -91,45 +91,59 @@ public static class Program
             }
         }
 
-        // First, so that whatever the start-up has to say lands in the file too.
         Log.Verbose = options.Verbose;
-        Log.File = LogFile.Open(LogFile.DefaultFolder(), out var noLog);
-        if (noLog != null) Log.Warning(noLog + "; logging to stderr only");
-
-        World.Reset();
         var ads = replayAds ?? options.Ads;
-        Advertisement.Service = new HouseAdService(ads, HouseAdScene.Build);
         var scene = replayScene ?? options.Scene ?? SceneCatalog.FirstScene;
         // A recording needs a seed to be replayed exactly; one is drawn when none was given.
         int? seed = replayHeader?.Seed ?? options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
-        Rng.Seed(seed);
         var dataFolder = options.DataDir ?? PrefsStore.DefaultFolder();
-        // A replay never touches the player's own scores.
-        PrefsStore OpenStore() => replayHeader != null ? PrefsStore.InMemory(replayHeader.Prefs) : PrefsStore.Open(dataFolder);
+
+        // First, so that whatever the start-up has to say lands in the file too.
+        void OpenLog()
+        {
+            Log.Attach(LogFile.Open(LogFile.DefaultFolder(), out var noLog));
+            if (noLog != null) Log.Warning(noLog + "; logging to stderr only");
+        }
+        void StartWorld()
+        {
+            World.Reset();
+            Advertisement.Service = new HouseAdService(ads, HouseAdScene.Build);
+            Rng.Seed(seed);
+            // A replay never touches the player's own scores.
+            PlayerPrefs.Store = replayHeader != null ? PrefsStore.InMemory(replayHeader.Prefs) : PrefsStore.Open(dataFolder);
+        }
 
         int code;
         if (options.Headless)
         {
-            PlayerPrefs.Store = OpenStore();
+            OpenLog();
+            StartWorld();
             StartRecording(recordTo, seed, scene, ads);
             World.Current.LoadSceneNow(scene);
             code = RunHeadless(options.Frames);
         }
         else
         {
+            // Only what the window needs comes before it; the rest runs on a worker while it
+            // opens, which keeps this thread in the window system and the graphics driver for
+            // most of a start. What is logged meanwhile waits for the file.
+            Log.HoldForFile();
             var ws = WindowSettings.Load(dataFolder);
-            // The scores are read and the first scene made while the window opens, which keeps
-            // this thread in the window system and the graphics driver for most of a start; the
-            // scene's objects join the world on this thread once both are done.
-            var ahead = Task.Run(() =>
+            var ahead = new Task<Ahead>(() =>
             {
-                PlayerPrefs.Store = OpenStore();
+                OpenLog();
+                var sound = Task.Run(() => new RaylibAudio());
+                // Two sizes cover title bars and task bars.
+                var icons = Task.Run<IReadOnlyList<Picture>>(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) });
+                StartWorld();
                 WindowSettings.RemoveStaleTemps(dataFolder);
-                return World.Build(scene);
-            });
-            // Two sizes cover title bars and task bars.
-            using var host = new RaylibHost(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) }, ws);
-            var built = ahead.GetAwaiter().GetResult();
+                // The scene's objects join the world on the main thread, where their hooks run.
+                var built = World.Build(scene);
+                return new Ahead(built, new HostAhead(sound, icons));
+            }, TaskCreationOptions.LongRunning);   // its own thread: the pool is started from there
+            ahead.Start();
+            using var host = new RaylibHost(ws, () => ahead.GetAwaiter().GetResult().Host);
+            var built = ahead.GetAwaiter().GetResult().Built;
             StartRecording(recordTo, seed, scene, ads);
             World.Current.LoadSceneNow(scene, built);
             code = host.Run(new RunSettings
@@ -148,6 +162,9 @@ public static class Program
         }
         return code;
     }
+
+    /// <summary>What the worker made while the window opened.</summary>
+    private sealed record Ahead(List<GameObject> Built, HostAhead Host);
 
     private static void StartRecording(TextWriter? to, int? seed, string scene, AdFill ads)
     {

@@ -14,10 +14,22 @@ public static class BackgroundAnimations
         var random = Rng.NewClockSeeded();
         var keys = new int[objects.Length];
         for (int i = 0; i < keys.Length; i++) keys[i] = random.Next();
-        var order = new int[objects.Length];
-        for (int i = 0; i < order.Length; i++) order[i] = i;
-        // A stable sort by key: equal keys keep their array order. The field itself stays as it is.
-        var sorted = order.OrderBy(i => keys[i]).Select(i => objects[i]).ToArray();
+        // A stable sort by key (equal keys keep their array order), by insertion: a handful of
+        // objects, and no query to compile at start. The field itself stays as it is.
+        var sorted = (GameObject[])objects.Clone();
+        for (int i = 1; i < sorted.Length; i++)
+        {
+            int key = keys[i];
+            var o = sorted[i];
+            int j = i - 1;
+            for (; j >= 0 && keys[j] > key; j--)
+            {
+                keys[j + 1] = keys[j];
+                sorted[j + 1] = sorted[j];
+            }
+            keys[j + 1] = key;
+            sorted[j + 1] = o;
+        }
         owner.StartRoutine(Run(sorted));
     }
 

@@ -19,6 +19,35 @@ public static class Log
     /// <summary>The run's log file, if one could be opened.</summary>
     public static LogFile? File;
 
+    /// <summary>Lines said while the log file is still being opened, kept for it with their times.</summary>
+    private static List<HeldLine>? held;
+
+    // A class: a list of them runs on code the runtime ships compiled.
+    private sealed record HeldLine(DateTime At, LogLevel Level, string Msg, string More);
+
+    /// <summary>
+    /// Until <see cref="Attach"/>, every line is also kept for the log file: a start opens the file
+    /// on a worker while the window opens, and what was said meanwhile still belongs in it.
+    /// </summary>
+    public static void HoldForFile()
+    {
+        lock (Gate) held ??= new();
+    }
+
+    /// <summary>The run's log file from now on (null: none could be opened); the lines held for it go in first, in order.</summary>
+    public static void Attach(LogFile? file)
+    {
+        lock (Gate)
+        {
+            var lines = held;
+            held = null;
+            File = file;
+            if (lines == null) return;
+            foreach (var line in lines)
+                if (File != null) ToFile(line.Level, line.Msg, line.More, line.At);
+        }
+    }
+
     public static void Info(string msg) => Write(LogLevel.Info, msg);
     /// <summary>A line in two parts (a text and a name), joined only where a string is wanted: the log file takes them as they are.</summary>
     public static void Info(string msg, string more) => Write(LogLevel.Info, msg, more);
@@ -47,16 +76,20 @@ public static class Log
             {
                 // A sink that fails loses its line; logging never stops the game.
             }
-            var file = File;
-            if (file != null && !file.Write(Prefix(level), msg, more))
-            {
-                File = null;
-                file.Dispose();
-                if (ToStderr) Stderr("warning: cannot write the log file " + file.FilePath + " any more; logging to stderr only");
-            }
+            if (File != null) ToFile(level, msg, more, DateTime.UtcNow);
+            else held?.Add(new HeldLine(DateTime.UtcNow, level, msg, more));
             if (ToStderr && (level != LogLevel.Info || Verbose))
                 Stderr(Prefix(level) + msg + more);
         }
+    }
+
+    private static void ToFile(LogLevel level, string msg, string more, DateTime at)
+    {
+        var file = File!;
+        if (file.Write(Prefix(level), msg, more, at)) return;
+        File = null;
+        file.Dispose();
+        if (ToStderr) Stderr("warning: cannot write the log file " + file.FilePath + " any more; logging to stderr only");
     }
 
     /// <summary>
@@ -171,14 +204,17 @@ public sealed class LogFile : IDisposable
     /// Writes one line made of three parts, after its time, and sends it on to the disk at once.
     /// No string is made for it: a game that logs each tap makes no garbage doing so.
     /// </summary>
-    public bool Write(string prefix, string msg, string more)
+    public bool Write(string prefix, string msg, string more) => Write(prefix, msg, more, DateTime.UtcNow);
+
+    /// <summary>As <see cref="Write(string, string, string)"/>, for a line said at <paramref name="at"/>.</summary>
+    public bool Write(string prefix, string msg, string more, DateTime at)
     {
         try
         {
             if (writer == null) return false;
             if (written > maxBytes) StartOver();
             Span<char> stamp = stackalloc char[32];
-            DateTime.UtcNow.TryFormat(stamp, out int n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            at.TryFormat(stamp, out int n, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
             stamp[n++] = ' ';
             var w = writer!;
             w.Write(stamp[..n]);

@@ -13,7 +13,7 @@ namespace Bubbles.Platform;
 /// start, a device cannot feed it forever, and a swap between the look and the read changes
 /// nothing.
 /// </summary>
-internal static class PrefsFile
+internal static partial class PrefsFile
 {
     public enum Outcome { Absent, Read, Refused }
 
@@ -46,8 +46,9 @@ internal static class PrefsFile
     private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
     private const int ENOENT = 2, ENOTDIR = 20;
 
-    [DllImport("libc", SetLastError = true)] private static extern int open(string path, int flags);
-    [DllImport("libc", SetLastError = true)] private static extern unsafe int statx(int dirfd, string path, int flags, uint mask, byte* buf);
+    // Generated marshalling: the runtime's own would be compiled at start, in the window's way.
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)] private static partial int open(string path, int flags);
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)] private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buf);
 
     private static unsafe Outcome ReadLinux(string path, int maxBytes, out byte[]? bytes, out string? problem)
     {

@@ -29,7 +29,16 @@ public sealed class World
     internal readonly Routines routines = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentQueue = new();
-    private readonly List<(GameObject obj, double at, int life)> timed = new();
+    // A plain array: a list of a struct is code the runtime compiles at start.
+    private Timed[] timed = new Timed[16];
+    private int timedCount;
+
+    private struct Timed
+    {
+        public GameObject obj;
+        public double at;
+        public int life;
+    }
     // Removed copies of the templates that keep theirs, waiting to be made again.
     private readonly Dictionary<Template, Stack<GameObject>> kept = new();
     private readonly List<GameObject> toKeep = new();
@@ -175,7 +184,13 @@ public sealed class World
     {
         if (o == null || !o.alive) return;
         if (seconds <= 0) { RequestDestroy(o); return; }
-        timed.Add((o, Time.time + seconds, o.life));
+        if (timedCount == timed.Length)
+        {
+            var more = new Timed[timedCount * 2];
+            Array.Copy(timed, more, timedCount);
+            timed = more;
+        }
+        timed[timedCount++] = new Timed { obj = o, at = Time.time + seconds, life = o.life };
     }
 
     internal void RequestDestroy(Component? c)
@@ -235,10 +250,22 @@ public sealed class World
     {
         for (int i = 0; i < roots.Count; i++)
             if (!roots[i].dontDestroyOnLoad) RequestDestroy(roots[i]);
-        timed.RemoveAll(t => !Survives(t.obj));
+        KeepTimed(t => Survives(t.obj));
         RemoveDue();
         if (MainCamera != null && !MainCamera.gameObject.alive) MainCamera = null;
         routines.DropDead();
+    }
+
+    private static readonly Func<Timed, bool> NotDue = t => t.at > Time.time;
+
+    /// <summary>Drops the timed removals that fail the test, the others kept in their order.</summary>
+    private void KeepTimed(Func<Timed, bool> keep)
+    {
+        int n = 0;
+        for (int i = 0; i < timedCount; i++)
+            if (keep(timed[i])) timed[n++] = timed[i];
+        Array.Clear(timed, n, timedCount - n);
+        timedCount = n;
     }
 
     private static bool Survives(GameObject o)
@@ -294,15 +321,11 @@ public sealed class World
         // 5. routines
         routines.Resume();
         // 6. destruction, then scene load
-        for (int i = 0; i < timed.Count; i++)
+        for (int i = 0; i < timedCount; i++)
         {
-            if (timed[i].at <= Time.time)
-            {
-                if (timed[i].obj.life == timed[i].life) RequestDestroy(timed[i].obj);
-                timed.RemoveAt(i);
-                i--;
-            }
+            if (timed[i].at <= Time.time && timed[i].obj.life == timed[i].life) RequestDestroy(timed[i].obj);
         }
+        KeepTimed(NotDue);
         RemoveDue();
         if (pendingScene != null)
         {

@@ -79,4 +79,60 @@ public class LogFileTests : IDisposable
         Assert.Null(f);
         Assert.Contains(blocked, problem);
     }
+
+    [Fact]
+    public void Lines_said_while_the_file_opens_go_into_it_first_in_order_with_their_own_times()
+    {
+        bool wasToStderr = Log.ToStderr;
+        Log.ToStderr = false;
+        try
+        {
+            Log.HoldForFile();
+            Log.Warning("window settings file could not be read");
+            Thread.Sleep(30);
+            Log.Info("desktop scale 2");
+            var said = DateTime.UtcNow;
+            Thread.Sleep(30);
+            var file = LogFile.Open(folder, out _);
+            Log.Attach(file);
+            Log.Warning("no sound device");
+            Log.Attach(null);
+            // Nothing is held once the file is attached, nor after it is dropped.
+            Log.Info("after");
+            file!.Dispose();
+
+            var lines = File.ReadAllLines(Current);
+            Assert.Equal(3, lines.Length);
+            Assert.EndsWith(" warning: window settings file could not be read", lines[0]);
+            Assert.EndsWith(" info: desktop scale 2", lines[1]);
+            Assert.EndsWith(" warning: no sound device", lines[2]);
+            // The held line keeps the time it was said at, not the time the file took it.
+            var heldAt = DateTime.Parse(lines[1][..24], System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
+            Assert.True(heldAt <= said, lines[1] + " is later than " + said.ToString("O"));
+        }
+        finally
+        {
+            Log.ToStderr = wasToStderr;
+        }
+    }
+
+    [Fact]
+    public void Held_lines_are_dropped_when_no_file_could_be_opened()
+    {
+        bool wasToStderr = Log.ToStderr;
+        Log.ToStderr = false;
+        try
+        {
+            Log.HoldForFile();
+            Log.Warning("said before");
+            Log.Attach(null);
+            Log.Attach(LogFile.Open(folder, out _));
+            Log.Warning("said after");
+        }
+        finally { Log.ToStderr = wasToStderr; }
+        Log.File!.Dispose();
+
+        Assert.EndsWith(" warning: said after", Assert.Single(File.ReadAllLines(Current)));
+    }
 }

@@ -43,14 +43,17 @@ internal sealed class BufferAge
         Log.Info("drawing " + (source == Source.None ? "every frame whole" : "only what changes"));
     }
 
-    private bool SwapsByCopy(nuint drawable)
+    private unsafe bool SwapsByCopy(nuint drawable)
     {
-        Glx.glXQueryDrawable(display, drawable, FbConfigId, out uint id);
-        var configs = Glx.glXChooseFBConfig(display, Glx.XDefaultScreen(display), new[] { FbConfigId, (int)id, 0 }, out int n);
+        uint id = 0;
+        Glx.glXQueryDrawable(display, drawable, FbConfigId, &id);
+        int* attribs = stackalloc int[] { FbConfigId, (int)id, 0 };
+        int n = 0, method = 0;
+        var configs = Glx.glXChooseFBConfig(display, Glx.XDefaultScreen(display), attribs, &n);
         if (configs == IntPtr.Zero) return false;
         try
         {
-            return n > 0 && Glx.glXGetFBConfigAttrib(display, Marshal.ReadIntPtr(configs), SwapMethod, out int method) == 0 && method == SwapCopy;
+            return n > 0 && Glx.glXGetFBConfigAttrib(display, Marshal.ReadIntPtr(configs), SwapMethod, &method) == 0 && method == SwapCopy;
         }
         finally { Glx.XFree(configs); }
     }
@@ -63,14 +66,15 @@ internal sealed class BufferAge
         return name.StartsWith("llvmpipe", StringComparison.Ordinal) || name.StartsWith("softpipe", StringComparison.Ordinal);
     }
 
-    public int Now()
+    public unsafe int Now()
     {
         switch (source)
         {
             case Source.Query:
                 var drawable = Glx.glXGetCurrentDrawable();
                 if (drawable == 0) return 0;
-                Glx.glXQueryDrawable(display, drawable, BackBufferAgeExt, out uint age);
+                uint age = 0;
+                Glx.glXQueryDrawable(display, drawable, BackBufferAgeExt, &age);
                 return age > int.MaxValue ? 0 : (int)age;
             case Source.Copies:
                 // Nothing is in it before the first frame.
@@ -91,9 +95,10 @@ internal sealed class BufferAge
         [DllImport(Gl)] public static extern IntPtr glXGetCurrentContext();
         [DllImport(Gl)] public static extern int glXIsDirect(IntPtr display, IntPtr context);
         [DllImport(Gl)] public static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
-        [DllImport(Gl)] public static extern void glXQueryDrawable(IntPtr display, nuint drawable, int attribute, out uint value);
-        [DllImport(Gl)] public static extern IntPtr glXChooseFBConfig(IntPtr display, int screen, int[] attribs, out int count);
-        [DllImport(Gl)] public static extern int glXGetFBConfigAttrib(IntPtr display, IntPtr config, int attribute, out int value);
+        // Pointers, not out parameters or arrays: calls that need no marshalling are compiled ahead.
+        [DllImport(Gl)] public static extern unsafe void glXQueryDrawable(IntPtr display, nuint drawable, int attribute, uint* value);
+        [DllImport(Gl)] public static extern unsafe IntPtr glXChooseFBConfig(IntPtr display, int screen, int* attribs, int* count);
+        [DllImport(Gl)] public static extern unsafe int glXGetFBConfigAttrib(IntPtr display, IntPtr config, int attribute, int* value);
         [DllImport(Gl)] public static extern IntPtr glGetString(uint name);
         [DllImport(X11)] public static extern int XDefaultScreen(IntPtr display);
         [DllImport(X11)] public static extern int XFree(IntPtr data);

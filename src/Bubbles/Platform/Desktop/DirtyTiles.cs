@@ -118,7 +118,7 @@ internal sealed class DirtyTiles
 
     public void MarkAll()
     {
-        Array.Fill(marked, true, 0, cols * rows);
+        for (int i = cols * rows - 1; i >= 0; i--) marked[i] = true;   // a loop: Array.Fill<bool> is compiled at start
         Marked = cols * rows;
     }
 

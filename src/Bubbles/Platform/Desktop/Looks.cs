@@ -104,7 +104,6 @@ internal sealed class Looks : IDisposable
     private static byte[] premultiplied = Array.Empty<byte>();
 
     /// <summary>Straight-alpha pixels to a texture of premultiplied colour (the frame blends that way).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static unsafe Texture2D Upload(byte[] rgba, int w, int h)
     {
         int n = w * h * 4;
@@ -190,9 +189,9 @@ internal static class ShapePixels
 
     /// <summary>
     /// Runs the shader over every pixel. Transparent pixels keep the shape's own colour, so the
-    /// filtering at the rim does not darken it.
+    /// filtering at the rim does not darken it. Not marked for eager optimisation: that would
+    /// keep the release build's compiled copy from being used, and compile it on the first frame.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Paint(byte[] rgba, int size, Vector3 baseColour, Shader shade)
     {
         float radius = size * 0.5f - 1f;

@@ -17,6 +17,13 @@ public sealed class RunSettings
 }
 
 /// <summary>
+/// What a host needs and the window does not, started on workers while the window opens: the
+/// sound device, which opens (or fails to) in a good part of a start, and the window icon at a
+/// few sizes, set after the first frame it is ready by, as no frame needs it.
+/// </summary>
+internal sealed record HostAhead(Task<RaylibAudio> Sound, Task<IReadOnlyList<Picture>>? Icons);
+
+/// <summary>
 /// The desktop window: a 9:16 portrait viewport letterboxed in a resizable window, the mouse's
 /// presses and releases as they came (see <see cref="ClickLog"/>) and real touch points, where the
 /// system has them, sampled once a frame, the frame loop,
@@ -70,7 +77,9 @@ public sealed class RaylibHost : IDisposable
                     if (d == IntPtr.Zero) return false;
                     // Held until the window's own connection is up: an X server left without
                     // clients resets itself, and the window would wait for that.
-                    probe = (d, (IntPtr)close, lib);
+                    probeDisplay = d;
+                    probeClose = (IntPtr)close;
+                    probeLib = lib;
                     lib = IntPtr.Zero;
                 }
             }
@@ -82,13 +91,14 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private static (IntPtr display, IntPtr close, IntPtr lib) probe;
+    // Fields, not a tuple: a tuple of these is code the runtime compiles at start.
+    private static IntPtr probeDisplay, probeClose, probeLib;
 
     /// <summary>Lets go of the connection <see cref="DisplayProblem"/> opened.</summary>
     private static unsafe void CloseProbe()
     {
-        var (d, close, lib) = probe;
-        probe = default;
+        IntPtr d = probeDisplay, close = probeClose, lib = probeLib;
+        probeDisplay = probeClose = probeLib = IntPtr.Zero;
         if (d == IntPtr.Zero) return;
         ((delegate* unmanaged<IntPtr, int>)close)(d);
         System.Runtime.InteropServices.NativeLibrary.Free(lib);
@@ -100,12 +110,17 @@ public sealed class RaylibHost : IDisposable
     /// on a worker thread and set after the first frame it is ready by, as no frame needs it.</param>
     /// <param name="remembered">The window as the last run left it, if it was remembered.</param>
     public RaylibHost(Func<IReadOnlyList<Picture>>? icons = null, WindowSettings? remembered = null)
+        : this(remembered, Started(new HostAhead(Task.Run(() => new RaylibAudio()), icons == null ? null : Task.Run(icons))))
+    {
+    }
+
+    private static Func<HostAhead> Started(HostAhead h) => () => h;
+
+    /// <param name="ahead">The sound device and the icons, started on workers before the window
+    /// opens and asked for once it is open.</param>
+    internal RaylibHost(WindowSettings? remembered, Func<HostAhead> ahead)
     {
         // raylib's own chatter goes to stdout; our log says what matters once.
-        laterIcons = icons == null ? null : Task.Run(icons);
-        // The sound device opens (or fails to) while the window does: neither needs the other,
-        // and either can take a good part of a start.
-        var audioAhead = Task.Run(() => new RaylibAudio());
         SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: on a software renderer it multiplies the cost of every pixel, and every
         // edge comes soft from the textures.
@@ -120,7 +135,9 @@ public sealed class RaylibHost : IDisposable
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
         view = Viewport.Fit(GetScreenWidth(), GetScreenHeight());
         view.Apply();
-        audio = audioAhead.GetAwaiter().GetResult();
+        var started = ahead();
+        laterIcons = started.Icons;
+        audio = started.Sound.GetAwaiter().GetResult();
         AudioSource.Output = audio;
         painter = new RaylibPainter();
         clicksLogged = ClickHook.Install();
