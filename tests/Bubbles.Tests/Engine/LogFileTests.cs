@@ -83,9 +83,7 @@ public class LogFileTests : IDisposable
     [Fact]
     public void Lines_said_while_the_file_opens_go_into_it_first_in_order_with_their_own_times()
     {
-        bool wasToStderr = Log.ToStderr;
-        Log.ToStderr = false;
-        try
+        Quietly(() =>
         {
             Log.HoldForFile();
             Log.Warning("window settings file could not be read");
@@ -110,27 +108,28 @@ public class LogFileTests : IDisposable
             var heldAt = DateTime.Parse(lines[1][..24], System.Globalization.CultureInfo.InvariantCulture,
                 System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
             Assert.True(heldAt <= said, lines[1] + " is later than " + said.ToString("O"));
-        }
-        finally
-        {
-            Log.ToStderr = wasToStderr;
-        }
+        });
+    }
+
+    private static void Quietly(Action say)
+    {
+        bool wasToStderr = Log.ToStderr;
+        Log.ToStderr = false;
+        try { say(); }
+        finally { Log.ToStderr = wasToStderr; }
     }
 
     [Fact]
     public void Held_lines_are_dropped_when_no_file_could_be_opened()
     {
-        bool wasToStderr = Log.ToStderr;
-        Log.ToStderr = false;
-        try
+        Quietly(() =>
         {
             Log.HoldForFile();
             Log.Warning("said before");
             Log.Attach(null);
             Log.Attach(LogFile.Open(folder, out _));
             Log.Warning("said after");
-        }
-        finally { Log.ToStderr = wasToStderr; }
+        });
         Log.File!.Dispose();
 
         Assert.EndsWith(" warning: said after", Assert.Single(File.ReadAllLines(Current)));
