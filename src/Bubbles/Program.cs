@@ -132,27 +132,34 @@ public static class Program
             var ahead = new Task<Ahead>(() =>
             {
                 OpenLog();
-                var sound = Task.Run(() => new RaylibAudio());
                 // Two sizes cover title bars and task bars.
-                var icons = Task.Run<IReadOnlyList<Picture>>(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) });
+                var host = RaylibHost.StartAhead(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) });
                 StartWorld();
                 WindowSettings.RemoveStaleTemps(dataFolder);
                 // The scene's objects join the world on the main thread, where their hooks run.
                 var built = World.Build(scene);
-                return new Ahead(built, new HostAhead(sound, icons));
+                return new Ahead(built, host);
             }, TaskCreationOptions.LongRunning);   // its own thread: the pool is started from there
             ahead.Start();
-            using var host = new RaylibHost(ws, () => ahead.GetAwaiter().GetResult().Host);
-            var built = ahead.GetAwaiter().GetResult().Built;
-            StartRecording(recordTo, seed, scene, ads);
-            World.Current.LoadSceneNow(scene, built);
-            code = host.Run(new RunSettings
+            var host = new RaylibHost(ws, () => ahead.GetAwaiter().GetResult().Host);
+            try
             {
-                Frames = options.Frames, ScreenshotPath = options.Screenshot, TextReportPath = options.TextReport,
-            });
-            // Written only when it changed: the exit does not wait on a disk for nothing.
-            var window = host.Window;
-            if (replayHeader == null && window != ws) window.Save(dataFolder);
+                var built = ahead.GetAwaiter().GetResult().Built;
+                StartRecording(recordTo, seed, scene, ads);
+                World.Current.LoadSceneNow(scene, built);
+                code = host.Run(new RunSettings
+                {
+                    Frames = options.Frames, ScreenshotPath = options.Screenshot, TextReportPath = options.TextReport,
+                });
+                // Written only when it changed: the exit does not wait on a disk for nothing.
+                var window = host.Window;
+                if (replayHeader == null && window != ws) window.Save(dataFolder);
+            }
+            finally
+            {
+                // The process ends after this: the window goes with it.
+                host.EndOfProcess();
+            }
         }
         if (GameLoop.Recorder is RecordingWriter rec)
         {

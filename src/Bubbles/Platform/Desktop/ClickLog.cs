@@ -93,15 +93,36 @@ internal static unsafe class ClickHook
     public static readonly ClickLog Clicks = new();
     private static delegate* unmanaged<IntPtr, int, int, int, void> raylibCallback;
 
+    private static delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>> setter;
+    private static bool looked;
+
+    /// <summary>
+    /// Looks for the setter in raylib's library, once. It needs no window (a start looks while the
+    /// window opens, on a worker); <see cref="Install"/> looks itself if this was not called.
+    /// </summary>
+    public static void Find()
+    {
+        if (looked) return;
+        looked = true;
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            setter = FindGlfwSetter();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            setter = null;
+        }
+    }
+
     /// <summary>Installs the hook on the open window; true when clicks are logged from now on.</summary>
     public static bool Install()
     {
         if (raylibCallback != null) return true;
-        if (!OperatingSystem.IsLinux()) return false;
+        Find();
+        if (setter == null) return false;
         try
         {
-            var setter = FindGlfwSetter();
-            if (setter == null) return false;
             var window = Raylib_cs.Raylib.GetWindowHandle();
             if (window == null) return false;
             var previous = setter((IntPtr)window, &OnButton);

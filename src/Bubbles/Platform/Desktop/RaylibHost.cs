@@ -110,11 +110,23 @@ public sealed class RaylibHost : IDisposable
     /// on a worker thread and set after the first frame it is ready by, as no frame needs it.</param>
     /// <param name="remembered">The window as the last run left it, if it was remembered.</param>
     public RaylibHost(Func<IReadOnlyList<Picture>>? icons = null, WindowSettings? remembered = null)
-        : this(remembered, Started(new HostAhead(Task.Run(() => new RaylibAudio()), icons == null ? null : Task.Run(icons))))
+        : this(remembered, Started(StartAhead(icons)))
     {
     }
 
     private static Func<HostAhead> Started(HostAhead h) => () => h;
+
+    /// <summary>
+    /// Starts what the host needs and the window does not, from any thread: the sound device and
+    /// the icons on workers, and the click hook's setter is looked up here.
+    /// </summary>
+    internal static HostAhead StartAhead(Func<IReadOnlyList<Picture>>? icons)
+    {
+        var sound = Task.Run(() => new RaylibAudio());
+        var drawn = icons == null ? null : Task.Run(icons);
+        ClickHook.Find();
+        return new HostAhead(sound, drawn);
+    }
 
     /// <param name="ahead">The sound device and the icons, started on workers before the window
     /// opens and asked for once it is open.</param>
@@ -399,6 +411,18 @@ public sealed class RaylibHost : IDisposable
         {
             MemFree(png);
         }
+    }
+
+    /// <summary>
+    /// For a process about to end: the sound device is closed and the paint check says what it
+    /// found, while the textures, the GL context and the window are left for the end of the
+    /// process to free, all at once (closing them one by one kept the player waiting some 6 ms).
+    /// </summary>
+    public void EndOfProcess()
+    {
+        painter.Check?.Dispose();
+        AudioSource.Output = null;
+        audio.Dispose();
     }
 
     public void Dispose()
