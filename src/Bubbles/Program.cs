@@ -138,7 +138,7 @@ public static class Program
                 WindowSettings.RemoveStaleTemps(dataFolder);
                 // The scene's objects join the world on the main thread, where their hooks run.
                 var built = World.Build(scene);
-                return new Ahead(built, host);
+                return new Ahead(built, host with { Labels = PaintLabels(built, ws) });
             }, TaskCreationOptions.LongRunning);   // its own thread: the pool is started from there
             ahead.Start();
             var host = new RaylibHost(ws, () => ahead.GetAwaiter().GetResult().Host);
@@ -157,7 +157,7 @@ public static class Program
             }
             finally
             {
-                // The process ends after this; see EndOfProcess.
+                // The process ends after this: the window goes with it.
                 host.EndOfProcess();
             }
         }
@@ -168,6 +168,21 @@ public static class Program
             GameLoop.Recorder = null;
         }
         return code;
+    }
+
+    /// <summary>The first scene's labels, painted for the view the window will most likely have.</summary>
+    private static TextPainter.Ahead? PaintLabels(List<GameObject> built, WindowSettings? ws)
+    {
+        try
+        {
+            return TextPainter.Prepare(built, RaylibHost.LikelyView(ws));
+        }
+        catch (Exception e)
+        {
+            // Painted in the first frame instead.
+            Log.Info("the first scene's labels were not painted ahead: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>What the worker made while the window opened.</summary>

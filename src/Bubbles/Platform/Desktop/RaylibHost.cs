@@ -21,7 +21,8 @@ public sealed class RunSettings
 /// sound device, which opens (or fails to) in a good part of a start, and the window icon at a
 /// few sizes, set after the first frame it is ready by, as no frame needs it.
 /// </summary>
-internal sealed record HostAhead(Task<RaylibAudio> Sound, Task<IReadOnlyList<Picture>>? Icons);
+/// <param name="Labels">The first scene's labels, painted while the window opens, if they were.</param>
+internal sealed record HostAhead(Task<RaylibAudio> Sound, Task<IReadOnlyList<Picture>>? Icons, TextPainter.Ahead? Labels = null);
 
 /// <summary>
 /// The desktop window: a 9:16 portrait viewport letterboxed in a resizable window, the mouse's
@@ -128,6 +129,21 @@ public sealed class RaylibHost : IDisposable
         return new HostAhead(sound, drawn);
     }
 
+    /// <summary>The size the window is asked to open at.</summary>
+    private static (int width, int height) OpeningSize(WindowSettings? remembered) =>
+        remembered == null ? (DefaultWidth, DefaultHeight) : (Math.Max(MinWidth, remembered.Width), Math.Max(MinHeight, remembered.Height));
+
+    /// <summary>
+    /// The view the window most likely opens with, for work done before it is open (a scaled
+    /// desktop, or a remembered size the screen has no room for, changes it: that work is then
+    /// done again for the real view).
+    /// </summary>
+    internal static Viewport LikelyView(WindowSettings? remembered)
+    {
+        var (w, h) = OpeningSize(remembered);
+        return Viewport.Fit(w, h);
+    }
+
     /// <param name="ahead">The sound device and the icons, started on workers before the window
     /// opens and asked for once it is open.</param>
     internal RaylibHost(WindowSettings? remembered, Func<HostAhead> ahead)
@@ -137,8 +153,8 @@ public sealed class RaylibHost : IDisposable
         // No multisampling: on a software renderer it multiplies the cost of every pixel, and every
         // edge comes soft from the textures.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(remembered == null ? DefaultWidth : Math.Max(MinWidth, remembered.Width),
-                   remembered == null ? DefaultHeight : Math.Max(MinHeight, remembered.Height), Title);
+        var (width, height) = OpeningSize(remembered);
+        InitWindow(width, height, Title);
         CloseProbe();
         SetWindowMinSize(MinWidth, MinHeight);
         if (remembered != null) Restore(remembered);
@@ -151,7 +167,7 @@ public sealed class RaylibHost : IDisposable
         laterIcons = started.Icons;
         audio = started.Sound.GetAwaiter().GetResult();
         AudioSource.Output = audio;
-        painter = new RaylibPainter();
+        painter = new RaylibPainter(started.Labels);
         clicksLogged = ClickHook.Install();
     }
 
@@ -414,17 +430,15 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// For a process about to end: as <see cref="Dispose"/>, but the textures are not unloaded one
-    /// by one, as closing the window ends the GL context that holds them. The window itself is
-    /// closed: left to the end of the process, its clean-up falls to the X server after the game
-    /// has gone, where it delays whatever starts next.
+    /// For a process about to end: the sound device is closed and the paint check says what it
+    /// found, while the textures, the GL context and the window are left for the end of the
+    /// process to free, all at once (closing them one by one kept the player waiting some 6 ms).
     /// </summary>
     public void EndOfProcess()
     {
         painter.Check?.Dispose();
         AudioSource.Output = null;
         audio.Dispose();
-        CloseWindow();
     }
 
     public void Dispose()

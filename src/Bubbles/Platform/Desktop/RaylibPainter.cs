@@ -19,7 +19,10 @@ internal sealed class RaylibPainter : IDisposable
     private readonly List<Drawn> order = new();
     private readonly List<Drawn> drawnPool = new();
     private readonly List<Canvas> canvases = new();
-    private readonly TextPainter text = new();
+    private readonly TextPainter text;
+
+    /// <param name="ahead">The first scene's labels, painted while the window opened, if they were.</param>
+    public RaylibPainter(TextPainter.Ahead? ahead = null) => text = new TextPainter(ahead);
 
     /// <summary>See <see cref="TextPainter.Report"/>.</summary>
     public Action<Text, Rectangle, int, int, float, float>? TextReport

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
@@ -8,94 +7,148 @@ using RColor = Raylib_cs.Color;
 namespace Bubbles.Platform.Desktop;
 
 /// <summary>
-/// Labels: each is rendered, with its outline, into a texture of its own when its text or its
-/// size changes, and drawn as one quad in every other frame; its colour is the quad's tint.
-/// Glyphs come from a TrueType font loaded at exactly the pixel sizes drawn (raylib's own font
-/// when there is none), so no atlas is ever scaled or mipmapped.
+/// Labels: each is painted, with its outline, into a texture of its own when its text or its
+/// size changes (on the CPU, see <see cref="LabelPixels"/>), and drawn as one quad in every
+/// other frame; its colour is the quad's tint. Glyphs come from a TrueType font rasterised at
+/// exactly the pixel sizes drawn (raylib's own font when there is none), never scaled.
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
-    private const float LineAdvance = TextFit.LineAdvance;
-    private const float OutlineAlpha = 0.8f;
-
-    private readonly string? fontPath;
-    // By pixel size, plain ASCII and the wider set apart: plain arrays need no code compiled at start.
-    private const int MaxPx = 2048;
-    private readonly Font[] asciiFonts = new Font[MaxPx], wideFonts = new Font[MaxPx];
-    private readonly float spacingPerPx;   // letter spacing as a share of the size
-    private readonly Dictionary<Text, Label> labels = new();
+    private readonly FontShelf fonts;
+    private readonly Dictionary<Text, Label> labels;
     private readonly List<Text> gone = new();
-    private byte[] utf8 = new byte[256];
+    private readonly LabelPixels raster = new();
+    private byte[] pixels = new byte[64 * 1024];
     private long frame;
 
-    private sealed class Label
+    internal sealed class Label
     {
         public string source = "";
         public int px;              // asked for; the fitted size may be smaller
         public bool outline;
         public float boxW, boxH;
         public FittedText fit = null!;
-        public RenderTexture2D target;
-        public int width, height;   // of the texture, in pixels
+        public Texture2D texture;
+        public int width, height;   // of the picture, in pixels (the texture may be larger)
         public int pad;             // outline room on each side
+        public float widest;        // of its lines
+        public float textW, textH;  // as measured, outline included
+        public byte[]? ahead;       // painted on a worker, not yet uploaded
         public long used;
         public long stamp;          // of the texture's last painting
+
+        /// <summary>The lines and size in the box, measured with the font at each size tried.</summary>
+        public void Fit(Text t, int px, float boxW, float boxH, FontShelf fonts)
+        {
+            source = t.text;
+            this.px = px;
+            outline = t.outline;
+            this.boxW = boxW;
+            this.boxH = boxH;
+            fit = TextFit.Fit(t.text, boxW, boxH, px, t.outline, fonts.Measurer);
+        }
+
+        /// <summary>The widths of the lines: the picture's size and the outline's room.</summary>
+        public void Measure(Text t, GlyphFont font, FontShelf fonts)
+        {
+            int size = fit.Size;
+            float o = TextFit.OutlineAt(size);
+            var lines = fit.Lines;
+            widest = 0;
+            for (int i = 0; i < lines.Length; i++) widest = MathF.Max(widest, font.Width(lines[i], size, size * fonts.SpacingPerPx));
+            float rim = t.outline ? 2 * o : 0f;
+            textW = widest + rim;
+            textH = TextFit.BlockHeight(lines.Length, size) + rim;
+            pad = t.outline ? (int)MathF.Ceiling(o) + 1 : 1;
+            width = Math.Max(1, (int)MathF.Ceiling(widest) + 2 * pad);
+            height = Math.Max(1, (int)MathF.Ceiling(size + (lines.Length - 1) * size * TextFit.LineAdvance) + 2 * pad);
+        }
+
+        /// <summary>The text in white over its outline, premultiplied, into <paramref name="into"/>.</summary>
+        public void Paint(Text t, GlyphFont font, FontShelf fonts, LabelPixels raster, byte[] into)
+        {
+            int size = fit.Size;
+            var lines = fit.Lines;
+            var xs = new int[lines.Length];
+            var ys = new int[lines.Length];
+            float spacing = size * fonts.SpacingPerPx;
+            float advance = size * TextFit.LineAdvance;
+            float y = pad;
+            for (int i = 0; i < lines.Length; i++, y += advance)
+            {
+                float lw = font.Width(lines[i], size, spacing);
+                float x = pad + t.align switch
+                {
+                    TextAlign.Left => 0,
+                    TextAlign.Right => widest - lw,
+                    _ => (widest - lw) * 0.5f,
+                };
+                xs[i] = (int)MathF.Round(x);
+                ys[i] = (int)MathF.Round(y);
+            }
+            raster.Paint(font, lines, xs, ys, size, spacing, t.outline, TextFit.OutlineAt(size), width, height, into);
+        }
     }
 
-    public TextPainter()
+    /// <summary>The first scene's labels, fitted and painted while the window opens, with their faces.</summary>
+    public sealed class Ahead
     {
-        fontPath = FontFiles.Find();
-        if (fontPath == null) Log.Warning("no TrueType font found; using the built-in font");
-        spacingPerPx = fontPath == null ? 0.1f : 0f;   // the pixel font needs air between letters
+        internal readonly FontShelf fonts;
+        internal readonly Dictionary<Text, Label> labels = new();
+        internal Ahead(FontShelf fonts) => this.fonts = fonts;
     }
 
     /// <summary>
-    /// The font at this pixel size, loaded on first use: plain ASCII (all the game's own texts),
-    /// or the wider set when a text needs it.
+    /// Fits and paints every label of these objects for this view, on whatever thread calls it
+    /// (no GPU is involved); the painter that gets the result uploads them in its first frame.
+    /// Text the scene sets later is painted when drawn.
     /// </summary>
-    private Font FontAt(int px, bool wide)
+    public static Ahead Prepare(IReadOnlyList<GameObject> scene, in Viewport view) => Prepare(scene, view, new FontShelf());
+
+    internal static Ahead Prepare(IReadOnlyList<GameObject> scene, in Viewport view, FontShelf fonts)
     {
-        var known = wide ? wideFonts : asciiFonts;
-        px = Math.Clamp(px, 1, MaxPx - 1);
-        var f = known[px];
-        if (f.GlyphCount > 0) return f;
-        if (fontPath != null)
+        fonts.OffWindow = true;
+        var ahead = new Ahead(fonts);
+        try { PaintAll(scene, view, ahead); }
+        catch (FontShelf.NotReady) { }   // no face to paint with: the labels wait for the window
+        ahead.fonts.OffWindow = false;
+        return ahead;
+    }
+
+    private static void PaintAll(IReadOnlyList<GameObject> scene, in Viewport view, Ahead ahead)
+    {
+        var raster = new LabelPixels();
+        var stack = new Stack<GameObject>();
+        for (int i = scene.Count - 1; i >= 0; i--) stack.Push(scene[i]);
+        while (stack.Count > 0 && ahead.fonts.HasFace)
         {
-            var set = wide ? Glyphs : Ascii;
-            f = LoadFontEx(fontPath, px, set, set.Length);
-            if (IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != 0)
+            var o = stack.Pop();
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                // Drawn at its own size into a label's texture: no mipmaps, no scaling.
-                SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                known[px] = f;
-                return f;
+                if (comps[i] is not Text t || t.text.Length == 0 || t.color.a == 0) continue;
+                int px = (int)MathF.Round(t.fontSize * view.CanvasScale);
+                if (px < 1) continue;
+                var box = RaylibPainter.Rect(t, view);
+                var lab = new Label();
+                lab.Fit(t, px, box.Width, box.Height, ahead.fonts);
+                if (lab.fit.Size < 1) continue;
+                var font = ahead.fonts.Face(lab.fit.Size, FontShelf.NeedsWide(t.text));
+                lab.Measure(t, font, ahead.fonts);
+                lab.ahead = new byte[lab.width * lab.height * 4];
+                lab.Paint(t, font, ahead.fonts, raster, lab.ahead);
+                ahead.labels[t] = lab;
             }
-            Log.Warning("could not load font " + fontPath + "; using the built-in font");
+            var kids = o.Children;
+            for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i]);
         }
-        f = GetFontDefault();
-        known[px] = f;
-        return f;
     }
 
-    private static bool NeedsWide(string s)
+    /// <param name="ahead">The first scene's labels and faces, made ahead, if they were.</param>
+    public TextPainter(Ahead? ahead = null)
     {
-        for (int i = 0; i < s.Length; i++)
-            if (s[i] > '~') return true;
-        return false;
-    }
-
-    /// <summary>Latin text with the usual punctuation, arrows and a few symbols.</summary>
-    private static readonly int[] Glyphs = MakeGlyphs();
-    private static readonly int[] Ascii = Enumerable.Range(32, 95).ToArray();
-
-    private static int[] MakeGlyphs()
-    {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
-                              0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x266A });
-        return list.ToArray();
+        fonts = ahead?.fonts ?? new FontShelf();
+        labels = ahead?.labels ?? new Dictionary<Text, Label>();
     }
 
     public void BeginFrame() => frame++;
@@ -109,13 +162,23 @@ internal sealed class TextPainter : IDisposable
         var lab = LabelOf(t);
         lab.used = frame;
         var box = RaylibPainter.Rect(t, view);
-        if (lab.target.Id == 0 || lab.px != px || lab.outline != t.outline || lab.boxW != box.Width || lab.boxH != box.Height ||
+        if ((lab.texture.Id == 0 && lab.ahead == null) || lab.px != px || lab.outline != t.outline || lab.boxW != box.Width || lab.boxH != box.Height ||
             (!ReferenceEquals(lab.source, t.text) && !string.Equals(lab.source, t.text, StringComparison.Ordinal)))
         {
-            lab.source = t.text;
-            Fit(lab, t, px, box.Width, box.Height);
+            lab.ahead = null;
+            lab.Fit(t, px, box.Width, box.Height, fonts);
             if (lab.fit.Size < 1) return;
-            Render(lab, t);
+            var font = fonts.Face(lab.fit.Size, FontShelf.NeedsWide(t.text));
+            lab.Measure(t, font, fonts);
+            int bytes = lab.width * lab.height * 4;
+            if (pixels.Length < bytes) pixels = new byte[bytes * 2];
+            lab.Paint(t, font, fonts, raster, pixels);
+            Upload(lab, t, pixels);
+        }
+        else if (lab.ahead != null)
+        {
+            Upload(lab, t, lab.ahead);
+            lab.ahead = null;
         }
         if (lab.fit.Size < 1) return;
 
@@ -130,12 +193,9 @@ internal sealed class TextPainter : IDisposable
         };
         float y = box.Y + (box.Height - blockH) * 0.5f;
         var dest = new Rectangle(MathF.Round(x) - lab.pad, MathF.Round(y) - lab.pad, lab.width, lab.height);
-        // The texture holds premultiplied colour, so the tint is premultiplied too.
-        var tint = RaylibPainter.Pm(t.color);
-        // A render texture is stored bottom-up: a negative height turns it over. A texture kept
-        // from a larger label holds this one in its top rows, which are its last ones.
-        var source = new Rectangle(0, lab.target.Texture.Height - lab.height, lab.width, -lab.height);
-        into.Add(lab.target.Texture, lab.stamp, source, dest, tint);
+        // The texture holds premultiplied colour, so the tint is premultiplied too. A texture
+        // kept from a larger label holds this one in its top-left corner.
+        into.Add(lab.texture, lab.stamp, new Rectangle(0, 0, lab.width, lab.height), dest, RaylibPainter.Pm(t.color));
     }
 
     private Label LabelOf(Text t)
@@ -148,108 +208,31 @@ internal sealed class TextPainter : IDisposable
         return lab;
     }
 
-    /// <summary>The label's lines and size in its box, measured with the font at each size tried.</summary>
-    private void Fit(Label lab, Text t, int px, float boxW, float boxH)
-    {
-        lab.px = px;
-        lab.outline = t.outline;
-        lab.boxW = boxW;
-        lab.boxH = boxH;
-        lab.fit = TextFit.Fit(t.text, boxW, boxH, px, t.outline, measure ??= MeasureAt);
-    }
-
-    private TextFit.Measure? measure;
-
-    private unsafe float MeasureAt(string text, int size)
-    {
-        fixed (byte* s = Utf8(text, 0, text.Length))
-            // The same face whichever glyph set: a piece measures as it draws.
-            return MeasureTextEx(FontAt(size, NeedsWide(text)), (sbyte*)s, size, size * spacingPerPx).X;
-    }
-
     /// <summary>
     /// Told of every label drawn anew: the label, its box, the size asked for and the size drawn,
     /// and the width and height of the text as the font measures the lines drawn, outline included.
     /// </summary>
     public Action<Text, Rectangle, int, int, float, float>? Report;
 
-    /// <summary>
-    /// The text in white over its black outline, into the label's texture. Blending keeps the
-    /// texture's alpha right (premultiplied), so the label composes cleanly over anything.
-    /// </summary>
-    private unsafe void Render(Label lab, Text t)
+    /// <summary>The label's picture into its texture: a new texture only when the size no longer suits.</summary>
+    private unsafe void Upload(Label lab, Text t, byte[] picture)
     {
-        int px = lab.fit.Size;
-        var font = FontAt(px, NeedsWide(t.text));
-        float spacing = px * spacingPerPx;
-        float o = TextFit.OutlineAt(px);
-        int pad = t.outline ? (int)MathF.Ceiling(o) + 1 : 1;
-        float advance = px * LineAdvance;
-        var lines = lab.fit.Lines;
-
-        // Widths of the lines first: the texture's size.
-        float widest = 0;
-        for (int i = 0; i < lines.Length; i++)
-            fixed (byte* s = Utf8(lines[i], 0, lines[i].Length))
-                widest = MathF.Max(widest, MeasureTextEx(font, (sbyte*)s, px, spacing).X);
-        if (Report != null)
+        Report?.Invoke(t, new Rectangle(0, 0, lab.boxW, lab.boxH), lab.px, lab.fit.Size, lab.textW, lab.textH);
+        int w = lab.width, h = lab.height;
+        var tex = lab.texture;
+        fixed (byte* p = picture)
         {
-            float rim = t.outline ? 2 * o : 0f;
-            Report(t, new Rectangle(0, 0, lab.boxW, lab.boxH), lab.px, px, widest + rim, TextFit.BlockHeight(lines.Length, px) + rim);
-        }
-        int w = Math.Max(1, (int)MathF.Ceiling(widest) + 2 * pad);
-        int h = Math.Max(1, (int)MathF.Ceiling(px + (lines.Length - 1) * advance) + 2 * pad);
-        if (lab.target.Id == 0 || lab.target.Texture.Width < w || lab.target.Texture.Height < h ||
-            lab.target.Texture.Width > 2 * w || lab.target.Texture.Height > 2 * h)
-        {
-            if (lab.target.Id != 0) UnloadRenderTexture(lab.target);
-            lab.target = LoadRenderTexture(w, h);
-            SetTextureFilter(lab.target.Texture, TextureFilter.Bilinear);
-        }
-        lab.width = w;
-        lab.height = h;
-        lab.pad = pad;
-
-        lab.stamp = Stamps.Next();
-        BeginTextureMode(lab.target);
-        ClearBackground(new RColor(0, 0, 0, 0));
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);   // src-alpha, 1-src-alpha; one, 1-src-alpha
-        BeginBlendMode(BlendMode.CustomSeparate);
-        var shade = new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * OutlineAlpha));
-        float y = pad;
-        for (int i = 0; i < lines.Length; i++, y += advance)
-        {
-            fixed (byte* s = Utf8(lines[i], 0, lines[i].Length))
+            if (tex.Id == 0 || tex.Width < w || tex.Height < h || tex.Width > 2 * w || tex.Height > 2 * h)
             {
-                float lw = MeasureTextEx(font, (sbyte*)s, px, spacing).X;
-                float x = pad + t.align switch
-                {
-                    TextAlign.Left => 0,
-                    TextAlign.Right => widest - lw,
-                    _ => (widest - lw) * 0.5f,
-                };
-                var at = new Vector2(MathF.Round(x), MathF.Round(y));
-                if (t.outline)
-                    for (int dx = -1; dx <= 1; dx++)
-                        for (int dy = -1; dy <= 1; dy++)
-                            if (dx != 0 || dy != 0)
-                                DrawTextEx(font, (sbyte*)s, at + new Vector2(dx * o, dy * o), px, spacing, shade);
-                DrawTextEx(font, (sbyte*)s, at, px, spacing, RColor.White);
+                if (tex.Id != 0) UnloadTexture(tex);
+                var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                lab.texture = LoadTextureFromImage(img);   // copies the pixels
+                SetTextureFilter(lab.texture, TextureFilter.Bilinear);
+                SetTextureWrap(lab.texture, TextureWrap.Clamp);
             }
+            else UpdateTextureRec(tex, new Rectangle(0, 0, w, h), p);
         }
-        EndBlendMode();
-        EndTextureMode();
-    }
-
-    /// <summary>One line as NUL-terminated UTF-8 in a reused buffer (carriage returns left out).</summary>
-    private byte[] Utf8(string s, int start, int end)
-    {
-        var line = s.AsSpan(start, end - start).TrimEnd('\r');
-        int need = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
-        if (utf8.Length < need) utf8 = new byte[need * 2];
-        int n = Encoding.UTF8.GetBytes(line, utf8);
-        utf8[n] = 0;
-        return utf8;
+        lab.stamp = Stamps.Next();
     }
 
     /// <summary>Gives back the textures of labels that are gone or have not been drawn for a while.</summary>
@@ -261,7 +244,7 @@ internal sealed class TextPainter : IDisposable
         for (int i = 0; i < gone.Count; i++)
         {
             var lab = labels[gone[i]];
-            if (lab.target.Id != 0) UnloadRenderTexture(lab.target);
+            if (lab.texture.Id != 0) UnloadTexture(lab.texture);
             labels.Remove(gone[i]);
         }
         gone.Clear();
@@ -270,16 +253,9 @@ internal sealed class TextPainter : IDisposable
     public void Dispose()
     {
         foreach (var kv in labels)
-            if (kv.Value.target.Id != 0) UnloadRenderTexture(kv.Value.target);
+            if (kv.Value.texture.Id != 0) UnloadTexture(kv.Value.texture);
         labels.Clear();
-        // Each size was loaded on its own; only the built-in font stands in more than one place.
-        uint builtIn = GetFontDefault().Texture.Id;
-        foreach (var known in new[] { asciiFonts, wideFonts })
-            for (int i = 0; i < known.Length; i++)
-            {
-                if (known[i].GlyphCount > 0 && known[i].Texture.Id != builtIn) UnloadFont(known[i]);
-                known[i] = default;
-            }
+        fonts.Dispose();
     }
 }
 

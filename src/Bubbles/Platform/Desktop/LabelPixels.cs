@@ -1,0 +1,116 @@
+using System.Runtime.Intrinsics;
+
+namespace Bubbles.Platform.Desktop;
+
+/// <summary>
+/// A label's picture painted on the CPU: the glyphs' coverage laid out as raylib draws text,
+/// eight copies of it shifted round by the outline's width in the shade, then the text in
+/// white over them, as premultiplied RGBA. No GPU is involved, so the first frame's labels are
+/// painted while the window opens, and a software renderer never compiles code for drawing
+/// into textures. One instance per thread: its buffers are reused from label to label.
+/// </summary>
+internal sealed class LabelPixels
+{
+    public const float OutlineAlpha = 0.8f;
+
+    // The coverage with a margin of empty pixels all round, wider than the outline reaches,
+    // so shifted reads need no bounds checks; rows of the result padded to whole vectors.
+    private float[] mask = Array.Empty<float>();
+    private bool[] rowUsed = Array.Empty<bool>();
+    private float[] white = Array.Empty<float>(), alpha = Array.Empty<float>();
+    private int margin, stride, rowW;
+
+    /// <summary>
+    /// Paints the lines into <paramref name="rgba"/> (<paramref name="w"/> by <paramref name="h"/>,
+    /// 4 bytes a pixel, rows top down), each line at its top-left from <paramref name="lineX"/>
+    /// and <paramref name="lineY"/> (whole pixels).
+    /// </summary>
+    public unsafe void Paint(GlyphFont font, string[] lines, int[] lineX, int[] lineY, float size, float spacing,
+                             bool outline, float outlineWidth, int w, int h, byte[] rgba)
+    {
+        rowW = (w + 3) & ~3;
+        margin = (int)MathF.Ceiling(outlineWidth) + 2;
+        stride = rowW + 2 * margin + 4;
+        int rows = h + 2 * margin;
+        int n = rowW * h;
+        if (mask.Length < stride * rows) mask = new float[stride * rows * 2];
+        if (rowUsed.Length < rows) rowUsed = new bool[rows * 2];
+        if (white.Length < n)
+        {
+            white = new float[n * 2];
+            alpha = new float[n * 2];
+        }
+        Array.Clear(mask, 0, stride * rows);
+        for (int i = 0; i < lines.Length; i++)
+            font.Cover(lines[i], lineX[i] + margin, lineY[i] + margin, size, spacing, mask, stride, rows);
+        for (int y = 0; y < rows; y++)
+        {
+            bool any = false;
+            for (int x = 0, r = y * stride; x < stride && !any; x++) any = mask[r + x] > 0;
+            rowUsed[y] = any;
+        }
+
+        // Premultiplied grey and alpha: the shade has no colour of its own, so one channel says all.
+        Array.Clear(white, 0, n);
+        Array.Clear(alpha, 0, n);
+        fixed (float* m = mask, wh = white, al = alpha)
+        {
+            if (outline)
+                for (int dx = -1; dx <= 1; dx++)
+                    for (int dy = -1; dy <= 1; dy++)
+                        if (dx != 0 || dy != 0) Shade(dx * outlineWidth, dy * outlineWidth, h, m, wh, al);
+            var one = Vector128.Create(1f);
+            for (int y = 0; y < h; y++)
+            {
+                if (!rowUsed[y + margin]) continue;
+                float* src = m + (y + margin) * stride + margin;
+                for (int x = 0, i = y * rowW; x < rowW; x += 4, i += 4)
+                {
+                    var a = Vector128.Load(src + x);
+                    var keep = one - a;
+                    Vector128.Store(a + Vector128.Load(wh + i) * keep, wh + i);
+                    Vector128.Store(a + Vector128.Load(al + i) * keep, al + i);
+                }
+            }
+        }
+        for (int y = 0, j = 0; y < h; y++)
+            for (int x = 0, i = y * rowW; x < w; x++, i++, j += 4)
+            {
+                byte v = (byte)(white[i] * 255f + 0.5f), a = (byte)(alpha[i] * 255f + 0.5f);
+                rgba[j] = v;
+                rgba[j + 1] = v;
+                rgba[j + 2] = v;
+                rgba[j + 3] = a;
+            }
+    }
+
+    /// <summary>
+    /// The coverage moved by (ox, oy), sampled between pixels as a texture's filtering does,
+    /// laid in the shade under what is there.
+    /// </summary>
+    private unsafe void Shade(float ox, float oy, int h, float* m, float* wh, float* al)
+    {
+        // A pixel at x shows the coverage at x - ox: between whole pixels sx and sx + 1.
+        int sx = (int)MathF.Floor(-ox), sy = (int)MathF.Floor(-oy);
+        float fx = -ox - sx, fy = -oy - sy;
+        var w00 = Vector128.Create((1 - fx) * (1 - fy) * OutlineAlpha);
+        var w10 = Vector128.Create(fx * (1 - fy) * OutlineAlpha);
+        var w01 = Vector128.Create((1 - fx) * fy * OutlineAlpha);
+        var w11 = Vector128.Create(fx * fy * OutlineAlpha);
+        var one = Vector128.Create(1f);
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = y + margin + sy;
+            if (!rowUsed[y0] && !rowUsed[y0 + 1]) continue;
+            float* r0 = m + y0 * stride + margin + sx, r1 = r0 + stride;
+            for (int x = 0, i = y * rowW; x < rowW; x += 4, i += 4)
+            {
+                var a = w00 * Vector128.Load(r0 + x) + w10 * Vector128.Load(r0 + x + 1) +
+                        w01 * Vector128.Load(r1 + x) + w11 * Vector128.Load(r1 + x + 1);
+                var keep = one - a;
+                Vector128.Store(Vector128.Load(wh + i) * keep, wh + i);
+                Vector128.Store(a + Vector128.Load(al + i) * keep, al + i);
+            }
+        }
+    }
+}

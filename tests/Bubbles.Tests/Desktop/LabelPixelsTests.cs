@@ -1,0 +1,141 @@
+using Bubbles.Platform;
+using Bubbles.Platform.Desktop;
+using Bubbles.Scenes;
+using Raylib_cs;
+using Xunit;
+
+namespace Bubbles.Tests.Desktop;
+
+/// <summary>
+/// Labels are measured and painted on the CPU, without a window: the measure must be raylib's
+/// own (the fitting and the layout depend on it), and the picture the white text over its
+/// dark outline, premultiplied.
+/// </summary>
+public unsafe class LabelPixelsTests
+{
+    private static readonly string FontPath = FontFiles.Find() ?? throw new InvalidOperationException("no TrueType font on this machine (the CI installs fonts-dejavu-core)");
+    private static readonly byte[] FontFile = File.ReadAllBytes(FontPath);
+
+    private static readonly int[] Ascii = Enumerable.Range(32, 95).ToArray();
+
+    [Theory]
+    [InlineData("Bubbles", 115)]
+    [InlineData("Timer : 2.8", 33)]
+    [InlineData("  leading spaces and a tab\t", 29)]
+    [InlineData("Zürich", 40)]              // not in the plain set: drawn and measured as '?'
+    [InlineData("W", 12)]
+    [InlineData("two\nlines, the longer second", 20)]
+    [InlineData("cut\0 at the NUL", 30)]
+    public void A_line_measures_as_raylib_measures_it(string text, int px)
+    {
+        using var face = GlyphFont.Rasterise(FontFile, px, Ascii)!;
+        // raylib's measure over the same glyphs (it reads only the glyphs and their boxes,
+        // so it works without a window).
+        var glyphs = LoadFontData(px);
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Ascii.Length, px, 4, 0);
+        try
+        {
+            var font = new Font { BaseSize = px, GlyphCount = Ascii.Length, GlyphPadding = 4, Glyphs = glyphs, Recs = recs };
+            var expected = Raylib.MeasureTextEx(font, text, px, 0).X;
+            Assert.Equal(expected, face.Width(text, px, 0), 3);
+            Assert.Equal(Raylib.MeasureTextEx(font, text, px, 3).X, face.Width(text, px, 3), 3);
+        }
+        finally
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.MemFree(recs);
+            Raylib.UnloadFontData(glyphs, Ascii.Length);
+        }
+    }
+
+    private static GlyphInfo* LoadFontData(int px)
+    {
+        fixed (byte* data = FontFile)
+        fixed (int* cps = Ascii)
+            return Raylib.LoadFontData(data, FontFile.Length, px, cps, Ascii.Length, FontType.Default);
+    }
+
+    private const int W = 60, H = 70, Left = 20, Top = 10;
+
+    private static byte[] PaintI(bool outline)
+    {
+        using var face = GlyphFont.Rasterise(FontFile, 48, Ascii)!;
+        var rgba = new byte[W * H * 4];
+        new LabelPixels().Paint(face, new[] { "I" }, new[] { Left }, new[] { Top }, 48, 0, outline, 3.5f, W, H, rgba);
+        return rgba;
+    }
+
+    private static (int r, int g, int b, int a) At(byte[] rgba, int x, int y)
+    {
+        int i = (y * W + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+    }
+
+    [Fact]
+    public void An_outlined_label_is_white_text_in_a_ring_of_shade_and_clear_elsewhere()
+    {
+        var pic = PaintI(outline: true);
+        var plain = PaintI(outline: false);
+        // Premultiplied grey everywhere: no colour brighter than its own coverage.
+        for (int i = 0; i < pic.Length; i += 4)
+        {
+            Assert.True(pic[i] == pic[i + 1] && pic[i] == pic[i + 2], "a grey label");
+            Assert.True(pic[i] <= pic[i + 3], "premultiplied");
+        }
+        // The bar of the I, found in the plain picture: its fully covered pixels.
+        var inside = new List<(int x, int y)>();
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (At(plain, x, y).a == 255) inside.Add((x, y));
+        Assert.NotEmpty(inside);
+        int x0 = inside.Min(p => p.x), x1 = inside.Max(p => p.x), y0 = inside.Min(p => p.y);
+        int mid = (y0 + inside.Max(p => p.y)) / 2;
+        Assert.Equal((255, 255, 255, 255), At(pic, (x0 + x1) / 2, mid));
+        // Three pixels out from either side of the bar, three of the eight copies overlap: dark,
+        // nearly opaque, no white in it.
+        foreach (var x in new[] { x0 - 3, x1 + 3 })
+        {
+            var (r, _, _, a) = At(pic, x, mid);
+            Assert.InRange(a, 240, 255);
+            Assert.Equal(0, r);
+            Assert.Equal(0, At(plain, x, mid).a);
+        }
+        // Off the bar's corner only the diagonal copy reaches: the shade's own 0.8.
+        Assert.InRange(At(pic, x0 - 3, y0 - 3).a, 195, 213);
+        Assert.InRange(At(pic, x1 + 3, y0 - 3).a, 195, 213);
+        // Beyond the outline's reach, and in the corners, nothing.
+        Assert.Equal(0, At(pic, x0 - 7, mid).a);
+        Assert.Equal(0, At(pic, x1 + 7, mid).a);
+        Assert.Equal((0, 0, 0, 0), At(pic, 0, 0));
+        Assert.Equal((0, 0, 0, 0), At(pic, W - 1, H - 1));
+        // The plain label has no shade at all.
+        for (int i = 0; i < plain.Length; i += 4) Assert.Equal(plain[i + 3], plain[i]);
+    }
+
+    [Fact]
+    public void The_first_scene_is_painted_off_the_window_thread_and_without_a_face_waits_for_the_window()
+    {
+        SceneCatalog.RegisterAll();
+        var menu = World.Build(SceneCatalog.FirstScene);
+        var texts = new List<Text>();
+        void Walk(GameObject o)
+        {
+            foreach (var c in o.Components) if (c is Text t && t.text.Length > 0 && t.color.a > 0) texts.Add(t);
+            foreach (var k in o.Children) Walk(k);
+        }
+        menu.ForEach(Walk);
+        var view = Viewport.Fit(540, 960);
+
+        var ahead = Task.Run(() => TextPainter.Prepare(menu, view, new FontShelf(FontPath))).GetAwaiter().GetResult();
+        Assert.Equal(texts.Count, ahead.labels.Count);
+        var title = ahead.labels.Single(kv => kv.Key.name == "title").Value;
+        Assert.NotNull(title.ahead);
+        Assert.Equal(title.width * title.height * 4, title.ahead!.Length);
+        Assert.Contains(title.ahead, b => b == 255);   // white text in it
+
+        // No TrueType face: nothing is painted ahead, and nothing is thrown.
+        var none = Task.Run(() => TextPainter.Prepare(menu, view, new FontShelf(null))).GetAwaiter().GetResult();
+        Assert.Empty(none.labels);
+    }
+}
