@@ -157,7 +157,7 @@ public static class Program
             }
             finally
             {
-                // The process ends after this: the window goes with it.
+                // The process ends after this; see EndOfProcess.
                 host.EndOfProcess();
             }
         }

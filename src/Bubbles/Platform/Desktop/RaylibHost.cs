@@ -430,15 +430,17 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
-    /// For a process about to end: the sound device is closed and the paint check says what it
-    /// found, while the textures, the GL context and the window are left for the end of the
-    /// process to free, all at once (closing them one by one kept the player waiting some 6 ms).
+    /// For a process about to end: as <see cref="Dispose"/>, but the textures are not unloaded one
+    /// by one, as closing the window ends the GL context that holds them. The window itself is
+    /// closed: left to the end of the process, its clean-up falls to the X server after the game
+    /// has gone, where it delays whatever starts next.
     /// </summary>
     public void EndOfProcess()
     {
         painter.Check?.Dispose();
         AudioSource.Output = null;
         audio.Dispose();
+        CloseWindow();
     }
 
     public void Dispose()
