@@ -179,20 +179,41 @@ internal static class ShapePixels
         Paint(into, size, c, (float u, float v, float d, float edge, ref Vector4 px) => Over(ref px, c, Band(d, 1f - thickness, 1f, edge)));
     }
 
+    /// <summary>
+    /// A flat disc: the shape's own colour everywhere, its cover as alpha. The same pixels as
+    /// <see cref="Paint"/> with one "over" of the colour would give (over a transparent pixel of
+    /// that colour it leaves the colour as it is), without a call and a blend per pixel: the menu's
+    /// first frame paints one of these and the panels' corners.
+    /// </summary>
     public static void Disc(byte[] into, int size, byte r, byte g, byte b)
     {
-        var c = new Vector3(r, g, b);
-        Paint(into, size, c, (float u, float v, float d, float edge, ref Vector4 px) => Over(ref px, c, Cover(1f - d, edge)));
+        float radius = size * 0.5f - 1f;
+        float edge = 1f / radius;
+        float c = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            float v = (y + 0.5f - c) / radius;
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f - c) / radius;
+                float a = Cover(1f - MathF.Sqrt(u * u + v * v), edge);
+                int i = (y * size + x) * 4;
+                into[i] = r;
+                into[i + 1] = g;
+                into[i + 2] = b;
+                into[i + 3] = (byte)MathF.Round(a * 255);
+            }
+        }
     }
 
-    private delegate void Shader(float u, float v, float d, float edge, ref Vector4 px);
+    internal delegate void Shader(float u, float v, float d, float edge, ref Vector4 px);
 
     /// <summary>
     /// Runs the shader over every pixel. Transparent pixels keep the shape's own colour, so the
     /// filtering at the rim does not darken it. Not marked for eager optimisation: that would
     /// keep the release build's compiled copy from being used, and compile it on the first frame.
     /// </summary>
-    private static void Paint(byte[] rgba, int size, Vector3 baseColour, Shader shade)
+    internal static void Paint(byte[] rgba, int size, Vector3 baseColour, Shader shade)
     {
         float radius = size * 0.5f - 1f;
         float edge = 1f / radius;
@@ -217,13 +238,13 @@ internal static class ShapePixels
     private static float Dist(float x, float y) => MathF.Sqrt(x * x + y * y);
 
     /// <summary>How much of a pixel lies inside, from the signed distance to the edge (positive inside).</summary>
-    private static float Cover(float inside, float edge) => Math.Clamp(inside / edge + 0.5f, 0f, 1f);
+    internal static float Cover(float inside, float edge) => Math.Clamp(inside / edge + 0.5f, 0f, 1f);
 
     private static float Band(float d, float inner, float outer, float edge) =>
         MathF.Min(Cover(outer - d, edge), Cover(d - inner, edge));
 
     /// <summary>Straight-alpha "over": a layer of colour c and coverage a onto the pixel.</summary>
-    private static void Over(ref Vector4 px, Vector3 c, float a)
+    internal static void Over(ref Vector4 px, Vector3 c, float a)
     {
         if (a <= 0) return;
         float da = px.W;
