@@ -185,26 +185,8 @@ internal static class ShapePixels
     /// that colour it leaves the colour as it is), without a call and a blend per pixel: the menu's
     /// first frame paints one of these and the panels' corners.
     /// </summary>
-    public static void Disc(byte[] into, int size, byte r, byte g, byte b)
-    {
-        float radius = size * 0.5f - 1f;
-        float edge = 1f / radius;
-        float c = size * 0.5f;
-        for (int y = 0; y < size; y++)
-        {
-            float v = (y + 0.5f - c) / radius;
-            for (int x = 0; x < size; x++)
-            {
-                float u = (x + 0.5f - c) / radius;
-                float a = Cover(1f - MathF.Sqrt(u * u + v * v), edge);
-                int i = (y * size + x) * 4;
-                into[i] = r;
-                into[i + 1] = g;
-                into[i + 2] = b;
-                into[i + 3] = (byte)MathF.Round(a * 255);
-            }
-        }
-    }
+    public static void Disc(byte[] into, int size, byte r, byte g, byte b) =>
+        EachPixel(into, size, new FlatDisc { r = r, g = g, b = b });
 
     internal delegate void Shader(float u, float v, float d, float edge, ref Vector4 px);
 
@@ -213,7 +195,17 @@ internal static class ShapePixels
     /// filtering at the rim does not darken it. Not marked for eager optimisation: that would
     /// keep the release build's compiled copy from being used, and compile it on the first frame.
     /// </summary>
-    internal static void Paint(byte[] rgba, int size, Vector3 baseColour, Shader shade)
+    internal static void Paint(byte[] rgba, int size, Vector3 baseColour, Shader shade) =>
+        EachPixel(rgba, size, new Shaded { baseColour = baseColour, shade = shade });
+
+    /// <summary>What one pixel becomes, from its place in radii from the centre and its distance.</summary>
+    private interface IPixel
+    {
+        void Set(byte[] rgba, int i, float u, float v, float d, float edge);
+    }
+
+    /// <summary>Walks the pixels; a struct's <see cref="IPixel.Set"/> is compiled into the loop.</summary>
+    private static void EachPixel<T>(byte[] rgba, int size, T pixel) where T : struct, IPixel
     {
         float radius = size * 0.5f - 1f;
         float edge = 1f / radius;
@@ -224,14 +216,37 @@ internal static class ShapePixels
             for (int x = 0; x < size; x++)
             {
                 float u = (x + 0.5f - c) / radius;
-                var px = new Vector4(baseColour, 0);
-                shade(u, v, MathF.Sqrt(u * u + v * v), edge, ref px);
-                int i = (y * size + x) * 4;
-                rgba[i] = (byte)MathF.Round(Math.Clamp(px.X, 0, 255));
-                rgba[i + 1] = (byte)MathF.Round(Math.Clamp(px.Y, 0, 255));
-                rgba[i + 2] = (byte)MathF.Round(Math.Clamp(px.Z, 0, 255));
-                rgba[i + 3] = (byte)MathF.Round(Math.Clamp(px.W, 0, 1) * 255);
+                pixel.Set(rgba, (y * size + x) * 4, u, v, MathF.Sqrt(u * u + v * v), edge);
             }
+        }
+    }
+
+    private struct FlatDisc : IPixel
+    {
+        public byte r, g, b;
+
+        public void Set(byte[] rgba, int i, float u, float v, float d, float edge)
+        {
+            rgba[i] = r;
+            rgba[i + 1] = g;
+            rgba[i + 2] = b;
+            rgba[i + 3] = (byte)MathF.Round(Cover(1f - d, edge) * 255);
+        }
+    }
+
+    private struct Shaded : IPixel
+    {
+        public Vector3 baseColour;
+        public Shader shade;
+
+        public void Set(byte[] rgba, int i, float u, float v, float d, float edge)
+        {
+            var px = new Vector4(baseColour, 0);
+            shade(u, v, d, edge, ref px);
+            rgba[i] = (byte)MathF.Round(Math.Clamp(px.X, 0, 255));
+            rgba[i + 1] = (byte)MathF.Round(Math.Clamp(px.Y, 0, 255));
+            rgba[i + 2] = (byte)MathF.Round(Math.Clamp(px.Z, 0, 255));
+            rgba[i + 3] = (byte)MathF.Round(Math.Clamp(px.W, 0, 1) * 255);
         }
     }
 
