@@ -70,13 +70,27 @@ internal sealed class Looks : IDisposable
         return size;
     }
 
+    private static byte[]? cornerAhead;
+
+    /// <summary>
+    /// Paints the corners' disc on whatever thread calls it, ahead of the first frame (every
+    /// menu and panel has rounded corners); the painter then only uploads it.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        var pixels = new byte[2 * CornerQuadrant * 2 * CornerQuadrant * 4];
+        ShapePixels.Disc(pixels, 2 * CornerQuadrant, 255, 255, 255);
+        Volatile.Write(ref cornerAhead, pixels);
+    }
+
     /// <summary>A rectangle with rounded corners: the quadrants of a soft white disc at the corners, stretched strips between.</summary>
     public void RoundedRect(Rectangle r, float radius, RColor color, QuadList into)
     {
         if (corner.Id == 0)
         {
-            ShapePixels.Disc(scratch, 2 * CornerQuadrant, 255, 255, 255);
-            corner = Upload(scratch, 2 * CornerQuadrant, 2 * CornerQuadrant);
+            var pixels = Interlocked.Exchange(ref cornerAhead, null);
+            if (pixels == null) ShapePixels.Disc(pixels = scratch, 2 * CornerQuadrant, 255, 255, 255);
+            corner = Upload(pixels, 2 * CornerQuadrant, 2 * CornerQuadrant);
         }
         float k = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
         const float q = CornerQuadrant;

@@ -119,13 +119,14 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// Starts what the host needs and the window does not, from any thread: the sound device and
-    /// the icons on workers, and the click hook's setter is looked up here.
+    /// the icons on workers; the click hook's setter is looked up and the panels' corners painted here.
     /// </summary>
     internal static HostAhead StartAhead(Func<IReadOnlyList<Picture>>? icons)
     {
         var sound = Task.Run(() => new RaylibAudio());
         var drawn = icons == null ? null : Task.Run(icons);
         ClickHook.Find();
+        Looks.PaintAhead();
         return new HostAhead(sound, drawn);
     }
 
