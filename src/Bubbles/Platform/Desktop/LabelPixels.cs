@@ -20,6 +20,19 @@ internal sealed class LabelPixels
     private float[] white = Array.Empty<float>(), alpha = Array.Empty<float>();
     private int margin, stride, rowW;
 
+    private int[] placesX = new int[8], placesY = new int[8];
+
+    /// <summary>Room for the lines' places, reused: a label painted anew allocates nothing.</summary>
+    public (int[] x, int[] y) Places(int lines)
+    {
+        if (placesX.Length < lines)
+        {
+            placesX = new int[lines * 2];
+            placesY = new int[lines * 2];
+        }
+        return (placesX, placesY);
+    }
+
     /// <summary>
     /// Paints the lines into <paramref name="rgba"/> (<paramref name="w"/> by <paramref name="h"/>,
     /// 4 bytes a pixel, rows top down), each line at its top-left from <paramref name="lineX"/>

@@ -69,8 +69,7 @@ internal sealed class TextPainter : IDisposable
         {
             int size = fit.Size;
             var lines = fit.Lines;
-            var xs = new int[lines.Length];
-            var ys = new int[lines.Length];
+            var (xs, ys) = raster.Places(lines.Length);
             float spacing = size * fonts.SpacingPerPx;
             float advance = size * TextFit.LineAdvance;
             float y = pad;
