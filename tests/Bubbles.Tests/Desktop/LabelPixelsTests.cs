@@ -26,6 +26,7 @@ public unsafe class LabelPixelsTests
     [InlineData("W", 12)]
     [InlineData("two\nlines, the longer second", 20)]
     [InlineData("cut\0 at the NUL", 30)]
+    [InlineData("", 30)]
     public void A_line_measures_as_raylib_measures_it(string text, int px)
     {
         using var face = GlyphFont.Rasterise(FontFile, px, Ascii)!;

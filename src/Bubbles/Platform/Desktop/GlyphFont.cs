@@ -89,7 +89,7 @@ internal sealed unsafe class GlyphFont : IDisposable
             most = Math.Max(most, count);
         }
         widest = MathF.Max(widest, w);
-        return widest * scale + (most - 1) * spacing;
+        return most == 0 ? 0 : widest * scale + (most - 1) * spacing;   // raylib measures nothing as nothing
     }
 
     /// <summary>

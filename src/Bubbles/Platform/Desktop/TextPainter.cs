@@ -10,7 +10,7 @@ namespace Bubbles.Platform.Desktop;
 /// Labels: each is painted, with its outline, into a texture of its own when its text or its
 /// size changes (on the CPU, see <see cref="LabelPixels"/>), and drawn as one quad in every
 /// other frame; its colour is the quad's tint. Glyphs come from a TrueType font rasterised at
-/// exactly the pixel sizes drawn (raylib's own font when there is none), never scaled.
+/// exactly the pixel sizes drawn, never scaled (raylib's own pixel font, scaled, when there is none).
 /// </summary>
 internal sealed class TextPainter : IDisposable
 {
