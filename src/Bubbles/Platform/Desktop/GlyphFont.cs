@@ -68,17 +68,17 @@ internal sealed unsafe class GlyphFont : IDisposable
     {
         float scale = size / baseSize;
         float w = 0, widest = 0;
-        int count = 0, most = 0;
+        int onLine = 0, most = 0;
         foreach (var rune in line.EnumerateRunes())
         {
             int cp = rune.Value;
             if (cp == 0) break;   // raylib reads the text up to its first NUL
-            count++;
+            onLine++;
             if (cp == '\n')
             {
                 widest = MathF.Max(widest, w);
                 w = 0;
-                count = 0;
+                onLine = 0;
             }
             else
             {
@@ -86,7 +86,7 @@ internal sealed unsafe class GlyphFont : IDisposable
                 ref readonly var g = ref glyphs[i];
                 w += g.AdvanceX > 0 ? g.AdvanceX : boxW[i] + g.OffsetX;
             }
-            most = Math.Max(most, count);
+            most = Math.Max(most, onLine);
         }
         widest = MathF.Max(widest, w);
         return most == 0 ? 0 : widest * scale + (most - 1) * spacing;   // raylib measures nothing as nothing

@@ -439,14 +439,17 @@ public sealed class RaylibHost : IDisposable
     public void EndOfProcess()
     {
         painter.Check?.Dispose();
-        AudioSource.Output = null;
-        audio.Dispose();
-        CloseWindow();
+        CloseDeviceAndWindow();
     }
 
     public void Dispose()
     {
         painter.Dispose();
+        CloseDeviceAndWindow();
+    }
+
+    private void CloseDeviceAndWindow()
+    {
         AudioSource.Output = null;
         audio.Dispose();
         CloseWindow();

@@ -18,7 +18,7 @@ internal sealed class TextPainter : IDisposable
     private readonly Dictionary<Text, Label> labels;
     private readonly List<Text> gone = new();
     private readonly LabelPixels raster = new();
-    private byte[] pixels = new byte[64 * 1024];
+    private byte[]? pixels = new byte[64 * 1024];
     private long frame;
 
     internal sealed class Label
@@ -37,8 +37,24 @@ internal sealed class TextPainter : IDisposable
         public long used;
         public long stamp;          // of the texture's last painting
 
+        /// <summary>
+        /// Fits the text at this size into this box, measures it and paints its picture into
+        /// <paramref name="into"/>, made larger when it must be; false when no size fits.
+        /// </summary>
+        public bool Make(Text t, int px, Rectangle box, FontShelf fonts, LabelPixels raster, ref byte[]? into)
+        {
+            Fit(t, px, box.Width, box.Height, fonts);
+            if (fit.Size < 1) return false;
+            var font = fonts.Face(fit.Size, FontShelf.NeedsWide(t.text));
+            Measure(t, font, fonts);
+            int bytes = width * height * 4;
+            if (into == null || into.Length < bytes) into = new byte[bytes];
+            Paint(t, font, fonts, raster, into);
+            return true;
+        }
+
         /// <summary>The lines and size in the box, measured with the font at each size tried.</summary>
-        public void Fit(Text t, int px, float boxW, float boxH, FontShelf fonts)
+        private void Fit(Text t, int px, float boxW, float boxH, FontShelf fonts)
         {
             source = t.text;
             this.px = px;
@@ -49,7 +65,7 @@ internal sealed class TextPainter : IDisposable
         }
 
         /// <summary>The widths of the lines: the picture's size and the outline's room.</summary>
-        public void Measure(Text t, GlyphFont font, FontShelf fonts)
+        private void Measure(Text t, GlyphFont font, FontShelf fonts)
         {
             int size = fit.Size;
             float o = TextFit.OutlineAt(size);
@@ -65,7 +81,7 @@ internal sealed class TextPainter : IDisposable
         }
 
         /// <summary>The text in white over its outline, premultiplied, into <paramref name="into"/>.</summary>
-        public void Paint(Text t, GlyphFont font, FontShelf fonts, LabelPixels raster, byte[] into)
+        private void Paint(Text t, GlyphFont font, FontShelf fonts, LabelPixels raster, byte[] into)
         {
             int size = fit.Size;
             var lines = fit.Lines;
@@ -125,18 +141,9 @@ internal sealed class TextPainter : IDisposable
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Text t || t.text.Length == 0 || t.color.a == 0) continue;
-                int px = (int)MathF.Round(t.fontSize * view.CanvasScale);
-                if (px < 1) continue;
-                var box = RaylibPainter.Rect(t, view);
+                if (comps[i] is not Text t || PixelSize(t, view) is not int px) continue;
                 var lab = new Label();
-                lab.Fit(t, px, box.Width, box.Height, ahead.fonts);
-                if (lab.fit.Size < 1) continue;
-                var font = ahead.fonts.Face(lab.fit.Size, FontShelf.NeedsWide(t.text));
-                lab.Measure(t, font, ahead.fonts);
-                lab.ahead = new byte[lab.width * lab.height * 4];
-                lab.Paint(t, font, ahead.fonts, raster, lab.ahead);
-                ahead.labels[t] = lab;
+                if (lab.Make(t, px, RaylibPainter.Rect(t, view), ahead.fonts, raster, ref lab.ahead)) ahead.labels[t] = lab;
             }
             var kids = o.Children;
             for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i]);
@@ -155,9 +162,7 @@ internal sealed class TextPainter : IDisposable
     /// <summary>The label's quad, its texture painted anew first when its text or size changed.</summary>
     public void Add(Text t, in Viewport view, QuadList into)
     {
-        if (t.text.Length == 0 || t.color.a == 0) return;
-        int px = (int)MathF.Round(t.fontSize * view.CanvasScale);
-        if (px < 1) return;
+        if (PixelSize(t, view) is not int px) return;
         var lab = LabelOf(t);
         lab.used = frame;
         var box = RaylibPainter.Rect(t, view);
@@ -165,14 +170,8 @@ internal sealed class TextPainter : IDisposable
             (!ReferenceEquals(lab.source, t.text) && !string.Equals(lab.source, t.text, StringComparison.Ordinal)))
         {
             lab.ahead = null;
-            lab.Fit(t, px, box.Width, box.Height, fonts);
-            if (lab.fit.Size < 1) return;
-            var font = fonts.Face(lab.fit.Size, FontShelf.NeedsWide(t.text));
-            lab.Measure(t, font, fonts);
-            int bytes = lab.width * lab.height * 4;
-            if (pixels.Length < bytes) pixels = new byte[bytes * 2];
-            lab.Paint(t, font, fonts, raster, pixels);
-            Upload(lab, t, pixels);
+            if (!lab.Make(t, px, box, fonts, raster, ref pixels)) return;
+            Upload(lab, t, pixels!);   // made by Make
         }
         else if (lab.ahead != null)
         {
@@ -195,6 +194,14 @@ internal sealed class TextPainter : IDisposable
         // The texture holds premultiplied colour, so the tint is premultiplied too. A texture
         // kept from a larger label holds this one in its top-left corner.
         into.Add(lab.texture, lab.stamp, new Rectangle(0, 0, lab.width, lab.height), dest, RaylibPainter.Pm(t.color));
+    }
+
+    /// <summary>The pixel size a label is asked for in this view; null when it shows nothing.</summary>
+    private static int? PixelSize(Text t, in Viewport view)
+    {
+        if (t.text.Length == 0 || t.color.a == 0) return null;
+        int px = (int)MathF.Round(t.fontSize * view.CanvasScale);
+        return px < 1 ? null : px;
     }
 
     private Label LabelOf(Text t)
