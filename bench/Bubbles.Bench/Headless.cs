@@ -43,9 +43,14 @@ internal static class HeadlessField
             m.masterBubble = master;
             m.played = true;
         }
-        // The raining mode's bubbles fall at its speed: slow enough that its own bubble does not
-        // reach the bottom (and end the game) within the run.
-        if (c is GameControl_6 rain) rain.speed = 0.01f;
+        // The raining mode's bubbles fall at its speed, slowly; its own falling bubble is lifted
+        // far above the top, so that no warm-up, however long, brings it to the bottom (a miss
+        // ends the game and the menu takes every bubble away).
+        if (c is GameControl_6 rain)
+        {
+            rain.speed = 0.01f;
+            rain.spawnedBubble!.transform.position = new Vector3(0, 1e6f, 0);
+        }
         // Every Start, list growth, and the JIT's later tiers: those wait for a pause in new code
         // and come from a background thread, so the warm-up is a second as well as 300 frames
         // (with many bubbles 300 frames alone end before the optimised code is in).
