@@ -128,7 +128,7 @@ public static class Program
             // opens, which keeps this thread in the window system and the graphics driver for
             // most of a start. What is logged meanwhile waits for the file.
             Log.HoldForFile();
-            var ws = WindowSettings.Load(dataFolder);
+            var ws = WindowSettings.Load(dataFolder, out var windowFileRefused);
             var ahead = new Task<Ahead>(() =>
             {
                 OpenLog();
@@ -153,7 +153,7 @@ public static class Program
                 });
                 // Written only when it changed: the exit does not wait on a disk for nothing.
                 var window = host.Window;
-                if (replayHeader == null && window != ws) window.Save(dataFolder);
+                if (replayHeader == null && !windowFileRefused && window != ws) window.Save(dataFolder);
             }
             finally
             {

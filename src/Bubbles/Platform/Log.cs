@@ -76,6 +76,8 @@ public static class Log
             {
                 // A sink that fails loses its line; logging never stops the game.
             }
+            msg = OneLine(msg);
+            more = OneLine(more);
             if (File != null) ToFile(level, msg, more, DateTime.UtcNow);
             else held?.Add(new HeldLine(DateTime.UtcNow, level, msg, more));
             if (ToStderr && (level != LogLevel.Info || Verbose))
@@ -89,7 +91,7 @@ public static class Log
         if (file.Write(Prefix(level), msg, more, at)) return;
         File = null;
         file.Dispose();
-        if (ToStderr) Stderr("warning: cannot write the log file " + file.FilePath + " any more; logging to stderr only");
+        if (ToStderr) Stderr("warning: cannot write the log file " + QuotePath(file.FilePath) + " any more; logging to stderr only");
     }
 
     /// <summary>
@@ -100,7 +102,7 @@ public static class Log
     {
         try
         {
-            Console.Error.WriteLine(line);
+            Console.Error.WriteLine(OneLine(line));
         }
         catch (Exception)
         {
@@ -116,29 +118,55 @@ public static class Log
     {
         var sb = new StringBuilder(Math.Min(value.Length, max) + 24);
         sb.Append('"');
-        int shown = 0;
+        int shown = Math.Min(value.Length, max);
+        Escape(sb, value.AsSpan(0, shown), quoted: true);
+        sb.Append('"');
+        if (shown < value.Length)
+            sb.Append("… (").Append(value.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
+        return sb.ToString();
+    }
+
+    /// <summary>A path as a warning shows it: quoted and escaped, and whole unless it is absurdly long.</summary>
+    public static string QuotePath(string path) => Quote(path, 1024);
+
+    /// <summary>
+    /// The text with its control characters escaped: what a line of the log says can never
+    /// begin a line of its own, whatever a path or a system message put into it.
+    /// </summary>
+    public static string OneLine(string text)
+    {
+        if (!NeedsEscape(text)) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        Escape(sb, text, quoted: false);
+        return sb.ToString();
+    }
+
+    private static bool Breaks(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085';
+
+    private static bool NeedsEscape(string text)
+    {
+        foreach (var c in text) if (Breaks(c)) return true;
+        return false;
+    }
+
+    /// <summary>Control characters as escapes; inside quotes, the quote and the backslash too.</summary>
+    private static void Escape(StringBuilder sb, ReadOnlySpan<char> value, bool quoted)
+    {
         foreach (var c in value)
         {
-            if (shown == max) break;
-            shown++;
             switch (c)
             {
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
                 case '\t': sb.Append("\\t"); break;
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
+                case '"' when quoted: sb.Append("\\\""); break;
+                case '\\' when quoted: sb.Append("\\\\"); break;
                 default:
-                    if (char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085')
-                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    if (Breaks(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
                     else sb.Append(c);
                     break;
             }
         }
-        sb.Append('"');
-        if (shown < value.Length)
-            sb.Append("… (").Append(value.Length.ToString(CultureInfo.InvariantCulture)).Append(" characters)");
-        return sb.ToString();
     }
 }
 
@@ -181,7 +209,7 @@ public sealed class LogFile : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             f.Dispose();
-            problem = "cannot write the log file in " + folder + " (" + e.Message + ")";
+            problem = "cannot write the log file in " + Log.QuotePath(folder) + " (" + e.Message + ")";
             return null;
         }
     }

@@ -71,23 +71,27 @@ public sealed class PrefsStore
         {
             leaveFileAlone = true;
             InMemoryOnly = true;
-            Log.Warning("preferences file " + path + " " + problem + "; it is left as it is and best scores are kept for this run only");
+            Log.Warning("preferences file " + Log.QuotePath(path) + " " + problem + "; it is left as it is and best scores are kept for this run only");
             return;
         }
         int bad = Parse(bytes!, values);
         if (bad == 0) return;
         var kept = values.Count == 0 ? "starting from defaults"
             : "kept its " + values.Count.ToString(CultureInfo.InvariantCulture) + " valid " + (values.Count == 1 ? "entry" : "entries");
+        string aside;
         try
         {
-            var aside = PrefsFile.SetAside(path);
-            Log.Warning("preferences file " + path + " could not be read in full; kept as " + aside + "; " + kept);
+            aside = PrefsFile.SetAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left where it is: it will be replaced only by the next successful write.
-            Log.Warning("preferences file " + path + " could not be read in full and could not be set aside (" + e.Message + "); " + kept);
+            Log.Warning("preferences file " + Log.QuotePath(path) + " could not be read in full and could not be set aside (" + e.Message + "); " + kept);
+            return;
         }
+        Log.Warning("preferences file " + Log.QuotePath(path) + " could not be read in full; kept as " + Log.QuotePath(aside) + "; " + kept);
+        // The valid entries are the file from now on: a start that stopped here would find none.
+        if (values.Count > 0) Save();
     }
 
     /// <summary>
@@ -104,9 +108,9 @@ public sealed class PrefsStore
             int bad = 0;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = reader.GetString()!;
+                var key = KeyOf(ref reader);
                 reader.Read();
-                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v)) into[key] = v;
+                if (key != null && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v)) into[key] = v;
                 else
                 {
                     bad++;
@@ -120,6 +124,19 @@ public sealed class PrefsStore
         {
             // Broken after some entries: those read so far are kept.
             return -1;
+        }
+    }
+
+    /// <summary>The name of the entry, or null when it is no text at all (bytes that are not UTF-8, half a surrogate pair).</summary>
+    private static string? KeyOf(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
         }
     }
 
@@ -151,7 +168,7 @@ public sealed class PrefsStore
             if (!writeWarned)
             {
                 writeWarned = true;
-                Log.Warning("cannot save preferences in " + Folder + " (" + e.Message + "); best scores are kept for this run only");
+                Log.Warning("cannot save preferences in " + Log.QuotePath(Folder) + " (" + e.Message + "); best scores are kept for this run only");
             }
         }
     }

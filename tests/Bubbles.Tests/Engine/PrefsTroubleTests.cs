@@ -85,11 +85,12 @@ public sealed class PrefsTroubleTests : IDisposable
         var keys = new[] { "ScoreCollect", "ScoreAvoid", "ScorePick", "Window", "Big" };
         Assert.Equal(kept, string.Join(" ", keys.Where(store.HasKey).OrderBy(k => k, StringComparer.Ordinal).Select(k => k + "=" + store.GetInt(k))));
         Assert.Contains("valid entr", Assert.Single(Warnings));
-        var aside = Assert.Single(Directory.GetFiles(dir));
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
         Assert.Matches(@"prefs\.json\.corrupt-\d{8}T\d{6}Z$", aside);
         Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(7, PrefsStore.Open(dir).GetInt("ScoreCollect"));   // written back at once: a crash now costs nothing
 
-        store.SetInt("ScorePick", 12);   // the next save writes the valid entries back
+        store.SetInt("ScorePick", 12);
         var again = PrefsStore.Open(dir);
         Assert.Equal(7, again.GetInt("ScoreCollect"));
         Assert.Equal(12, again.GetInt("ScorePick"));

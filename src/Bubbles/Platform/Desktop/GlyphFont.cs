@@ -239,11 +239,11 @@ internal sealed class FontShelf : IDisposable
             try { file ??= File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("could not read font " + path + " (" + e.Message + "); using the built-in font");
+                Log.Warning("could not read font " + Log.QuotePath(path) + " (" + e.Message + "); using the built-in font");
                 unreadable = true;
             }
             if (file != null && GlyphFont.Rasterise(file, px, wide ? Wide : Ascii) is GlyphFont made) return known[px] = made;
-            if (!unreadable) Log.Warning("could not load font " + path + "; using the built-in font");
+            if (!unreadable) Log.Warning("could not load font " + Log.QuotePath(path) + "; using the built-in font");
             unreadable = true;
         }
         // raylib's font exists only once the window is open.

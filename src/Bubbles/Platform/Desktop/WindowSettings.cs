@@ -30,14 +30,22 @@ public sealed record WindowSettings
     public static void RemoveStaleTemps(string folder) => PrefsFile.RemoveStaleTemps(folder, FileName);
 
     /// <summary>The remembered settings, or null when there are none that can be used.</summary>
-    public static WindowSettings? Load(string folder)
+    public static WindowSettings? Load(string folder) => Load(folder, out _);
+
+    /// <summary>
+    /// As <see cref="Load(string)"/>; leaveAlone says the file is there but was refused (not a
+    /// regular file, too large, unreadable): it must not be replaced at exit.
+    /// </summary>
+    public static WindowSettings? Load(string folder, out bool leaveAlone)
     {
+        leaveAlone = false;
         var path = PathIn(folder);
         var read = PrefsFile.Read(path, MaxFileBytes, out var bytes, out var problem);
         if (read == PrefsFile.Outcome.Absent) return null;
         if (read == PrefsFile.Outcome.Refused)
         {
-            Log.Warning("window settings file " + path + " " + problem + "; the window opens at its first size");
+            leaveAlone = true;
+            Log.Warning("window settings file " + Log.QuotePath(path) + " " + problem + "; it is left as it is and the window opens at its first size");
             return null;
         }
         var settings = Parse(bytes!);
@@ -45,11 +53,11 @@ public sealed record WindowSettings
         try
         {
             var aside = PrefsFile.SetAside(path);
-            Log.Warning("window settings file " + path + " could not be read; kept as " + aside + "; the window opens at its first size");
+            Log.Warning("window settings file " + Log.QuotePath(path) + " could not be read; kept as " + Log.QuotePath(aside) + "; the window opens at its first size");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("window settings file " + path + " could not be read and could not be set aside (" + e.Message + "); the window opens at its first size");
+            Log.Warning("window settings file " + Log.QuotePath(path) + " could not be read and could not be set aside (" + e.Message + "); the window opens at its first size");
         }
         return null;
     }
@@ -201,7 +209,7 @@ public sealed record WindowSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { }
-            Log.Warning("cannot save the window settings in " + folder + " (" + e.Message + ")");
+            Log.Warning("cannot save the window settings in " + Log.QuotePath(folder) + " (" + e.Message + ")");
         }
     }
 
