@@ -25,12 +25,43 @@ for f in Bubbles libraylib.so bubbles.desktop uninstall.sh; do
 done
 [ -d "$here/icons/hicolor" ] || fail "icons/hicolor is missing beside this script"
 
-# The menu entry names the program by its full path. Characters that a desktop entry would
-# read as quoting or field codes are refused rather than escaped half-right.
-case $lib in
-    *[\"\`\$\\%]* | *'
-'*) fail "cannot install under $lib: the path holds a character (\" \` \$ \\ % or a line break) that a menu entry cannot name safely" ;;
-esac
+# The menu entry names the program by its full path, escaped as a desktop entry asks: inside
+# the quotes of an Exec argument, " ` $ and \ take a backslash; then, as in every value, each
+# backslash is doubled and a line break, tab or carriage return is written \n, \t or \r.
+# Plain shell, one character at a time: the path is never part of a sed or printf script.
+entry_value() {   # $1: the text; $2: exec for the inside of an Exec argument, else plain
+    rest=$1 out=
+    while [ -n "$rest" ]; do
+        c=${rest%"${rest#?}"}
+        rest=${rest#?}
+        case $2$c in
+            exec'"' | exec'`' | exec'$') c='\\'$c ;;
+            exec'\') c='\\\\' ;;
+            plain'\') c='\\' ;;
+            ?*"$nl") c='\n' ;;
+            ?*"$tab") c='\t' ;;
+            ?*"$cr") c='\r' ;;
+        esac
+        out=$out$c
+    done
+    printf '%s' "$out"
+}
+nl='
+' tab=$(printf '\t') cr=$(printf '\r')
+# A % would be written %%, but GLib's menus look for the program under the name with %% in it
+# and leave the entry out.
+case $lib in *%*) fail "cannot install under \"$(entry_value "$lib" plain)\": menus cannot start a program whose path holds a %" ;; esac
+exec_line="Exec=\"$(entry_value "$lib/Bubbles" exec)\""
+tryexec_line="TryExec=$(entry_value "$lib/Bubbles" plain)"
+# The whole entry is made before anything is installed.
+entry=
+while IFS= read -r line || [ -n "$line" ]; do
+    case $line in
+        Exec=*) line=$exec_line ;;
+        TryExec=*) line=$tryexec_line ;;
+    esac
+    entry=$entry$line$nl
+done < "$here/bubbles.desktop"
 
 # Never replace a file of the same name that is not ours.
 if [ -e "$bin/bubbles" ] || [ -L "$bin/bubbles" ]; then
@@ -48,8 +79,7 @@ chmod 755 "$lib/Bubbles" "$lib/uninstall.sh"
 chmod 644 "$lib/libraylib.so"
 ln -sfn "$lib/Bubbles" "$bin/bubbles"
 
-sed -e "s|^Exec=.*|Exec=\"$lib/Bubbles\"|" -e "s|^TryExec=.*|TryExec=$lib/Bubbles|" \
-    "$here/bubbles.desktop" > "$apps/.bubbles.desktop.new"
+printf '%s' "$entry" > "$apps/.bubbles.desktop.new"
 chmod 644 "$apps/.bubbles.desktop.new"
 mv -f "$apps/.bubbles.desktop.new" "$apps/bubbles.desktop"
 

@@ -71,9 +71,9 @@ public static class GameProcess
         });
     }
 
-    /// <summary>Runs a shell script outside any X server.</summary>
-    public static Result Shell(string script, Action<IDictionary<string, string?>>? env = null) =>
-        Start("sh", new[] { "-c", script }, env);
+    /// <summary>Runs a shell script outside any X server; the arguments are its $0, $1 …</summary>
+    public static Result Shell(string script, Action<IDictionary<string, string?>>? env = null, params string[] args) =>
+        Start("sh", new[] { "-c", script }.Concat(args), env);
 
     private static Result Start(string file, IEnumerable<string> args, Action<IDictionary<string, string?>>? env)
     {

@@ -30,6 +30,16 @@ public sealed class DesktopValidatorFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs desktop-file-validate and GLib's launcher (gio); in CI (CI=true) always.</summary>
+public sealed class DesktopLauncherTheoryAttribute : TheoryAttribute
+{
+    public DesktopLauncherTheoryAttribute()
+    {
+        if ((!GameProcess.OnPath("desktop-file-validate") || !GameProcess.OnPath("gio")) && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "desktop-file-validate or gio is not installed (apt-get install desktop-file-utils libglib2.0-bin); set CI=true to require them";
+    }
+}
+
 /// <summary>
 /// install.sh and uninstall.sh against a stand-in build: a shell script where the game would be,
 /// so these run in every test run without compiling the native build.
@@ -123,7 +133,7 @@ public sealed class InstallTests : IDisposable
     {
         { "no-build", "Bubbles is missing beside this script" },
         { "foreign-command", "is not an earlier install of this game" },
-        { "unsafe-home", "cannot install under" },
+        { "percent-home", "cannot install under" },
     };
 
     [Theory]
@@ -141,8 +151,8 @@ public sealed class InstallTests : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(Command)!);
                 File.WriteAllText(Command, "someone else's program");
                 break;
-            case "unsafe-home":
-                home = Path.Combine(root, "home$(touch pwned)");
+            case "percent-home":
+                home = Path.Combine(root, "home%f");
                 Directory.CreateDirectory(home);
                 break;
         }
@@ -167,6 +177,34 @@ public sealed class InstallTests : IDisposable
 
         Assert.Equal(0, r.ExitCode);
         Assert.Equal("someone else's program", File.ReadAllText(Command));
+    }
+
+    /// <summary>Homes whose names a menu entry must escape; the shell would run $(…) and `…` if they leaked.</summary>
+    public static TheoryData<string> OddHomes => new()
+        { "a&b", "a|b", "a\tb", "a\nb", "a$(touch pwned)", "a`touch pwned`", "a\"q", "a'q", "a\\b", "a b;c" };
+
+    [DesktopLauncherTheory]
+    [MemberData(nameof(OddHomes))]
+    public void UnderAnOddHomeTheMenuEntryIsValidAndStartsTheGame(string name)
+    {
+        var home = Path.Combine(root, name);
+        Directory.CreateDirectory(home);
+        var entry = Path.Combine(home, ".local", "share", "applications", "bubbles.desktop");
+        var lib = Path.Combine(home, ".local", "lib", "bubbles");
+        // The stand-in says where it was started from, so a launch that ran something else cannot pass.
+        File.WriteAllText(Path.Combine(Build, "Bubbles"), "#!/bin/sh\necho started > \"$(dirname \"$0\")/started\"\n");
+
+        var r = GameProcess.Shell("\"" + Build + "/install.sh\"", e => { e["HOME"] = home; e.Remove("XDG_DATA_HOME"); });
+
+        Assert.True(r.ExitCode == 0, string.Join(" | ", r.StderrLines));
+        Assert.True(File.Exists(Path.Combine(lib, "Bubbles")));
+        var valid = GameProcess.Shell("desktop-file-validate \"$0\"", null, entry);
+        Assert.True(valid.ExitCode == 0 && valid.Stdout.Trim() == "", valid.Stdout + string.Join(" | ", valid.StderrLines));
+        var launch = GameProcess.Shell("gio launch \"$0\" && for i in 1 2 3 4 5 6 7 8 9 10; do [ -e \"$1\" ] && exit 0; sleep 0.2; done; exit 3",
+            null, entry, Path.Combine(lib, "started"));
+        Assert.True(launch.ExitCode == 0, "the menu entry did not start the game: " + string.Join(" | ", launch.StderrLines));
+        Assert.Empty(Directory.GetFiles(root, "pwned", SearchOption.AllDirectories));
+        Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, "pwned")));
     }
 
     [DesktopValidatorFact]
