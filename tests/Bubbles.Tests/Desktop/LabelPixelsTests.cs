@@ -11,7 +11,7 @@ namespace Bubbles.Tests.Desktop;
 /// own (the fitting and the layout depend on it), and the picture the white text over its
 /// dark outline, premultiplied.
 /// </summary>
-public unsafe class LabelPixelsTests
+public class LabelPixelsTests
 {
     private static readonly string FontPath = FontFiles.Find() ?? throw new InvalidOperationException("no TrueType font on this machine (the CI installs fonts-dejavu-core)");
     private static readonly byte[] FontFile = File.ReadAllBytes(FontPath);
@@ -27,7 +27,7 @@ public unsafe class LabelPixelsTests
     [InlineData("two\nlines, the longer second", 20)]
     [InlineData("cut\0 at the NUL", 30)]
     [InlineData("", 30)]
-    public void A_line_measures_as_raylib_measures_it(string text, int px)
+    public unsafe void A_line_measures_as_raylib_measures_it(string text, int px)
     {
         using var face = GlyphFont.Rasterise(FontFile, px, Ascii)!;
         // raylib's measure over the same glyphs (it reads only the glyphs and their boxes,
@@ -50,7 +50,7 @@ public unsafe class LabelPixelsTests
         }
     }
 
-    private static GlyphInfo* LoadFontData(int px)
+    private static unsafe GlyphInfo* LoadFontData(int px)
     {
         fixed (byte* data = FontFile)
         fixed (int* cps = Ascii)
@@ -115,7 +115,7 @@ public unsafe class LabelPixelsTests
     }
 
     [Fact]
-    public void The_first_scene_is_painted_off_the_window_thread_and_without_a_face_waits_for_the_window()
+    public async Task The_first_scene_is_painted_off_the_window_thread_and_without_a_face_waits_for_the_window()
     {
         SceneCatalog.RegisterAll();
         var menu = World.Build(SceneCatalog.FirstScene);
@@ -128,7 +128,7 @@ public unsafe class LabelPixelsTests
         menu.ForEach(Walk);
         var view = Viewport.Fit(540, 960);
 
-        var ahead = Task.Run(() => TextPainter.Prepare(menu, view, new FontShelf(FontPath))).GetAwaiter().GetResult();
+        var ahead = await Task.Run(() => TextPainter.Prepare(menu, view, new FontShelf(FontPath)));
         Assert.Equal(texts.Count, ahead.labels.Count);
         var title = ahead.labels.Single(kv => kv.Key.name == "title").Value;
         Assert.NotNull(title.ahead);
@@ -136,7 +136,7 @@ public unsafe class LabelPixelsTests
         Assert.Contains(title.ahead, b => b == 255);   // white text in it
 
         // No TrueType face: nothing is painted ahead, and nothing is thrown.
-        var none = Task.Run(() => TextPainter.Prepare(menu, view, new FontShelf(null))).GetAwaiter().GetResult();
+        var none = await Task.Run(() => TextPainter.Prepare(menu, view, new FontShelf(null)));
         Assert.Empty(none.labels);
     }
 }

@@ -1,10 +1,13 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 using Bubbles.Platform;
 using Xunit;
 
 namespace Bubbles.Tests.Engine;
 
 /// <summary>Preferences files that are there but must not be trusted, and games that share a folder.</summary>
+/// <remarks>Mode bits, FIFOs and links: a POSIX file system's troubles.</remarks>
+[UnsupportedOSPlatform("windows")]
 public sealed class PrefsTroubleTests : IDisposable
 {
     private readonly string dir = Make.TempFolder();

@@ -143,8 +143,16 @@ public sealed record WindowSettings
                     if (i >= s.Length) return null;
                     c = s[i++] switch
                     {
-                        (byte)'"' => '"', (byte)'\\' => '\\', (byte)'/' => '/', (byte)'b' => '\b', (byte)'f' => '\f',
-                        (byte)'n' => '\n', (byte)'r' => '\r', (byte)'t' => '\t', (byte)'u' => Hex4(), _ => -1,
+                        (byte)'"' => '"',
+                        (byte)'\\' => '\\',
+                        (byte)'/' => '/',
+                        (byte)'b' => '\b',
+                        (byte)'f' => '\f',
+                        (byte)'n' => '\n',
+                        (byte)'r' => '\r',
+                        (byte)'t' => '\t',
+                        (byte)'u' => Hex4(),
+                        _ => -1,
                     };
                     if (c < 0 || c >= 0x80) return null;
                 }
