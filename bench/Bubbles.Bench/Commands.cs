@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Bubbles.GameModes;
 using Bubbles.Platform;
-using Bubbles.Platform.Desktop;
 using Bubbles.Scenes;
 
 namespace Bubbles.Bench;

@@ -1,5 +1,7 @@
 using Bubbles.Platform;
 using Bubbles.Platform.Desktop;
+using Bubbles.Platform.Desktop.Labels;
+using Bubbles.Platform.Desktop.Window;
 using Bubbles.Scenes;
 
 namespace Bubbles;
@@ -71,7 +73,7 @@ public static class Program
             replayScene = h.Scene;
             GameLoop.Replay = player;
         }
-        if (!options.Headless && RaylibHost.DisplayProblem() is string noDisplay)
+        if (!options.Headless && DisplayProbe.Problem() is string noDisplay)
         {
             Log.Stderr("bubbles: " + noDisplay);
             return 1;

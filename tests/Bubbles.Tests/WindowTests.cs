@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Numerics;
 using Bubbles.Platform;
-using Bubbles.Platform.Desktop;
+using Bubbles.Platform.Desktop.Window;
 using Xunit;
 
 namespace Bubbles.Tests;

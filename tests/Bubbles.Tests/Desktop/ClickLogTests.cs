@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bubbles.Platform.Desktop;
+using Bubbles.Platform.Desktop.InputSampling;
 using Xunit;
 
 namespace Bubbles.Tests.Desktop;

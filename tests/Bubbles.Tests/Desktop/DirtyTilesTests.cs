@@ -1,4 +1,4 @@
-using Bubbles.Platform.Desktop;
+using Bubbles.Platform.Desktop.Drawing;
 using Raylib_cs;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using Bubbles.Platform;
-using Bubbles.Platform.Desktop;
+using Bubbles.Platform.Desktop.Labels;
+using Bubbles.Platform.Desktop.Window;
 using Bubbles.Scenes;
 using Raylib_cs;
 using Xunit;

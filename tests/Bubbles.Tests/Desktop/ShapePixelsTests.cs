@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bubbles.Platform.Desktop;
+using Bubbles.Platform.Desktop.Drawing;
 using Xunit;
 
 namespace Bubbles.Tests.Desktop;

@@ -1,5 +1,5 @@
 using Bubbles.Platform;
-using Bubbles.Platform.Desktop;
+using Bubbles.Platform.Desktop.Window;
 using Xunit;
 
 namespace Bubbles.Tests.Desktop;

@@ -1,20 +1,13 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
+using Bubbles.Platform.Desktop.Audio;
+using Bubbles.Platform.Desktop.Drawing;
+using Bubbles.Platform.Desktop.InputSampling;
+using Bubbles.Platform.Desktop.Labels;
+using Bubbles.Platform.Desktop.Window;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Bubbles.Platform.Desktop;
-
-/// <summary>What a windowed run was asked to do.</summary>
-public sealed class RunSettings
-{
-    /// <summary>Quit after this many frames; null runs until the window closes or the game quits.</summary>
-    public int? Frames;
-    /// <summary>PNG of the last frame, written to exactly this path.</summary>
-    public string? ScreenshotPath;
-    /// <summary>Every label drawn, with its box and the measured size of its text, written here at the end.</summary>
-    public string? TextReportPath;
-}
 
 /// <summary>
 /// What a host needs and the window does not, started on workers while the window opens: the
@@ -42,68 +35,6 @@ public sealed class RaylibHost : IDisposable
     private Viewport view;
     private Task<IReadOnlyList<Picture>>? laterIcons;
     private readonly Key[] keys = new Key[32];
-
-    /// <summary>
-    /// Why no window can be opened here, or null when one can. Opening a window without a
-    /// display, or on an X server that does not answer, crashes natively, so it is asked first.
-    /// </summary>
-    public static string? DisplayProblem()
-    {
-        var x = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(x))
-            return string.IsNullOrEmpty(wayland)
-                ? "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)"
-                // The raylib that Raylib-cs ships for Linux opens windows through X11 only; on
-                // a Wayland session without Xwayland it would crash natively.
-                : "no X display to open a window on: WAYLAND_DISPLAY is set but DISPLAY is not, and this build draws through X11 (start Xwayland or set DISPLAY)";
-        return XServerAnswers(x) ? null : "cannot connect to the X display " + Log.Quote(x);
-    }
-
-    private static bool XServerAnswers(string display)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
-        try
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
-                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return true;
-            unsafe
-            {
-                var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-                fixed (byte* p = name)
-                {
-                    var d = ((delegate* unmanaged<byte*, IntPtr>)open)(p);
-                    if (d == IntPtr.Zero) return false;
-                    // Held until the window's own connection is up: an X server left without
-                    // clients resets itself, and the window would wait for that.
-                    probeDisplay = d;
-                    probeClose = (IntPtr)close;
-                    probeLib = lib;
-                    lib = IntPtr.Zero;
-                }
-            }
-            return true;
-        }
-        finally
-        {
-            if (lib != IntPtr.Zero) System.Runtime.InteropServices.NativeLibrary.Free(lib);
-        }
-    }
-
-    // Fields, not a tuple: a tuple of these is code the runtime compiles at start.
-    private static IntPtr probeDisplay, probeClose, probeLib;
-
-    /// <summary>Lets go of the connection <see cref="DisplayProblem"/> opened.</summary>
-    private static unsafe void CloseProbe()
-    {
-        IntPtr d = probeDisplay, close = probeClose, lib = probeLib;
-        probeDisplay = probeClose = probeLib = IntPtr.Zero;
-        if (d == IntPtr.Zero) return;
-        ((delegate* unmanaged<IntPtr, int>)close)(d);
-        System.Runtime.InteropServices.NativeLibrary.Free(lib);
-    }
 
     public const int MinWidth = 180, MinHeight = 320;
 
@@ -156,7 +87,7 @@ public sealed class RaylibHost : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = OpeningSize(remembered);
         InitWindow(width, height, Title);
-        CloseProbe();
+        DisplayProbe.Close();
         SetWindowMinSize(MinWidth, MinHeight);
         if (remembered != null) Restore(remembered);
         else FitFirstWindowToScale();
@@ -453,132 +384,5 @@ public sealed class RaylibHost : IDisposable
         AudioSource.Output = null;
         audio.Dispose();
         CloseWindow();
-    }
-}
-
-/// <summary>
-/// The labels of a run as they were drawn, one tab-separated line each: scene, label, box width
-/// and height, size asked for, size drawn, text width and height, the text (escaped). A script
-/// or a test can see from it that every text fits its box.
-/// </summary>
-internal sealed class TextReport
-{
-    private readonly HashSet<string> seen = new(StringComparer.Ordinal);
-    private readonly List<string> lines = new();
-
-    public void Add(Text t, Rectangle box, int asked, int drawn, float w, float h)
-    {
-        static string F(float v) => v.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
-        var line = string.Join('\t', SceneManager.ActiveSceneName, t.name, F(box.Width), F(box.Height),
-            asked.ToString(System.Globalization.CultureInfo.InvariantCulture), drawn.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            F(w), F(h), t.text.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\t", "\\t"));
-        if (seen.Add(line)) lines.Add(line);
-    }
-
-    public int Write(string path)
-    {
-        try
-        {
-            File.WriteAllLines(path, lines);
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Stderr("bubbles: cannot write the text report " + path + ": " + e.Message);
-            return 1;
-        }
-    }
-}
-
-/// <summary>The game's 9:16 rectangle inside the window, in window pixels (top-left origin).</summary>
-internal readonly struct Viewport
-{
-    public readonly int X, Y, Width, Height;
-
-    public Viewport(int x, int y, int w, int h) { X = x; Y = y; Width = w; Height = h; }
-
-    public static Viewport Fit(int windowW, int windowH)
-    {
-        int w, h;
-        if (windowW * 16L <= windowH * 9L) { w = windowW; h = Math.Min(windowH, (int)Math.Round(w * 16.0 / 9)); }
-        else { h = windowH; w = Math.Min(windowW, (int)Math.Round(h * 9.0 / 16)); }
-        return new Viewport((windowW - w) / 2, (windowH - h) / 2, w, h);
-    }
-
-    public void Apply()
-    {
-        Camera.ViewportWidth = Width;
-        Camera.ViewportHeight = Height;
-    }
-
-    /// <summary>Window pixels (top-left origin) to viewport pixels (bottom-left origin).</summary>
-    public Vector2 ToViewport(Vector2 window) => new(window.X - X, Height - (window.Y - Y));
-
-    /// <summary>Viewport pixels (bottom-left origin) to window pixels.</summary>
-    public Vector2 ToWindow(float sx, float sy) => new(X + sx, Y + Height - sy);
-
-    /// <summary>Window pixels per canvas reference unit.</summary>
-    public float CanvasScale => Height / Canvas.Height;
-
-    public Vector2 CanvasToWindow(Vector2 c) => new(X + c.X * CanvasScale, Y + c.Y * CanvasScale);
-}
-
-/// <summary>Real touch points with their phases, from frame to frame.</summary>
-internal sealed class TouchSampler
-{
-    private const int Max = 10;
-    private readonly Touch[] now = new Touch[Max * 2];
-    private readonly int[] prevIds = new int[Max];
-    private readonly Vector2[] prevPos = new Vector2[Max];
-    private int prevCount, count;
-    private int primaryId = -1;
-
-    public ReadOnlySpan<Touch> Current => new(now, 0, count);
-
-    /// <summary>False when no finger is down and none lifted this frame: the mouse is the pointer.</summary>
-    public bool Sample(in Viewport view, out Vector2 primary, out bool down, out bool held, out bool up)
-    {
-        int n = Math.Min(Raylib.GetTouchPointCount(), Max);
-        count = 0;
-        primary = default;
-        down = held = up = false;
-        if (n == 0 && prevCount == 0) return false;
-
-        Span<int> ids = stackalloc int[Max];
-        Span<Vector2> pos = stackalloc Vector2[Max];
-        for (int i = 0; i < n; i++)
-        {
-            ids[i] = Raylib.GetTouchPointId(i);
-            pos[i] = view.ToViewport(Raylib.GetTouchPosition(i));
-            int before = IndexOf(prevIds, prevCount, ids[i]);
-            var phase = before < 0 ? TouchPhase.Began
-                : prevPos[before] != pos[i] ? TouchPhase.Moved : TouchPhase.Stationary;
-            now[count++] = new Touch { fingerId = ids[i], position = pos[i], phase = phase };
-        }
-        for (int j = 0; j < prevCount; j++)
-            if (IndexOf(ids, n, prevIds[j]) < 0)
-                now[count++] = new Touch { fingerId = prevIds[j], position = prevPos[j], phase = TouchPhase.Ended };
-
-        if (primaryId < 0 && n > 0) primaryId = ids[0];
-        for (int i = 0; i < count; i++)
-        {
-            if (now[i].fingerId != primaryId) continue;
-            primary = now[i].position;
-            down = now[i].phase == TouchPhase.Began;
-            up = now[i].phase == TouchPhase.Ended;
-            held = !up;
-            if (up) primaryId = -1;
-            break;
-        }
-
-        for (int i = 0; i < n; i++) { prevIds[i] = ids[i]; prevPos[i] = pos[i]; }
-        prevCount = n;
-        return true;
-    }
-
-    private static int IndexOf(ReadOnlySpan<int> ids, int n, int id)
-    {
-        for (int i = 0; i < n; i++) if (ids[i] == id) return i;
-        return -1;
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.Intrinsics;
 
-namespace Bubbles.Platform.Desktop;
+namespace Bubbles.Platform.Desktop.Labels;
 
 /// <summary>
 /// A label's picture painted on the CPU: the glyphs' coverage laid out as raylib draws text,

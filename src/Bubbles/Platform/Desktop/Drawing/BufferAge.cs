@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bubbles.Platform.Desktop;
+namespace Bubbles.Platform.Desktop.Drawing;
 
 /// <summary>
 /// How many frames old the window's back buffer is when a frame begins: 1 means it still

@@ -1,48 +1,6 @@
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
-namespace Bubbles.Platform.Desktop;
-
-/// <summary>One textured quad of a frame, as it will be drawn.</summary>
-internal struct Quad
-{
-    public Texture2D Texture;
-    /// <summary>Which painting of the texture: a label's texture is painted over when its text changes, and ids are reused.</summary>
-    public long Stamp;
-    public Rectangle Source, Dest;
-    public RColor Tint;
-
-    public readonly bool Same(in Quad o) =>
-        Texture.Id == o.Texture.Id && Stamp == o.Stamp && Tint.R == o.Tint.R && Tint.G == o.Tint.G &&
-        Tint.B == o.Tint.B && Tint.A == o.Tint.A && Same(Dest, o.Dest) && Same(Source, o.Source);
-
-    private static bool Same(in Rectangle a, in Rectangle b) =>
-        a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
-}
-
-/// <summary>A frame's quads in drawing order; reused from frame to frame, so it allocates only while it grows.</summary>
-internal sealed class QuadList
-{
-    private Quad[] items = new Quad[256];
-    public int Count { get; private set; }
-
-    public ReadOnlySpan<Quad> Items => new(items, 0, Count);
-
-    public void Clear() => Count = 0;
-
-    public void Add(Texture2D texture, long stamp, Rectangle source, Rectangle dest, RColor tint)
-    {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[Count++] = new Quad { Texture = texture, Stamp = stamp, Source = source, Dest = dest, Tint = tint };
-    }
-}
-
-/// <summary>An on-screen rectangle in whole pixels, top-left origin.</summary>
-internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
-{
-    public bool Overlaps(in Rectangle r) =>
-        r.X < X + Width && r.X + r.Width > X && r.Y < Y + Height && r.Y + r.Height > Y && r.Width > 0 && r.Height > 0;
-}
+namespace Bubbles.Platform.Desktop.Drawing;
 
 /// <summary>
 /// Which parts of the screen a frame changes: the screen cut into square tiles, a tile marked
@@ -201,11 +159,4 @@ internal sealed class DirtyTiles
     }
 
     private List<PixelRect> open = new(), next = new();
-}
-
-/// <summary>Numbers for texture paintings, never handed out twice in a run.</summary>
-internal static class Stamps
-{
-    private static long last;
-    public static long Next() => ++last;
 }

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Bubbles.Platform.Desktop;
+namespace Bubbles.Platform.Desktop.Audio;
 
 /// <summary>
 /// The sound device. One-shots of a clip overlap through a small pool of aliases sharing one

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Bubbles.Platform.Desktop;
+namespace Bubbles.Platform.Desktop.Labels;
 
 /// <summary>
 /// A face at one pixel size: its glyphs rasterised, text measured as raylib measures it, and
@@ -170,109 +170,5 @@ internal sealed unsafe class GlyphFont : IDisposable
     {
         if (owned && glyphs != null) UnloadFontData(glyphs, count);
         glyphs = null;
-    }
-}
-
-/// <summary>
-/// The faces a painter draws with, by pixel size: plain ASCII (all the game's own texts) and a
-/// wider Latin set apart, each rasterised on first use; raylib's built-in font when the system
-/// has no TrueType face. Used by one thread at a time: made and filled on a worker for the
-/// first frame, then handed to the window's thread.
-/// </summary>
-internal sealed class FontShelf : IDisposable
-{
-    private const int MaxPx = 2048;
-    private readonly string? path;
-    private byte[]? file;
-    private bool unreadable;
-    // Plain arrays by pixel size: no generic code compiled at start.
-    private readonly GlyphFont?[] asciiFonts = new GlyphFont?[MaxPx], wideFonts = new GlyphFont?[MaxPx];
-    private GlyphFont? builtin;
-
-    /// <summary>Letter spacing as a share of the size: the pixel font needs air between letters.</summary>
-    public float SpacingPerPx => path == null || unreadable ? 0.1f : 0f;
-
-    public FontShelf() : this(FontFiles.Find()) { }
-
-    public FontShelf(string? path)
-    {
-        this.path = path;
-        if (path == null) Log.Warning("no TrueType font found; using the built-in font");
-    }
-
-    /// <summary>Latin text with the usual punctuation, arrows and a few symbols.</summary>
-    private static readonly int[] Wide = MakeWide();
-    private static readonly int[] Ascii = MakeAscii();
-
-    private static int[] MakeAscii()
-    {
-        var a = new int[95];
-        for (int i = 0; i < a.Length; i++) a[i] = 32 + i;
-        return a;
-    }
-
-    private static int[] MakeWide()
-    {
-        var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
-        for (int c = 160; c <= 255; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
-                              0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x266A });
-        return list.ToArray();
-    }
-
-    public static bool NeedsWide(string s)
-    {
-        for (int i = 0; i < s.Length; i++)
-            if (s[i] > '~') return true;
-        return false;
-    }
-
-    /// <summary>The face at this size, rasterised on first use. Any one thread at a time.</summary>
-    public GlyphFont Face(int px, bool wide)
-    {
-        px = Math.Clamp(px, 1, MaxPx - 1);
-        var known = wide ? wideFonts : asciiFonts;
-        if (known[px] is GlyphFont f) return f;
-        if (path != null && !unreadable)
-        {
-            try { file ??= File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("could not read font " + Log.QuotePath(path) + " (" + e.Message + "); using the built-in font");
-                unreadable = true;
-            }
-            if (file != null && GlyphFont.Rasterise(file, px, wide ? Wide : Ascii) is GlyphFont made) return known[px] = made;
-            if (!unreadable) Log.Warning("could not load font " + Log.QuotePath(path) + "; using the built-in font");
-            unreadable = true;
-        }
-        // raylib's font exists only once the window is open.
-        if (OffWindow) throw new NotReady();
-        return known[px] = builtin ??= GlyphFont.Builtin();
-    }
-
-    /// <summary>The width of a line at a size, as it will draw.</summary>
-    public float Measure(string text, int size) =>
-        Face(size, NeedsWide(text)).Width(text, size, size * SpacingPerPx);
-
-    /// <summary>Set while a worker uses the shelf: the built-in font cannot be had there.</summary>
-    internal bool OffWindow;
-
-    internal sealed class NotReady : Exception { }
-
-    /// <summary>Whether a TrueType face is there to rasterise.</summary>
-    public bool HasFace => path != null && !unreadable;
-
-    private TextFit.Measure? measurer;
-    public TextFit.Measure Measurer => measurer ??= Measure;
-
-    public void Dispose()
-    {
-        foreach (var known in new[] { asciiFonts, wideFonts })
-            for (int i = 0; i < known.Length; i++)
-            {
-                if (known[i] is GlyphFont f && f != builtin) f.Dispose();
-                known[i] = null;
-            }
     }
 }

@@ -1,10 +1,9 @@
-using System.Runtime.InteropServices;
-using System.Text;
+using Bubbles.Platform.Desktop.Drawing;
+using Bubbles.Platform.Desktop.Window;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RColor = Raylib_cs.Color;
 
-namespace Bubbles.Platform.Desktop;
+namespace Bubbles.Platform.Desktop.Labels;
 
 /// <summary>
 /// Labels: each is painted, with its outline, into a texture of its own when its text or its
@@ -262,88 +261,5 @@ internal sealed class TextPainter : IDisposable
             if (kv.Value.texture.Id != 0) UnloadTexture(kv.Value.texture);
         labels.Clear();
         fonts.Dispose();
-    }
-}
-
-/// <summary>
-/// The system's bold sans-serif face, found without starting a program: the usual places of
-/// common faces first, then fontconfig's own answer through its library.
-/// </summary>
-internal static class FontFiles
-{
-    private static readonly string[] Known =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "C:\\Windows\\Fonts\\arialbd.ttf",
-    };
-
-    public static string? Find()
-    {
-        foreach (var f in Known)
-            if (File.Exists(f)) return f;
-        return FontConfig.Match("sans-serif:bold") ?? FontConfig.Match("sans-serif");
-    }
-
-    internal static bool IsTrueType(string file) =>
-        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
-}
-
-/// <summary>fontconfig's best match for a pattern, asked in this process.</summary>
-internal static class FontConfig
-{
-    private const string Lib = "libfontconfig.so.1";
-
-    [DllImport(Lib)] private static extern IntPtr FcInitLoadConfigAndFonts();
-    [DllImport(Lib)] private static extern IntPtr FcNameParse(byte[] name);
-    [DllImport(Lib)] private static extern int FcConfigSubstitute(IntPtr config, IntPtr pattern, int kind);
-    [DllImport(Lib)] private static extern void FcDefaultSubstitute(IntPtr pattern);
-    [DllImport(Lib)] private static extern IntPtr FcFontMatch(IntPtr config, IntPtr pattern, out int result);
-    [DllImport(Lib)] private static extern int FcPatternGetString(IntPtr pattern, byte[] obj, int n, out IntPtr value);
-    [DllImport(Lib)] private static extern void FcPatternDestroy(IntPtr pattern);
-    [DllImport(Lib)] private static extern void FcConfigDestroy(IntPtr config);
-
-    public static string? Match(string pattern)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        try
-        {
-            var config = FcInitLoadConfigAndFonts();
-            if (config == IntPtr.Zero) return null;
-            var pat = FcNameParse(Encoding.UTF8.GetBytes(pattern + "\0"));
-            try
-            {
-                if (pat == IntPtr.Zero) return null;
-                FcConfigSubstitute(config, pat, 0);   // FcMatchPattern
-                FcDefaultSubstitute(pat);
-                var match = FcFontMatch(config, pat, out _);
-                if (match == IntPtr.Zero) return null;
-                try
-                {
-                    if (FcPatternGetString(match, "file\0"u8.ToArray(), 0, out var file) != 0) return null;   // FcResultMatch is 0
-                    var path = Marshal.PtrToStringUTF8(file);
-                    return path != null && File.Exists(path) && FontFiles.IsTrueType(path) ? path : null;
-                }
-                finally { FcPatternDestroy(match); }
-            }
-            finally
-            {
-                if (pat != IntPtr.Zero) FcPatternDestroy(pat);
-                FcConfigDestroy(config);
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;   // no fontconfig on this system
-        }
     }
 }

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Bubbles.Platform.Desktop.Labels;
+using Bubbles.Platform.Desktop.Window;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
-namespace Bubbles.Platform.Desktop;
+namespace Bubbles.Platform.Desktop.Drawing;
 
 /// <summary>
 /// Step 7 of a frame: the background, the world's shapes through the main camera from far to

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Bubbles.Platform.Desktop.Window;
 using Raylib_cs;
 
-namespace Bubbles.Platform.Desktop;
+namespace Bubbles.Platform.Desktop.Drawing;
 
 /// <summary>
 /// Proof that drawing only the changed tiles shows what drawing everything would: each frame

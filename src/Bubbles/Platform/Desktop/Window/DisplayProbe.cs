@@ -1,0 +1,69 @@
+using System.Runtime.InteropServices;
+
+namespace Bubbles.Platform.Desktop.Window;
+
+/// <summary>Asks the display before a window opens.</summary>
+internal static class DisplayProbe
+{
+    /// <summary>
+    /// Why no window can be opened here, or null when one can. Opening a window without a
+    /// display, or on an X server that does not answer, crashes natively, so it is asked first.
+    /// </summary>
+    public static string? Problem()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x))
+            return string.IsNullOrEmpty(wayland)
+                ? "no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)"
+                // The raylib that Raylib-cs ships for Linux opens windows through X11 only; on
+                // a Wayland session without Xwayland it would crash natively.
+                : "no X display to open a window on: WAYLAND_DISPLAY is set but DISPLAY is not, and this build draws through X11 (start Xwayland or set DISPLAY)";
+        return XServerAnswers(x) ? null : "cannot connect to the X display " + Log.Quote(x);
+    }
+
+    private static bool XServerAnswers(string display)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return true;
+            unsafe
+            {
+                var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+                fixed (byte* p = name)
+                {
+                    var d = ((delegate* unmanaged<byte*, IntPtr>)open)(p);
+                    if (d == IntPtr.Zero) return false;
+                    // Held until the window's own connection is up: an X server left without
+                    // clients resets itself, and the window would wait for that.
+                    probeDisplay = d;
+                    probeClose = (IntPtr)close;
+                    probeLib = lib;
+                    lib = IntPtr.Zero;
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            if (lib != IntPtr.Zero) NativeLibrary.Free(lib);
+        }
+    }
+
+    // Fields, not a tuple: a tuple of these is code the runtime compiles at start.
+    private static IntPtr probeDisplay, probeClose, probeLib;
+
+    /// <summary>Lets go of the connection <see cref="Problem"/> opened.</summary>
+    public static unsafe void Close()
+    {
+        IntPtr d = probeDisplay, close = probeClose, lib = probeLib;
+        probeDisplay = probeClose = probeLib = IntPtr.Zero;
+        if (d == IntPtr.Zero) return;
+        ((delegate* unmanaged<IntPtr, int>)close)(d);
+        NativeLibrary.Free(lib);
+    }
+}

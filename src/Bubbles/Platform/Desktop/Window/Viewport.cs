@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Bubbles.Platform.Desktop.Window;
+
+/// <summary>The game's 9:16 rectangle inside the window, in window pixels (top-left origin).</summary>
+internal readonly struct Viewport
+{
+    public readonly int X, Y, Width, Height;
+
+    public Viewport(int x, int y, int w, int h) { X = x; Y = y; Width = w; Height = h; }
+
+    public static Viewport Fit(int windowW, int windowH)
+    {
+        int w, h;
+        if (windowW * 16L <= windowH * 9L) { w = windowW; h = Math.Min(windowH, (int)Math.Round(w * 16.0 / 9)); }
+        else { h = windowH; w = Math.Min(windowW, (int)Math.Round(h * 9.0 / 16)); }
+        return new Viewport((windowW - w) / 2, (windowH - h) / 2, w, h);
+    }
+
+    public void Apply()
+    {
+        Camera.ViewportWidth = Width;
+        Camera.ViewportHeight = Height;
+    }
+
+    /// <summary>Window pixels (top-left origin) to viewport pixels (bottom-left origin).</summary>
+    public Vector2 ToViewport(Vector2 window) => new(window.X - X, Height - (window.Y - Y));
+
+    /// <summary>Viewport pixels (bottom-left origin) to window pixels.</summary>
+    public Vector2 ToWindow(float sx, float sy) => new(X + sx, Y + Height - sy);
+
+    /// <summary>Window pixels per canvas reference unit.</summary>
+    public float CanvasScale => Height / Canvas.Height;
+
+    public Vector2 CanvasToWindow(Vector2 c) => new(X + c.X * CanvasScale, Y + c.Y * CanvasScale);
+}
