@@ -1,3 +1,4 @@
+using Bubbles.Tests.Window;
 using Xunit;
 
 namespace Bubbles.Tests;

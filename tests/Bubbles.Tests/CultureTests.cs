@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Bubbles.GameModes;
 using Bubbles.Platform;
-using Bubbles.Tests.Modes;
+using Bubbles.Tests.GameModes;
 using Xunit;
 
 namespace Bubbles.Tests;

@@ -1,5 +1,6 @@
 using System.Text;
 using Bubbles.Tests.Soak;
+using Bubbles.Tests.Window;
 using Xunit;
 
 namespace Bubbles.Tests;

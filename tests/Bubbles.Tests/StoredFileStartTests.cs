@@ -1,5 +1,6 @@
 using System.Text;
 using Bubbles.Platform;
+using Bubbles.Tests.Window;
 using Xunit;
 
 namespace Bubbles.Tests;

@@ -2,7 +2,7 @@ using Bubbles.Ads;
 using Bubbles.GameModes;
 using Bubbles.Platform;
 using Bubbles.Scenes;
-using Bubbles.Tests.Modes;
+using Bubbles.Tests.GameModes;
 using Xunit;
 
 namespace Bubbles.Tests.Ads;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bubbles.Platform;
 using Bubbles.Scenes;
-using Bubbles.Tests.Engine;
+using Bubbles.Tests.Platform;
 using Xunit;
 
 namespace Bubbles.Tests.Ads;

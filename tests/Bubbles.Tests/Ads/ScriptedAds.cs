@@ -2,7 +2,7 @@ using System.Numerics;
 using Bubbles.GameModes;
 using Bubbles.Platform;
 using Bubbles.SceneServices;
-using Bubbles.Tests.Modes;
+using Bubbles.Tests.GameModes;
 
 namespace Bubbles.Tests.Ads;
 

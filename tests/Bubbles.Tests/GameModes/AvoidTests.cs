@@ -3,7 +3,7 @@ using Bubbles.GameModes;
 using Bubbles.Platform;
 using Xunit;
 
-namespace Bubbles.Tests.Modes;
+namespace Bubbles.Tests.GameModes;
 
 public class AvoidTests
 {

@@ -4,7 +4,7 @@ using Bubbles.Platform;
 using Bubbles.Scenes;
 using Xunit;
 
-namespace Bubbles.Tests.Modes;
+namespace Bubbles.Tests.GameModes;
 
 public class BubbleMotionTests
 {

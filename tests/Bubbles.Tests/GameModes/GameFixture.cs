@@ -3,7 +3,7 @@ using Bubbles.GameModes;
 using Bubbles.Platform;
 using Bubbles.Scenes;
 
-namespace Bubbles.Tests.Modes;
+namespace Bubbles.Tests.GameModes;
 
 /// <summary>A game scene running headless, with the handles a test needs.</summary>
 public sealed class GameFixture<T> where T : GameModeController

@@ -5,7 +5,7 @@ using Bubbles.SceneServices;
 using Bubbles.Tests.Menu;
 using Xunit;
 
-namespace Bubbles.Tests.Modes;
+namespace Bubbles.Tests.GameModes;
 
 public class KeysAndFocusTests
 {

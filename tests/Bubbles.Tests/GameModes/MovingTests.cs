@@ -3,7 +3,7 @@ using Bubbles.GameModes;
 using Bubbles.Platform;
 using Xunit;
 
-namespace Bubbles.Tests.Modes;
+namespace Bubbles.Tests.GameModes;
 
 /// <summary>Moving Collect and Moving Avoid: the master bubble follows a held pointer; letting go ends the hold.</summary>
 public class MovingTests

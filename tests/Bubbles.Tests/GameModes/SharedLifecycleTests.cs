@@ -4,7 +4,7 @@ using Bubbles.Platform;
 using Bubbles.Tests.Menu;
 using Xunit;
 
-namespace Bubbles.Tests.Modes;
+namespace Bubbles.Tests.GameModes;
 
 /// <summary>What the stage modes share: scene start behind the info panel, the spawn phase, pause.</summary>
 public class SharedLifecycleTests

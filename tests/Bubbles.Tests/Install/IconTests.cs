@@ -1,5 +1,6 @@
 using Bubbles.Scenes;
-using Bubbles.Tests.Engine;
+using Bubbles.Tests.Platform;
+using Bubbles.Tests.Window;
 using Bubbles.Tools;
 using Xunit;
 

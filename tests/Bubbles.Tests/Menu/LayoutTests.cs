@@ -1,6 +1,6 @@
 using Bubbles.GameModes;
 using Bubbles.Platform;
-using Bubbles.Tests.Modes;
+using Bubbles.Tests.GameModes;
 using Xunit;
 
 namespace Bubbles.Tests.Menu;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Bubbles.Platform;
 
-namespace Bubbles.Tests.Engine;
+namespace Bubbles.Tests.Platform;
 
 /// <summary>A component that writes its hooks into a shared journal, so a test can read the frame's order.</summary>
 public sealed class Probe : Component

@@ -3,10 +3,10 @@ using System.Reflection;
 using Bubbles.GameModes;
 using Bubbles.Platform;
 using Bubbles.Scenes;
-using Bubbles.Tests.Modes;
+using Bubbles.Tests.GameModes;
 using Xunit;
 
-namespace Bubbles.Tests.Engine;
+namespace Bubbles.Tests.Platform;
 
 /// <summary>The bubble and burst templates make removed copies again: each must come back as a new one would be.</summary>
 public class KeptCopyTests

@@ -1,7 +1,7 @@
 using Bubbles.Platform;
 using Xunit;
 
-namespace Bubbles.Tests.Engine;
+namespace Bubbles.Tests.Platform;
 
 public class LogFileTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bubbles.Platform;
 using Xunit;
 
-namespace Bubbles.Tests.Engine;
+namespace Bubbles.Tests.Platform;
 
 public class ObjectTests
 {

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Bubbles.GameModes;
 using Bubbles.Platform;
+using Bubbles.Tests.GameModes;
 using Bubbles.Tests.Menu;
-using Bubbles.Tests.Modes;
 using Xunit;
 
-namespace Bubbles.Tests.Engine;
+namespace Bubbles.Tests.Platform;
 
 public class PointerFeedbackTests
 {

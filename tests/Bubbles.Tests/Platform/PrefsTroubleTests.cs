@@ -3,7 +3,7 @@ using System.Runtime.Versioning;
 using Bubbles.Platform;
 using Xunit;
 
-namespace Bubbles.Tests.Engine;
+namespace Bubbles.Tests.Platform;
 
 /// <summary>Preferences files that are there but must not be trusted, and games that share a folder.</summary>
 /// <remarks>Mode bits, FIFOs and links: a POSIX file system's troubles.</remarks>

@@ -3,7 +3,7 @@ using Bubbles.Scenes;
 using Bubbles.SceneServices;
 using Xunit;
 
-namespace Bubbles.Tests.Services;
+namespace Bubbles.Tests.SceneServices;
 
 /// <summary>A service that counts its registrations, to see the base's hooks at work.</summary>
 public sealed class ProbeService : SingletonMB<ProbeService>

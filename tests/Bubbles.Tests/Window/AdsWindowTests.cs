@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Bubbles.Tests.Ads;
+namespace Bubbles.Tests.Window;
 
 /// <summary>The whole road to an advert, played in the real window with real clicks.</summary>
 public class AdsWindowTests : IDisposable

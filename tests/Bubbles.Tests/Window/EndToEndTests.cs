@@ -6,7 +6,7 @@ using Bubbles.Scenes;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Bubbles.Tests;
+namespace Bubbles.Tests.Window;
 
 /// <summary>
 /// The whole game as a new player meets it: the real executable in a virtual X server, real

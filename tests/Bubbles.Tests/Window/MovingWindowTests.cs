@@ -2,7 +2,7 @@ using System.Globalization;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Bubbles.Tests;
+namespace Bubbles.Tests.Window;
 
 /// <summary>Moving Collect in the real window, dragged with a real mouse through XTEST.</summary>
 public class MovingWindowTests : TempFolders

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Xunit;
 
-namespace Bubbles.Tests;
+namespace Bubbles.Tests.Window;
 
 /// <summary>
 /// The window draws only the tiles that change. With BUBBLES_PAINT_CHECK=1 the game draws

@@ -5,7 +5,7 @@ using Bubbles.Platform;
 using Bubbles.Platform.Desktop.Window;
 using Xunit;
 
-namespace Bubbles.Tests;
+namespace Bubbles.Tests.Window;
 
 /// <summary>
 /// Runs only where a virtual X server can be started. In CI (CI=true) it always runs, so a

@@ -2,7 +2,7 @@ using Bubbles.Platform.Desktop.Drawing;
 using Raylib_cs;
 using Xunit;
 
-namespace Bubbles.Tests.Desktop;
+namespace Bubbles.Tests.Platform.Desktop.Drawing;
 
 /// <summary>Which tiles of a 256x128 screen (8x4 tiles of 32 pixels) a change between two frames marks.</summary>
 public class DirtyTilesTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bubbles.Platform.Desktop.Drawing;
 using Xunit;
 
-namespace Bubbles.Tests.Desktop;
+namespace Bubbles.Tests.Platform.Desktop.Drawing;
 
 public class ShapePixelsTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bubbles.Platform.Desktop.InputSampling;
 using Xunit;
 
-namespace Bubbles.Tests.Desktop;
+namespace Bubbles.Tests.Platform.Desktop.InputSampling;
 
 public class ClickLogTests
 {

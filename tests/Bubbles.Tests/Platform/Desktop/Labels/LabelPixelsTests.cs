@@ -5,7 +5,7 @@ using Bubbles.Scenes;
 using Raylib_cs;
 using Xunit;
 
-namespace Bubbles.Tests.Desktop;
+namespace Bubbles.Tests.Platform.Desktop.Labels;
 
 /// <summary>
 /// Labels are measured and painted on the CPU, without a window: the measure must be raylib's

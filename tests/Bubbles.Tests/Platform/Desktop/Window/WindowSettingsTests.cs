@@ -2,7 +2,7 @@ using Bubbles.Platform;
 using Bubbles.Platform.Desktop.Window;
 using Xunit;
 
-namespace Bubbles.Tests.Desktop;
+namespace Bubbles.Tests.Platform.Desktop.Window;
 
 public class WindowSettingsTests : IDisposable
 {
