@@ -64,7 +64,8 @@ public class ZelmoAdsTests
         ads.Finish(ShowResult.Finished);
         host.Frame(10);
 
-        Assert.DoesNotContain(host.LogLines.Skip(lines), l => l.level != LogLevel.Info);
+        // Not a word at any level: the log holds only the scripted service's own lines.
+        Assert.Equal(new[] { "scripted: showing rewardedVideo", "scripted: result Finished" }, host.LogLines.Skip(lines).Select(l => l.text));
         Assert.Equal(before, host.VisibleTexts());
         Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
         // Each press shows anew.

@@ -107,6 +107,47 @@ public class MovingTests
         Assert.InRange(last, 0f, 0.25f);
     }
 
+    public static TheoryData<string, TouchPhase> ScenesAndPhases()
+    {
+        var data = new TheoryData<string, TouchPhase>();
+        foreach (var scene in new[] { "Game_4", "Game_5" })
+            foreach (var phase in Enum.GetValues<TouchPhase>()) data.Add(scene, phase);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenesAndPhases))]
+    public void A_lone_touch_on_a_placed_master_bubble_steers_it_toward_the_mouse_lets_go_or_does_nothing(string scene, TouchPhase phase)
+    {
+        var g = Started<MasterBubbleController>(scene);
+        PlaceHeld(g, Lift.Touch);
+        var master = g.Controller.masterBubble!;
+        // The finger and the mouse apart: the bubble goes where the mouse is.
+        var mouse = new Vector3(2f, 1.5f, 0);
+        var finger = new Vector3(-2f, -1.5f, 0);
+        g.Host.MouseMove(g.Screen(mouse));
+        int sounds = g.Host.Sounds.Count;
+        g.Host.Touch(phase, g.Screen(finger));
+        g.Host.Frame();
+
+        bool steers = phase is TouchPhase.Moved or TouchPhase.Stationary;
+        bool letGo = phase == TouchPhase.Ended;
+        var p = master.transform.position;
+        if (steers)
+        {
+            Assert.Equal(mouse.X / 12, p.X, 3);
+            Assert.Equal(mouse.Y / 12, p.Y, 3);
+        }
+        else Assert.Equal(Vector3.Zero, p);
+        // A lift ends a Moving Collect stage and loses a Moving Avoid one: "Timer : 0" and the
+        // master bubble's pop. A cancelled touch is no lift: the stage plays on.
+        Assert.StartsWith(letGo ? "Timer : 0" : "Timer : 2.", g.Controller.timer_text.text);
+        Assert.Equal(letGo ? 1 : 0, g.Host.Sounds.Count - sounds);
+        Assert.Equal(letGo && scene == "Game_5" ? 1 : 0, Lines(g.Host, "anaconda defea"));
+        g.Host.Seconds(1f);
+        Assert.Equal(letGo, g.Controller.gameOverLetters.Any(l => l.ActiveSelf));
+    }
+
     // ---- Moving Collect ----
 
     [Theory]

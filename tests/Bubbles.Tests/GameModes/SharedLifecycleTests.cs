@@ -158,6 +158,8 @@ public class SharedLifecycleTests
         Assert.Equal(placed, g.Controller.played);
         Assert.Equal(placed ? 1 : 0, g.Host.Sounds.Count - sounds);
         Assert.Equal(placed ? 1 : 0, g.Host.LogLines.Count(l => l.text.StartsWith("hit point ")));
+        // Only a mouse press says "anaconda down" (Moving Collect); a finger on its own does not.
+        Assert.DoesNotContain(g.Host.LogLines, l => l.text == "anaconda down");
         if (placed)
         {
             Assert.Contains(g.Host.LogLines, l => l.text == "hit point (1.0, -3.0, 0.0)");
