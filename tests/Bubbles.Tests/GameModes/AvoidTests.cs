@@ -64,22 +64,25 @@ public class AvoidTests
         Assert.Equal(scene, SceneManager.ActiveSceneName);
     }
 
-    [Fact]
-    public void The_menu_opens_a_second_and_a_half_after_the_touch_while_the_letters_come_up()
+    [Theory]
+    [InlineData("Game_2", "ScoreAvoid")]
+    [InlineData("Game_5", "ScoreAvoidMove")]
+    public void The_menu_opens_a_second_and_a_half_after_the_touch_while_the_letters_come_up(string scene, string key)
     {
-        var g = AtStage(2);
-        PlaceMasterAtOrigin(g);
+        var g = Placed(scene, 2);
         g.Controller.allBubbles[0].transform.position = new Vector3(0.1f, 0, 0);
         g.Host.Frame();   // the touch: the routine starts in this frame
         Assert.True(g.Controller.isGameOver);
         Assert.False(g.Controller.pauseBtn.interactable);
-        // Once the stage is lost nothing more grows or bursts, even a bubble where the master was.
+        // Once the stage is lost nothing more grows, bursts or lets go, even a bubble where the
+        // master was, or the release of the button that steered it.
         var other = g.Controller.allBubbles[1];
         int sounds = g.Host.Sounds.Count;
         int frames = 0;
         while (!g.Controller.gameOverInterface.ActiveSelf)
         {
             other.transform.position = Vector3.Zero;
+            if (frames == 30) g.Host.MouseUp(g.Screen(new Vector3(1f, 1f, 0)));
             g.Host.Frame();
             frames++;
             Assert.True(frames < 200);
@@ -87,13 +90,14 @@ public class AvoidTests
         }
         Assert.True(other.Exists);
         Assert.Equal(sounds, g.Host.Sounds.Count);
+        Assert.DoesNotContain(g.Host.LogLines, l => l.text == "anaconda defea");
         // The routine's wait ends in the frame 1.5 s after it began.
         Assert.InRange(frames, 89, 91);
         // Letters run from the touch at 7.5 a second: about eleven of them by now.
         int on = g.Controller.gameOverLetters.Count(l => l.ActiveSelf);
         Assert.InRange(on, Math.Min(8, g.Controller.gameOverLetters.Length), g.Controller.gameOverLetters.Length);
         Assert.True(g.Host.Shows("New Best Score :2"));
-        Assert.Equal(2, PlayerPrefs.GetInt("ScoreAvoid"));
+        Assert.Equal(2, PlayerPrefs.GetInt(key));
         Assert.Equal(0, PlayerPrefs.GetInt("ScoreCollect"));
     }
 
