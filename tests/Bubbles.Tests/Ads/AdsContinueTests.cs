@@ -54,32 +54,60 @@ public class AdsContinueTests
         Assert.True(button.interactable);
     }
 
+    public enum Continue { Life, Video }
+
+    public static TheoryData<string, Continue> ScenesAndContinues()
+    {
+        var data = new TheoryData<string, Continue>();
+        foreach (var scene in AdsGames.Scenes)
+        {
+            data.Add(scene, Continue.Life);
+            data.Add(scene, Continue.Video);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A life or a video watched to the end, late in the countdown: the lost stage is replayed
+    /// (a video spends no life), and its next loss goes the whole way again: the letters one by
+    /// one, the countdown from 10.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(AdsGames.EveryScene), MemberType = typeof(AdsGames))]
-    public void A_video_watched_to_the_end_replays_the_lost_stage_and_spends_no_life(string scene)
+    [MemberData(nameof(ScenesAndContinues))]
+    public void A_continue_replays_the_lost_stage_and_its_next_loss_goes_the_whole_way(string scene, Continue how)
     {
         var ads = new ScriptedAds { Ready = true };
-        var g = AdsGames.NoLivesLeft(scene, ads, stage: 3);
-        g.Host.Frame();
-        int sounds = g.Host.Sounds.Count;
+        var g = how == Continue.Video ? AdsGames.NoLivesLeft(scene, ads, stage: 3) : AdsGames.Start(scene, ads, stage: 3);
+        if (how == Continue.Life) g.LoseStage();
+        g.RunUntil(() => g.Host.Shows("3"));
         float speed = (g.Controller as GameControl_6)?.speed ?? 0f;
         var missed = (g.Controller as GameControl_6)?.spawnedBubble;
 
-        g.Host.ClickButton("adButton");
-        Assert.Equal(1, ads.Shows);
-        Assert.Equal(1, g.Host.Sounds.Count - sounds);   // the bubble sound of the press
-        Assert.Contains(g.Host.LogLines, l => l.text == "Stop Cound Down" && l.level == LogLevel.Info);
-        // The menu stays behind the video.
-        g.Host.Seconds(2);
-        Assert.True(g.Controller.gameOverInterface.ActiveSelf);
-
-        ads.Finish(ShowResult.Finished);
+        int sounds = g.Host.Sounds.Count;
+        if (how == Continue.Life)
+        {
+            g.Host.ClickButton("lifeButton");
+            Assert.Equal(1, g.Host.Sounds.Count - sounds);   // the button's click, and the replay is silent
+        }
+        else
+        {
+            g.Host.ClickButton("adButton");
+            Assert.Equal(1, ads.Shows);
+            Assert.Equal(1, g.Host.Sounds.Count - sounds);   // the bubble sound of the press
+            Assert.Contains(g.Host.LogLines, l => l.text == "Stop Cound Down" && l.level == LogLevel.Info);
+            // The menu stays behind the video.
+            g.Host.Seconds(2);
+            Assert.True(g.Controller.gameOverInterface.ActiveSelf);
+            sounds = g.Host.Sounds.Count;
+            ads.Finish(ShowResult.Finished);
+            Assert.Equal(0, g.Host.Sounds.Count - sounds);   // the replay is silent
+        }
         Assert.False(g.Controller.gameOverInterface.ActiveSelf);
         Assert.All(g.Controller.gameOverLetters, l => Assert.False(l.ActiveSelf));
         Assert.Equal(3, g.Controller.stage);
         Assert.True(g.Host.Shows("Stage : 3"));
         Assert.True(g.Controller.pauseBtn.interactable);
-        Assert.Equal("x0", g.Controller.GetLifeLabel());
+        Assert.Equal(how == Continue.Life ? "x2" : "x0", g.Controller.GetLifeLabel());
         if (g.Controller is StageController stageCtl)
         {
             g.RunUntil(() => stageCtl.spawned);
@@ -94,6 +122,11 @@ public class AdsContinueTests
             Assert.Equal(rain.cameraMax.Y, rain.spawnedBubble!.transform.position.Y);
         }
         Assert.Equal(scene, SceneManager.ActiveSceneName);
+
+        g.BeginLoss();
+        g.AssertLettersComeOneByOneToTheMenu();
+        g.AssertCountdownRunsToTheMenu();
+        Assert.Equal(3, PlayerPrefs.GetInt(ScoreKeyOf(scene)));
     }
 
     public static IEnumerable<object?[]> Results() =>

@@ -76,6 +76,13 @@ public static class AdsGames
     /// <summary>Loses the stage in play the way its mode loses one, and waits for the game-over menu.</summary>
     public static void LoseStage(this GameFixture<GameModeController> g)
     {
+        g.BeginLoss();
+        g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
+    }
+
+    /// <summary>Sets the stage in play on its way to a loss; the frames that lose it are the caller's.</summary>
+    public static void BeginLoss(this GameFixture<GameModeController> g)
+    {
         var c = g.Controller;
         // Raining Bubbles: the falling bubble is missed.
         if (c is StageController) g.WaitForSpawned();
@@ -94,7 +101,6 @@ public static class AdsGames
             m.masterBubble!.transform.position = Vector3.Zero;
             if (c is GameControl_2) bubbles[0].transform.position = Vector3.Zero;
         }
-        g.RunUntil(() => c.gameOverInterface.ActiveSelf);
     }
 
     /// <summary>The game-over menu of a stage lost with every life spent, the advert button up.</summary>

@@ -65,6 +65,26 @@ public sealed class GameFixture<T> where T : GameModeController
         Xunit.Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
     }
 
+    /// <summary>
+    /// Until the game-over menu opens: the game-over letters come up one at a time, none is lit
+    /// at the start, and the menu does not open before the first of them.
+    /// </summary>
+    public void AssertLettersComeOneByOneToTheMenu()
+    {
+        var letters = Controller.gameOverLetters;
+        int lit = letters.Count(l => l.ActiveSelf);
+        Xunit.Assert.Equal(0, lit);
+        for (int frame = 0; !Controller.gameOverInterface.ActiveSelf; frame++)
+        {
+            Xunit.Assert.True(frame < 1000, "no game-over menu in " + frame + " frames");
+            Host.Frame();
+            int now = letters.Count(l => l.ActiveSelf);
+            Xunit.Assert.True(now - lit <= 1, "frame " + frame + ": " + (now - lit) + " letters came up at once");
+            lit = now;
+        }
+        Xunit.Assert.True(lit > 0, "the game-over menu opened before any letter");
+    }
+
     public void WaitForSpawned()
     {
         var s = (StageController)(object)Controller;
