@@ -177,7 +177,7 @@ public static class Program
     {
         try
         {
-            return TextPainter.Prepare(built, RaylibHost.LikelyView(ws));
+            return TextPainter.Prepare(built, WindowPlacement.LikelyView(ws));
         }
         catch (Exception e)
         {

@@ -1,0 +1,65 @@
+using Bubbles.Platform.Desktop.Window;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Bubbles.Platform.Desktop.InputSampling;
+
+/// <summary>
+/// Hands the frame its keys, focus and pointer, sampled once a frame: the mouse's presses and
+/// releases as they came (see <see cref="ClickLog"/>) and real touch points where the system has them.
+/// </summary>
+internal sealed class InputSampler
+{
+    private readonly TouchSampler touches = new();
+    private readonly Key[] keys = new Key[32];
+
+    /// <summary>Every press and release reaches the frames, however short the click (see <see cref="ClickHook"/>).</summary>
+    private readonly bool clicksLogged;
+
+    /// <summary>Call once the window is open: the click hook goes on the window.</summary>
+    public InputSampler() => clicksLogged = ClickHook.Install();
+
+    public void Sample(in Viewport view)
+    {
+        SampleKeys();
+        Input.SetFocus(IsWindowFocused());
+        SamplePointer(view);
+    }
+
+    /// <summary>
+    /// From raylib's key queue, which keeps a key that went down and up between two frames
+    /// (a fast tap, a script); asking whether a key is down now would miss it.
+    /// </summary>
+    private void SampleKeys()
+    {
+        int n = 0;
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            if (n < keys.Length) keys[n++] = (Key)k;
+        Input.SetKeys(new ReadOnlySpan<Key>(keys, 0, n));
+    }
+
+    private void SamplePointer(in Viewport view)
+    {
+        if (touches.Sample(view, out var primary, out bool pDown, out bool pHeld, out bool pUp))
+        {
+            // A finger also moves and presses the mouse, as on phones.
+            if (clicksLogged) ClickHook.Clicks.Clear();
+            Input.SetTouches(touches.Current);
+            Input.SetMouse(primary, pDown, pHeld, pUp);
+            return;
+        }
+        Input.SetTouches(ReadOnlySpan<Touch>.Empty);
+        if (clicksLogged)
+        {
+            var log = ClickHook.Clicks;
+            bool any = log.Take(out bool down, out bool up, out var at);
+            Input.SetMouse(view.ToViewport(any ? at : GetMousePosition()), down, log.Held, up);
+            return;
+        }
+        var m = view.ToViewport(GetMousePosition());
+        Input.SetMouse(m,
+            IsMouseButtonPressed(MouseButton.Left),
+            IsMouseButtonDown(MouseButton.Left),
+            IsMouseButtonReleased(MouseButton.Left));
+    }
+}
