@@ -23,18 +23,21 @@ public class RainingTests
     private static int Miss(GameFixture<GameControl_6> g) =>
         g.RunUntil(() => Falling(g).transform.position.Y <= g.Controller.cameraMin.Y);
 
-    private static float[] LaneCentres(GameControl_6 c)
+    /// <summary>On screen, a drop is centred on one of four equal strips of the width.</summary>
+    private static void AssertCentredInALane(GameFixture<GameControl_6> g, GameObject bubble)
     {
-        float w = (c.cameraMax.X - c.cameraMin.X) * 0.25f;
-        return new[] { 0, 1, 2, 3 }.Select(lane => w * lane + (c.cameraMin.X + w * 0.5f)).ToArray();
+        float x = g.Screen(bubble.transform.position).X;
+        float strip = Camera.ViewportWidth / 4f;
+        int lane = Math.Clamp((int)(x / strip), 0, 3);
+        Assert.Equal(strip * (lane + 0.5f), x, 0.01f);
     }
 
-    private static void AssertInALaneAtTheTop(GameControl_6 c, GameObject bubble)
+    /// <summary>A fresh drop: in a lane, its centre on the top edge of the screen, so half of it shows.</summary>
+    private static void AssertInALaneAtTheTop(GameFixture<GameControl_6> g, GameObject bubble)
     {
-        var p = bubble.transform.position;
-        Assert.Contains(p.X, LaneCentres(c));
-        Assert.Equal(c.cameraMax.Y, p.Y);
-        Assert.Equal(0f, p.Z);
+        AssertCentredInALane(g, bubble);
+        Assert.Equal(Camera.ViewportHeight, g.Screen(bubble.transform.position).Y, 0.01f);
+        Assert.Equal(0f, bubble.transform.position.Z);
     }
 
     [Theory]
@@ -55,7 +58,7 @@ public class RainingTests
         g.Host.Frame();
         Assert.Equal(speed, g.Controller.GetSpeed(), 0.0005f);
         Assert.True(g.Host.Shows("Stage : " + stage));
-        AssertInALaneAtTheTop(g.Controller, Falling(g));
+        AssertInALaneAtTheTop(g, Falling(g));
     }
 
     [Theory]
@@ -133,7 +136,7 @@ public class RainingTests
         var bubbles = g.Bubbles();
         Assert.Single(bubbles);
         Assert.Same(Falling(g), bubbles[0]);
-        AssertInALaneAtTheTop(g.Controller, bubbles[0]);
+        AssertInALaneAtTheTop(g, bubbles[0]);
         Assert.True(g.Host.Shows("Stage : 1"));
         // No stage timer and no tap area in this mode.
         Assert.DoesNotContain(g.Host.VisibleTexts(), t => t.StartsWith("Timer"));
@@ -162,9 +165,8 @@ public class RainingTests
             Assert.True(g.Host.Shows("Stage : " + (i + 2)));
             Assert.Single(g.Bubbles());
             // Dropped in the press frame; the release frame has moved it one step.
-            var p = Falling(g).transform.position;
-            Assert.Contains(p.X, LaneCentres(g.Controller));
-            Assert.InRange(g.Controller.cameraMax.Y - p.Y, 0.01f, 0.2f);
+            AssertCentredInALane(g, Falling(g));
+            Assert.InRange(g.Controller.cameraMax.Y - Falling(g).transform.position.Y, 0.01f, 0.2f);
         }
         Miss(g);
         int frames = g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
@@ -270,7 +272,7 @@ public class RainingTests
         Assert.Equal("x2", g.Controller.GetLifeLabel());
         var fresh = Falling(g);
         Assert.NotSame(missed, fresh);
-        AssertInALaneAtTheTop(g.Controller, fresh);
+        AssertInALaneAtTheTop(g, fresh);
         // The missed one falls on out of sight.
         Assert.True(missed.Exists);
         g.Host.Frame();
@@ -297,7 +299,7 @@ public class RainingTests
         Assert.Equal(2, g.Controller.stage);
         var fresh = Falling(g);
         g.Host.Seconds(1f);
-        AssertInALaneAtTheTop(g.Controller, fresh);
+        AssertInALaneAtTheTop(g, fresh);
 
         g.Host.ClickButton("resume_btn");
         g.Host.Frame();
@@ -334,6 +336,8 @@ public class RainingTests
     [Fact]
     public void A_lifted_finger_and_a_mouse_press_on_one_bubble_in_one_frame_raise_the_stage_once()
     {
+        // A mend, and a right one: one tap seen as a finger and a mouse must not score twice
+        // and drop two bubbles, though the burst bubble is still there until the frame ends.
         var g = Playing();
         var at = g.Screen(Falling(g).transform.position);
         int sounds = g.Host.Sounds.Count;
