@@ -241,36 +241,27 @@ public class MovingTests
         Assert.Equal(1, Lines(g.Host, "anaconda defea"));
         g.RunUntil(() => c.gameOverInterface.ActiveSelf);
 
-        // "Respawning lvl" comes right after the pause button is made pressable, before the rest
-        // of the replay: the menu and the "Timer : 0" label are still up.
-        bool? pauseOn = null, menuUp = null;
-        string? label = null;
-        var sink = Log.Sink;
-        Log.Sink = (level, text) =>
-        {
-            sink?.Invoke(level, text);
-            if (text == "Respawning lvl") (pauseOn, menuUp, label) = (c.pauseBtn.interactable, c.gameOverInterface.ActiveSelf, c.timer_text.text);
-        };
-        g.Host.ClickButton("lifeButton");
-        Assert.Equal((true, true, "Timer : 0"), (pauseOn, menuUp, label));
-        Assert.Equal(1, Lines(g.Host, "Respawning lvl"));
-        Assert.Equal(1, Lines(g.Host, "spawning lvl"));
+        int lostAt = g.Host.LogLines.Count;
 
-        // "spawning lvl" comes first in the start of a stage, before the stage number moves on.
-        int? stageAtLine = null;
-        Log.Sink = (level, text) =>
-        {
-            sink?.Invoke(level, text);
-            if (text == "spawning lvl") stageAtLine = c.stage;
-        };
-        c.pauseBtn.interactable = false;
-        bool? pauseAtLine = null;
-        Log.Sink += (_, text) => { if (text == "spawning lvl") pauseAtLine = c.pauseBtn.interactable; };
-        c.SpawnLevel();
-        Assert.Equal(1, stageAtLine);
-        Assert.False(pauseAtLine);
-        Assert.Equal(2, c.stage);
-        Assert.Equal(2, Lines(g.Host, "spawning lvl"));
+        // A life: the replay says so once, and the stage starts over as the player sees it.
+        g.Host.ClickButton("lifeButton");
+        Assert.Equal(1, Lines(g.Host, "Respawning lvl"));
+        Assert.False(c.gameOverInterface.ActiveSelf);
+        Assert.True(g.Host.Shows("Stage : 1"));
+        Assert.True(g.Host.Shows("Timer : 2.8"));
+        // The replay won: the next stage says "spawning lvl" as it comes up.
+        g.PlaceMasterAtOrigin(still: true, hold: true);
+        c.allBubbles[0].transform.position = new Vector3(0.1f, 0, 0);
+        g.Host.Frame();
+        g.Host.MouseUp(g.Screen(Vector3.Zero));
+        g.RunUntil(() => g.Host.Shows("Stage : 2"));
+        g.Host.Frame();
+
+        // As a log reader sees it from the game-over menu on: the life button's release lets go
+        // of the master bubble still placed, then the replay, the replay's press and placing, its
+        // release, and the next stage.
+        var read = g.Host.LogLines.Skip(lostAt).Select(l => l.text.StartsWith("hit point (") ? "hit point" : l.text);
+        Assert.Equal(new[] { "anaconda defea", "Respawning lvl", "anaconda down", "hit point", "anaconda defea", "spawning lvl" }, read);
     }
 
     [Fact]
@@ -281,18 +272,23 @@ public class MovingTests
         g.PlaceMasterAtOrigin(still: true, hold: true);   // the bubble parked far off: a lost stage
         g.RunUntil(() => c.burst);
         g.Host.Frame(3);
-        Assert.True(c.playTimer > c.levelTimer);
+        Assert.Equal(0, Lines(g.Host, "anaconda defea"));
+        int sounds = g.Host.Sounds.Count;
 
-        // The release blocks run on after the time is up: the line, and the time used up again.
+        // The release blocks run on after the time is up: the line, and nothing a player would
+        // notice: no second pop, the label as it was, the letters and the menu on their time.
         g.Host.MouseUp(g.Screen(Vector3.Zero));
         g.Host.Frame();
         Assert.Equal(1, Lines(g.Host, "anaconda defea"));
-        Assert.Equal(c.levelTimer, c.playTimer);
+        Assert.Equal(sounds, g.Host.Sounds.Count);
         Assert.True(g.Host.Shows("Timer : 0"));
+        // Past 20 letters at 7.5 a second from the frame the time ran out.
+        int frames = 4 + g.RunUntil(() => c.gameOverInterface.ActiveSelf);
+        Assert.InRange(frames, 160, 162);
+        Assert.All(c.gameOverLetters, l => Assert.True(l.ActiveSelf));
 
         // On the game-over menu the master bubble still counts as placed: the life button's press
         // casts no tap ray, and its release says "anaconda defea" before the stage is replayed.
-        g.RunUntil(() => c.gameOverInterface.ActiveSelf);
         g.Host.ClickButton("lifeButton");
         Assert.Equal(1, Lines(g.Host, "anaconda down"));
         Assert.Equal(2, Lines(g.Host, "anaconda defea"));
