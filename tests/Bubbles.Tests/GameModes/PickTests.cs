@@ -129,6 +129,8 @@ public class PickTests
     [Fact]
     public void A_lifted_finger_and_a_mouse_press_on_one_bubble_in_one_frame_count_once()
     {
+        // A mend, and a right one: the bubble is still there until the frame ends, and one tap
+        // that a desktop reports as a finger and a mouse must not score twice.
         var g = Spawned(2);
         var bubble = g.Controller.allBubbles[0];
         var at = new Vector3(1, 1, 0);
