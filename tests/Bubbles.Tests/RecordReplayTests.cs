@@ -6,16 +6,11 @@ using Xunit;
 namespace Bubbles.Tests;
 
 /// <summary>--record and --replay, through the real executable.</summary>
-public sealed class RecordReplayTests : IDisposable
+public sealed class RecordReplayTests : TempFolders
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "bubbles-rec-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir;
 
-    public RecordReplayTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public RecordReplayTests() => dir = Temp();
 
     /// <summary>The player's own folders, empty, so that a test can see whether anything was written.</summary>
     private void Isolated(IDictionary<string, string?> e)

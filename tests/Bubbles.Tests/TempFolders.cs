@@ -1,6 +1,9 @@
 namespace Bubbles.Tests;
 
-/// <summary>The folders a test makes for the game's data and pictures, removed when the test ends.</summary>
+/// <summary>
+/// The folders a test makes for the game's data and pictures, removed when the test ends: a test
+/// class derives from this and asks <see cref="Temp"/> for each folder it needs.
+/// </summary>
 public abstract class TempFolders : IDisposable
 {
     private readonly List<string> temps = new();
@@ -13,7 +16,7 @@ public abstract class TempFolders : IDisposable
         return d;
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         foreach (var d in temps)
             try { Directory.Delete(d, recursive: true); } catch (IOException) { }

@@ -6,14 +6,11 @@ using Xunit;
 
 namespace Bubbles.Tests.Install;
 
-public sealed class IconTests : IDisposable
+public sealed class IconTests : TempFolders
 {
-    private readonly string dir = Make.TempFolder();
+    private readonly string dir;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public IconTests() => dir = Temp();
 
     private static byte Alpha(Bubbles.Platform.Picture p, float fx, float fy) =>
         p.rgba[((int)(fy * p.height) * p.width + (int)(fx * p.width)) * 4 + 3];

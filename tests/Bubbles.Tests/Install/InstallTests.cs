@@ -45,9 +45,9 @@ public sealed class DesktopLauncherTheoryAttribute : TheoryAttribute
 /// install.sh and uninstall.sh against a stand-in build: a shell script where the game would be,
 /// so these run in every test run without compiling the native build.
 /// </summary>
-public sealed class InstallTests : IDisposable
+public sealed class InstallTests : TempFolders
 {
-    private readonly string root = Make.TempFolder();
+    private readonly string root;
     private string Build => Path.Combine(root, "build");
     private string Home => Path.Combine(root, "home");
     private string Lib => Path.Combine(Home, ".local", "lib", "bubbles");
@@ -57,6 +57,7 @@ public sealed class InstallTests : IDisposable
 
     public InstallTests()
     {
+        root = Temp();
         Directory.CreateDirectory(Build);
         Directory.CreateDirectory(Home);
         foreach (var f in Directory.GetFiles(Repo.Packaging))
@@ -65,11 +66,6 @@ public sealed class InstallTests : IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(Build, "Bubbles"), (UnixFileMode)0b111_101_101);
         File.WriteAllText(Path.Combine(Build, "libraylib.so"), "stand-in library");
         IconFiles.Write(Path.Combine(Build, "icons"));
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
     private GameProcess.Result Sh(string script) => GameProcess.Shell(script, e =>

@@ -22,14 +22,11 @@ public sealed class NativeBuildFactAttribute : FactAttribute
     }
 }
 
-public sealed class NativeBuildTests : IDisposable
+public sealed class NativeBuildTests : TempFolders
 {
-    private readonly string root = Make.TempFolder();
+    private readonly string root;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
-    }
+    public NativeBuildTests() => root = Temp();
 
     private static string Build => NativeBuildFactAttribute.Folder!;
 

@@ -72,11 +72,4 @@ public static class Make
         World.Current.Add(o);
         return c;
     }
-
-    public static string TempFolder()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "bubbles-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 }

@@ -3,15 +3,18 @@ using Xunit;
 
 namespace Bubbles.Tests.Platform;
 
-public class LogFileTests : IDisposable
+public class LogFileTests : TempFolders
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "bubbles-log-" + Guid.NewGuid().ToString("N"));
+    // Not made yet: the log makes its own folder.
+    private readonly string folder;
 
-    public void Dispose()
+    public LogFileTests() => folder = Path.Combine(Temp(), "log");
+
+    public override void Dispose()
     {
         Log.File?.Dispose();
         Log.File = null;
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        base.Dispose();
     }
 
     private string Current => Path.Combine(folder, "bubbles.log");

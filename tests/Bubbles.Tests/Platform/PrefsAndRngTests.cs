@@ -3,15 +3,12 @@ using Xunit;
 
 namespace Bubbles.Tests.Platform;
 
-public sealed class PrefsTests : IDisposable
+public sealed class PrefsTests : TempFolders
 {
-    private readonly string dir = Make.TempFolder();
+    private readonly string dir;
     private readonly HeadlessHost host = new();   // before any store opens, so its warnings are recorded
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public PrefsTests() => dir = Temp();
 
     private string PrefsFile => Path.Combine(dir, PrefsStore.FileName);
     private int Warnings => host.LogLines.Count(l => l.level == LogLevel.Warning);

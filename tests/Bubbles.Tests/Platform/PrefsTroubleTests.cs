@@ -8,15 +8,12 @@ namespace Bubbles.Tests.Platform;
 /// <summary>Preferences files that are there but must not be trusted, and games that share a folder.</summary>
 /// <remarks>Mode bits, FIFOs and links: a POSIX file system's troubles.</remarks>
 [UnsupportedOSPlatform("windows")]
-public sealed class PrefsTroubleTests : IDisposable
+public sealed class PrefsTroubleTests : TempFolders
 {
-    private readonly string dir = Make.TempFolder();
+    private readonly string dir;
     private readonly HeadlessHost host = new();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public PrefsTroubleTests() => dir = Temp();
 
     private string PrefsFile => Path.Combine(dir, PrefsStore.FileName);
     private List<string> Warnings => host.LogLines.Where(l => l.level == LogLevel.Warning).Select(l => l.text).ToList();

@@ -3,16 +3,11 @@ using Xunit;
 namespace Bubbles.Tests.Window;
 
 /// <summary>The whole road to an advert, played in the real window with real clicks.</summary>
-public class AdsWindowTests : IDisposable
+public class AdsWindowTests : TempFolders
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "bubbles-test-" + Guid.NewGuid().ToString("N"));
+    private readonly string data;
 
-    public AdsWindowTests() => Directory.CreateDirectory(data);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-    }
+    public AdsWindowTests() => data = Temp();
 
     // Canvas centres: the info panel's Play, the game-over menu's life button (where the advert
     // button takes its place once the lives are spent), the advert's Skip, the menu's Exit.

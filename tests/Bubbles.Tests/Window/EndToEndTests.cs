@@ -13,10 +13,10 @@ namespace Bubbles.Tests.Window;
 /// clicks through XTEST, and a look at the screen (raylib's own F12 screenshot) before each
 /// move. Every step's screenshot is kept in BUBBLES_E2E_SHOTS, else e2e-shots beside the tests.
 /// </summary>
-public sealed class EndToEndTests : IDisposable
+public sealed class EndToEndTests : TempFolders
 {
     private readonly ITestOutputHelper output;
-    private readonly string work = Path.Combine(Path.GetTempPath(), "bubbles-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly string work;
     private readonly string shots;
 
     public EndToEndTests(ITestOutputHelper output)
@@ -26,12 +26,7 @@ public sealed class EndToEndTests : IDisposable
             ? s : Path.Combine(AppContext.BaseDirectory, "e2e-shots");
         if (Directory.Exists(shots)) foreach (var f in Directory.GetFiles(shots, "*.png")) File.Delete(f);
         Directory.CreateDirectory(shots);
-        Directory.CreateDirectory(work);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+        work = Temp();
     }
 
     [XvfbClicksFact]

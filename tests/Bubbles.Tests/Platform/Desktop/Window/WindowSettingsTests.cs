@@ -4,16 +4,11 @@ using Xunit;
 
 namespace Bubbles.Tests.Platform.Desktop.Window;
 
-public class WindowSettingsTests : IDisposable
+public class WindowSettingsTests : TempFolders
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "bubbles-window-" + Guid.NewGuid().ToString("N"));
+    private readonly string folder;
 
-    public WindowSettingsTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
+    public WindowSettingsTests() => folder = Temp();
 
     private static readonly WindowSettings Sample = new() { X = 120, Y = -40, Width = 720, Height = 1280, Fullscreen = true };
 
