@@ -20,6 +20,11 @@ public static class Program
             Log.Stderr("bubbles: stopped by an unexpected error: " + e.GetType().Name + ": " + e.Message);
             return 1;
         }
+        finally
+        {
+            // A recording not finished leaves no file behind.
+            GameLoop.Recorder?.Dispose();
+        }
     }
 
     private static int Run(string[] args)
@@ -52,8 +57,10 @@ public static class Program
         if (options.Replay != null)
         {
             // Read and checked whole before anything opens or is written.
-            if (LoadReplay(options.Replay) is not (RecordingHeader h, ReplayPlayer player))
+            if (LoadReplay(options.Replay) is not RecordingReader recording)
                 return 2;
+            var h = recording.Header;
+            var player = new ReplayPlayer(recording);
             if (!SceneRegistry.Names.Contains(h.Scene))
             {
                 Log.Stderr("bubbles: --replay: " + Log.Quote(options.Replay) + " opens an unknown scene " + Log.Quote(h.Scene));
@@ -78,17 +85,13 @@ public static class Program
             Log.Stderr("bubbles: " + noDisplay);
             return 1;
         }
-        TextWriter? recordTo = null;
+        RecordingOutput? recordTo = null;
         if (options.Record != null)
         {
-            try
+            recordTo = RecordingOutput.Create(options.Record, "the recording " + Log.Quote(options.Record), out var recordProblem);
+            if (recordTo == null)
             {
-                recordTo = new StreamWriter(new FileStream(options.Record, FileMode.Create, FileAccess.Write, FileShare.Read),
-                    new System.Text.UTF8Encoding(false), 1 << 16);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Stderr("bubbles: --record: cannot write " + Log.Quote(options.Record) + ": " + e.Message);
+                Log.Stderr("bubbles: --record: cannot write " + Log.Quote(options.Record) + ": " + recordProblem);
                 return 2;
             }
         }
@@ -169,6 +172,15 @@ public static class Program
             rec.Dispose();
             GameLoop.Recorder = null;
         }
+        if (GameLoop.Replay is ReplayPlayer replay)
+        {
+            // Whatever ended the run: the recording's end, a quit in it, the window closed, --frames.
+            replay.Conclude();
+            Log.Stdout("bubbles: replay of " + Log.Quote(options.Replay!, 4096) + " " + replay.Verdict);
+            if (!replay.Matched) code = 1;
+            replay.Dispose();
+            GameLoop.Replay = null;
+        }
         return code;
     }
 
@@ -190,38 +202,18 @@ public static class Program
     /// <summary>What the worker made while the window opened.</summary>
     private sealed record Ahead(List<GameObject> Built, HostAhead Host);
 
-    private static void StartRecording(TextWriter? to, int? seed, string scene, AdFill ads)
+    private static void StartRecording(RecordingOutput? to, int? seed, string scene, AdFill ads)
     {
         if (to != null)
             GameLoop.Recorder = new RecordingWriter(to,
                 new RecordingHeader(Recording.GameVersion, seed!.Value, scene, "ads=" + CommandLine.AdsName(ads), new Dictionary<string, int>(PlayerPrefs.Store.All)));
     }
 
-    private static (RecordingHeader, ReplayPlayer)? LoadReplay(string path)
+    private static RecordingReader? LoadReplay(string path)
     {
-        var read = PrefsFile.Read(path, (int)Math.Min(Recording.MaxBytes, int.MaxValue - 1), out var bytes, out var problem);
-        if (read != PrefsFile.Outcome.Read)
-        {
-            Log.Stderr("bubbles: --replay: " + Log.Quote(path) + " " + (problem ?? "does not exist"));
-            return null;
-        }
-        string text;
-        try
-        {
-            text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes!);
-        }
-        catch (System.Text.DecoderFallbackException)
-        {
-            Log.Stderr("bubbles: --replay: " + Log.Quote(path) + " is not a Bubbles recording");
-            return null;
-        }
-        var (header, frames, end, error) = Recording.Parse(text, Recording.GameVersion);
-        if (error != null)
-        {
-            Log.Stderr("bubbles: --replay: " + Log.Quote(path) + " " + error);
-            return null;
-        }
-        return (header!, new ReplayPlayer(frames!, end!));
+        var recording = RecordingReader.Open(path, Recording.GameVersion, out var problem);
+        if (recording == null) Log.Stderr("bubbles: --replay: " + Log.Quote(path) + " " + problem);
+        return recording;
     }
 
     /// <summary>Frames without a window, at 60 a second unless a replay gives the steps.</summary>

@@ -1,3 +1,4 @@
+using Bubbles.Platform;
 using System.Text;
 using Bubbles.Tests.Soak;
 using Bubbles.Tests.Window;
@@ -34,7 +35,6 @@ public sealed class RecordReplayTests : TempFolders
     public void AMonkeysGameReplaysHeadlessToTheSameEndWithoutTouchingTheStoredScores(string scene)
     {
         var rec = MonkeyRecording(scene);
-        var end = File.ReadAllLines(rec)[^1].Split(' ', 4)[3];
         Directory.CreateDirectory(Path.Combine(dir, "data", "bubbles"));
         var prefs = Path.Combine(dir, "data", "bubbles", "prefs.json");
         File.WriteAllText(prefs, "{\"RainingBubble\": 99}");
@@ -42,37 +42,88 @@ public sealed class RecordReplayTests : TempFolders
         var r = GameProcess.Run(new[] { "--headless", "--verbose", "--replay", rec }, Isolated);
 
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
-        Assert.Contains(r.StderrLines, l => l.Contains("ended as recorded: " + end, StringComparison.Ordinal));
+        int frames = File.ReadLines(rec).Count(Recordings.IsFrame);
+        Assert.Equal("bubbles: replay of \"" + rec + "\" ended as recorded (" + frames + " frames)\n", r.Stdout);
         Assert.Equal("{\"RainingBubble\": 99}", File.ReadAllText(prefs));
     }
 
-    [Fact]
-    public void AReplayThatEndsDifferentlySaysSoAndExitsOne()
+    public static TheoryData<string, string> EndedDifferently => new()
     {
-        var rec = MonkeyRecording("Game_3", 600);
-        // The same frames with every press and key taken out: the info panel never closes. The
-        // checksum is made anew, so only the run itself can tell.
+        // Every press and key taken out: the info panel never closes.
+        { "no-presses", "where the recording has \"label " },
+        // Exit pressed on the home page soon after the start: the run stops there.
+        { "exit-pressed", "the run ended after 5 of 1500 frames" },
+        // The recorded end state changed, checksum made anew: only the run itself can tell.
+        { "other-end", "where the recording has \"label 9999\"" },
+        { "end-shorter", "the replay ends with " },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndedDifferently))]
+    public void AReplayThatEndsDifferentlySaysWhereOnStdoutAndExitsOne(string kind, string said)
+    {
+        var rec = MonkeyRecording(kind == "exit-pressed" ? "MainMenu" : "Game_3", kind == "exit-pressed" ? 1500 : 600);
         var lines = File.ReadAllLines(rec).ToList();
-        for (int i = 6; i < lines.Count - 1; i++)
+        int first = lines.FindIndex(Recordings.IsFrame);
+        switch (kind)
         {
-            var p = lines[i].Split(' ');
-            lines[i] = string.Join(' ', p.Take(6)) + " 8";
+            case "no-presses":
+                for (int i = first; Recordings.IsFrame(lines[i]); i++)
+                    lines[i] = string.Join(' ', lines[i].Split(' ').Take(6)) + " 8";
+                Assert.DoesNotContain("state label Tap the bubbles to pop them.", lines);   // the recorded run got past the panel
+                break;
+            case "exit-pressed":
+                // The Exit button's middle, in the viewport's pixels from the bottom left: pressed, held, let go.
+                for (int i = 0; i < 5; i++)
+                    lines[first + i] = "f 0.016666668 540 960 270 120 " + new[] { 8, 8, 11, 10, 12 }[i];
+                break;
+            case "other-end":
+                lines.Insert(lines.FindIndex(l => l.StartsWith("state ", StringComparison.Ordinal)) + 1, "state label 9999");
+                break;
+            case "end-shorter":
+                lines.RemoveAt(lines.Count - 2);
+                break;
         }
-        Assert.DoesNotContain("Tap the bubbles to pop them.", lines[^1]);   // the recorded run got past the panel
-        File.WriteAllText(rec, Resealed(lines));
+        File.WriteAllText(rec, Recordings.Resealed(lines));
 
         var r = GameProcess.Run(new[] { "--headless", "--replay", rec }, Isolated);
 
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("ended differently", Assert.Single(r.StderrLines));
+        Assert.Empty(r.StderrLines);
+        Assert.StartsWith("bubbles: replay of \"" + rec + "\" ended differently: ", r.Stdout);
+        Assert.True(r.Stdout.Contains(said, StringComparison.Ordinal), r.Stdout);
+        Assert.Single(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void StoredKeysOfAnyShapeRoundTripThroughTheRecordingsHeader()
+    {
+        var data = Path.Combine(dir, "data", "bubbles");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"),
+            "{\"a b\": 1, \"x=y\": 2, \"line\\nbreak\": 3, \"\": 4, \"%0041\": 5, \"tab\\there\": 6, \"ScorePick\": 7}");
+        var rec = Path.Combine(dir, "odd.rec");
+
+        var made = GameProcess.Run(new[] { "--headless", "--frames", "120", "--record", rec }, Isolated);
+        Assert.True(made.ExitCode == 0, "exit " + made.ExitCode + ": " + string.Join(" | ", made.StderrLines));
+        var replay = GameProcess.Run(new[] { "--headless", "--replay", rec }, Isolated);
+
+        Assert.True(replay.ExitCode == 0, "exit " + replay.ExitCode + ": " + string.Join(" | ", replay.StderrLines) + " " + replay.Stdout);
+        Assert.Contains("ended as recorded (120 frames)", replay.Stdout);
+        using var read = RecordingReader.Open(rec, Recording.GameVersion, out _)!;
+        Assert.Equal(new Dictionary<string, int> { ["a b"] = 1, ["x=y"] = 2, ["line\nbreak"] = 3, [""] = 4, ["%0041"] = 5, ["tab\there"] = 6, ["ScorePick"] = 7 },
+            read.Header.Prefs);
     }
 
     public static TheoryData<string, string> Broken => new()
     {
         { "another-build", "another build of the game" },
-        { "another-format", "format \"2\"" },
+        { "another-format", "format \"3\"" },
         { "flipped-digit", "checksum" },
         { "cut-short", "cut short" },
+        { "end-state-changed", "checksum" },
+        { "checksum-changed", "checksum" },
+        { "after-checksum", "more follows its checksum" },
         { "no-end", "cut short" },
         { "bad-frame", "damaged frame 3" },
         { "png", "not a Bubbles recording" },
@@ -93,21 +144,29 @@ public sealed class RecordReplayTests : TempFolders
         var bad = Path.Combine(dir, "bad.rec");
         switch (kind)
         {
-            case "another-build": lines[1] = "game 0.9.0 build 0123"; File.WriteAllText(bad, Resealed(lines)); break;
-            case "another-format": lines[0] = "bubbles-recording 2"; File.WriteAllLines(bad, lines); break;
+            case "another-build": lines[1] = "game 0.9.0 build 0123"; File.WriteAllText(bad, Recordings.Resealed(lines)); break;
+            case "another-format": lines[0] = "bubbles-recording 3"; File.WriteAllLines(bad, lines); break;
             case "flipped-digit":
                 int at = text.IndexOf("\nf 0.016666668 540 960 ", StringComparison.Ordinal) + 3;
                 File.WriteAllText(bad, text[..at] + (text[at] == '1' ? '2' : '1') + text[(at + 1)..]);
                 break;
             case "cut-short": File.WriteAllText(bad, text[..(text.Length * 2 / 3)]); break;
+            case "end-state-changed":
+                int st = text.IndexOf("\nstate scene ", StringComparison.Ordinal) + 13;
+                File.WriteAllText(bad, text[..st] + "X" + text[(st + 1)..]);
+                break;
+            case "checksum-changed":
+                File.WriteAllText(bad, text[..^2] + (text[^2] == '0' ? '1' : '0') + "\n");
+                break;
+            case "after-checksum": File.WriteAllText(bad, text + "f 0.016666668 540 960 1 1 8\n"); break;
             case "no-end": File.WriteAllLines(bad, lines.Take(lines.Count - 1)); break;
-            case "bad-frame": lines[8] = "f 0.016 540 960 nan 3 0"; File.WriteAllText(bad, Resealed(lines)); break;
+            case "bad-frame": lines[8] = "f 0.016 540 960 nan 3 0"; File.WriteAllText(bad, Recordings.Resealed(lines)); break;
             case "png": File.WriteAllBytes(bad, new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13, 0xff, 0xfe }); break;
             case "prefs-json": File.WriteAllText(bad, "{\"ScoreCollect\": 3}"); break;
             case "empty": File.WriteAllText(bad, ""); break;
             case "folder": Directory.CreateDirectory(bad); break;
             case "missing": break;
-            case "unknown-scene": lines[3] = "scene Game_99"; File.WriteAllText(bad, Resealed(lines)); break;
+            case "unknown-scene": lines[3] = "scene Game_99"; File.WriteAllText(bad, Recordings.Resealed(lines)); break;
         }
         File.Delete(rec);
 
@@ -130,6 +189,36 @@ public sealed class RecordReplayTests : TempFolders
         Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 
+    [Fact]
+    public void ADiskThatFillsCostsTheRecordingWithOneWarningNotTheGame()
+    {
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "3000", "--record", "/dev/full" }, Isolated);
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains("the recording \"/dev/full\" could not be written (No space left on device); the game goes on", line);
+        var log = Assert.Single(Directory.GetFiles(Path.Combine(dir, "state"), "*.log", SearchOption.AllDirectories));
+        Assert.Contains("could not be written (No space left on device)", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void ARecordingCutShortByAKillLeavesNoFileAndTheNextOneClearsWhatItLeft()
+    {
+        var rec = Path.Combine(dir, "cut.rec");
+        var killed = GameProcess.InShell(
+            "\"$BUBBLES_DOTNET\" \"$BUBBLES_DLL\" --headless --frames 100000000 --record \"" + rec + "\" & pid=$!; sleep 3; kill -9 $pid; wait $pid", Isolated);
+
+        Assert.Equal(137, killed.ExitCode);
+        Assert.False(File.Exists(rec));
+        Assert.Single(Directory.GetFiles(dir, "cut.rec.*.tmp"));
+
+        var next = GameProcess.Run(new[] { "--headless", "--frames", "10", "--record", rec }, Isolated);
+
+        Assert.Equal(0, next.ExitCode);
+        Assert.Equal(new[] { rec }, Directory.GetFiles(dir, "cut.rec*"));
+        Assert.Contains("scene MainMenu", Recordings.EndStateOf(rec));
+    }
+
     [XvfbClicksFact]
     public void AGamePlayedWithRealClicksReplaysTheSameHeadlessAndInTheWindow()
     {
@@ -138,26 +227,16 @@ public sealed class RecordReplayTests : TempFolders
             "--scene Game_1 --frames 300 --record \"" + rec + "\" --data-dir \"" + dir + "\"",
             (540, 1360, 0.8), (540, 1100, 0.3)));
         Assert.True(played.ExitCode == 0, "exit " + played.ExitCode + ": " + string.Join(" | ", played.StderrLines));
-        var end = File.ReadAllLines(rec)[^1];
-        Assert.Contains("Stage : ", end);
+        Assert.Contains("Stage : ", Recordings.EndStateOf(rec));
         // A press went in (flag 1), whether or not the virtual server gave the window the focus (flag 8).
         Assert.Contains(File.ReadAllLines(rec), l => l.StartsWith("f ", StringComparison.Ordinal) &&
             (int.Parse(l.Split(' ')[6], System.Globalization.CultureInfo.InvariantCulture) & 1) != 0);
 
         var headless = GameProcess.Run(new[] { "--headless", "--verbose", "--replay", rec }, Isolated);
         Assert.True(headless.ExitCode == 0, "exit " + headless.ExitCode + ": " + string.Join(" | ", headless.StderrLines));
-        Assert.Contains(headless.StderrLines, l => l.Contains("ended as recorded", StringComparison.Ordinal));
+        Assert.Contains("ended as recorded", headless.Stdout);
 
         var window = GameProcess.UnderXvfb("game --replay \"" + rec + "\"", Isolated);
         Assert.True(window.ExitCode == 0, "exit " + window.ExitCode + ": " + string.Join(" | ", window.StderrLines));
-    }
-
-    /// <summary>The lines with a fresh end line, as a recording that was made that way would have.</summary>
-    private static string Resealed(List<string> lines)
-    {
-        var body = string.Concat(lines.Take(lines.Count - 1).Select(l => l + "\n"));
-        var end = lines[^1].Split(' ', 4);
-        var sum = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(body)));
-        return body + "end " + end[1] + " " + sum + " " + end[3] + "\n";
     }
 }

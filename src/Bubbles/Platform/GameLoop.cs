@@ -15,12 +15,12 @@ public static class GameLoop
     /// </summary>
     public static void RunFrame(float unscaledStep)
     {
-        if (Replay != null)
+        if (Replay != null && !Replay.TryNext(out unscaledStep))
         {
-            if (Replay.Done) { Replay.Finish(); return; }
-            unscaledStep = Replay.Next();
+            Replay.Finish();
+            return;
         }
-        if (Recorder != null) Recorder.Capture(FrameInput.Sample(unscaledStep));
+        Recorder?.Capture(unscaledStep);
         Time.BeginFrame(unscaledStep);
         Input.Mask(ModalOverlay.Top != null);
         World.Current.Frame();
@@ -29,40 +29,66 @@ public static class GameLoop
     }
 }
 
-/// <summary>Plays a recording's frames back in order; at the end, compares the state with the recorded one and quits.</summary>
-public sealed class ReplayPlayer
+/// <summary>
+/// Plays a recording's frames back in order; at its end, or whenever the run ends before it,
+/// compares the state with the recorded one.
+/// </summary>
+public sealed class ReplayPlayer : IDisposable
 {
-    private readonly FrameInput[] frames;
-    private readonly string expectedEnd;
-    private int next;
+    private readonly RecordingReader recording;
+    private int played;
+    private bool changed;
 
-    public ReplayPlayer(FrameInput[] frames, string expectedEnd)
-    {
-        this.frames = frames;
-        this.expectedEnd = expectedEnd;
-    }
+    public ReplayPlayer(RecordingReader recording) => this.recording = recording;
 
-    public bool Done => next >= frames.Length;
-    public int FramesPlayed => next;
+    public bool Done => played >= recording.FrameCount || changed;
+    public int FramesPlayed => played;
     /// <summary>The state the replay ended in; null until it ends.</summary>
     public string? EndState { get; private set; }
     public bool Matched { get; private set; }
+    /// <summary>What the replay came to, as a player is told it; null until it ends.</summary>
+    public string? Verdict { get; private set; }
 
-    /// <summary>Puts the next frame's input in place and gives its step.</summary>
-    public float Next()
+    /// <summary>Puts the next frame's input in place and gives its step; false when there is none.</summary>
+    public bool TryNext(out float step)
     {
-        var f = frames[next++];
+        step = 0;
+        if (Done) return false;
+        if (!recording.TryNext(out var f))
+        {
+            changed = true;
+            return false;
+        }
+        played++;
         f.Apply();
-        return f.Step;
+        step = f.Step;
+        return true;
     }
 
+    /// <summary>The recording's end has come: the verdict, and the game quits with it.</summary>
     public void Finish()
     {
-        if (EndState != null) return;
-        EndState = Recording.EndState(World.Current, PlayerPrefs.Store);
-        Matched = EndState == expectedEnd;
-        if (Matched) Log.Info("replay: " + frames.Length + " frames ended as recorded: " + EndState);
-        else Log.Error("replay: the run ended differently from the recording: " + EndState + " (recorded: " + expectedEnd + ")");
+        if (Verdict != null) return;
+        Conclude();
         World.Current.Quit(Matched ? 0 : 1);
     }
+
+    /// <summary>The verdict on the state as it is now, whatever ended the run.</summary>
+    public void Conclude()
+    {
+        if (Verdict != null) return;
+        EndState = Recording.EndState(World.Current, PlayerPrefs.Store);
+        var of = played.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of " +
+                 recording.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames";
+        string? difference =
+            changed ? "the recording changed on disk while it played, at frame " + (played + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : played < recording.FrameCount ? "the run ended after " + of
+            : Recording.FirstDifference(EndState, recording.EndState);
+        Matched = difference == null;
+        Verdict = Matched ? "ended as recorded (" + played.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames)"
+            : "ended differently: " + difference;
+        Log.Info("replay " + Verdict);
+    }
+
+    public void Dispose() => recording.Dispose();
 }

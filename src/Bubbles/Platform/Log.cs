@@ -110,6 +110,20 @@ public static class Log
         }
     }
 
+    /// <summary>One line on stdout, if it can be written; as Stderr, a closed stream loses only the line.</summary>
+    public static void Stdout(string line)
+    {
+        try
+        {
+            Console.Out.WriteLine(line);
+            Console.Out.Flush();
+        }
+        catch (Exception)
+        {
+            // Nowhere to say it.
+        }
+    }
+
     /// <summary>
     /// A value as an error line shows it: in quotes, control characters escaped so the line stays
     /// one line, and cut short so a huge argument is not echoed whole.

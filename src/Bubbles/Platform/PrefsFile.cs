@@ -20,8 +20,31 @@ internal static partial class PrefsFile
     public static Outcome Read(string path, int maxBytes, out byte[]? bytes, out string? problem)
     {
         bytes = null;
+        var opened = Open(path, maxBytes, out var stream, out problem);
+        if (opened != Outcome.Read) return opened;
+        using (stream)
+        {
+            try
+            {
+                return ReadAll(stream!, maxBytes, out bytes, out problem);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = "exists but cannot be read (" + e.Message + ")";
+                return Outcome.Refused;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The file opened for reading when it is a regular file of at most maxBytes (Outcome.Read);
+    /// the caller owns the stream.
+    /// </summary>
+    public static Outcome Open(string path, long maxBytes, out FileStream? stream, out string? problem)
+    {
+        stream = null;
         problem = null;
-        if (OperatingSystem.IsLinux()) return ReadLinux(path, maxBytes, out bytes, out problem);
+        if (OperatingSystem.IsLinux()) return OpenLinux(path, maxBytes, out stream, out problem);
 
         // Elsewhere: the same rules through the managed calls.
         try
@@ -30,8 +53,8 @@ internal static partial class PrefsFile
             if (Directory.Exists(path)) { problem = "is not a regular file"; return Outcome.Refused; }
             if (!info.Exists) return Outcome.Absent;
             if (info.Length > maxBytes) { problem = TooLarge(info.Length, maxBytes); return Outcome.Refused; }
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return ReadAll(fs, maxBytes, out bytes, out problem);
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return Outcome.Read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -41,7 +64,7 @@ internal static partial class PrefsFile
     }
 
     private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    private const int AT_EMPTY_PATH = 0x1000;
+    private const int AT_EMPTY_PATH = 0x1000, AT_FDCWD = -100;
     private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
     private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
     private const int ENOENT = 2, ENOTDIR = 20;
@@ -50,9 +73,9 @@ internal static partial class PrefsFile
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)] private static partial int open(string path, int flags);
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)] private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buf);
 
-    private static unsafe Outcome ReadLinux(string path, int maxBytes, out byte[]? bytes, out string? problem)
+    private static unsafe Outcome OpenLinux(string path, long maxBytes, out FileStream? stream, out string? problem)
     {
-        bytes = null;
+        stream = null;
         problem = null;
         int fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
         if (fd < 0)
@@ -62,28 +85,45 @@ internal static partial class PrefsFile
             problem = "exists but cannot be read (" + Marshal.GetPInvokeErrorMessage(errno) + ")";
             return Outcome.Refused;
         }
-        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
         // struct statx: the same layout on every Linux architecture; stx_mode at 28, stx_size at 40.
         byte* st = stackalloc byte[256];
         if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, st) != 0)
         {
             problem = "cannot be examined (" + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()) + ")";
+            handle.Dispose();
             return Outcome.Refused;
         }
         int mode = *(ushort*)(st + 28);
         long size = *(long*)(st + 40);
-        if ((mode & S_IFMT) != S_IFREG) { problem = "is not a regular file"; return Outcome.Refused; }
-        if (size > maxBytes) { problem = TooLarge(size, maxBytes); return Outcome.Refused; }
+        if ((mode & S_IFMT) != S_IFREG) problem = "is not a regular file";
+        else if (size > maxBytes) problem = TooLarge(size, maxBytes);
+        if (problem != null)
+        {
+            handle.Dispose();
+            return Outcome.Refused;
+        }
         try
         {
-            using var fs = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-            return ReadAll(fs, maxBytes, out bytes, out problem);
+            stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+            return Outcome.Read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            handle.Dispose();
             problem = "exists but cannot be read (" + e.Message + ")";
             return Outcome.Refused;
         }
+    }
+
+    /// <summary>Whether something other than a regular file (a device, a FIFO, a socket) is at the path, links followed.</summary>
+    public static unsafe bool IsSpecial(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        byte* st = stackalloc byte[256];
+        if (statx(AT_FDCWD, path, 0, STATX_TYPE, st) != 0) return false;
+        int type = *(ushort*)(st + 28) & S_IFMT;
+        return type != S_IFREG && type != 0x4000;   // nor a folder, which is refused on its own
     }
 
     /// <summary>At most maxBytes; a file that grew past them while being read is refused too.</summary>
@@ -110,7 +150,7 @@ internal static partial class PrefsFile
         return Outcome.Read;
     }
 
-    private static string TooLarge(long size, int max) =>
+    private static string TooLarge(long size, long max) =>
         "is too large (" + size.ToString(System.Globalization.CultureInfo.InvariantCulture) +
         " bytes; at most " + max.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
 
@@ -198,7 +238,7 @@ internal static partial class PrefsFile
     [DllImport("libc")] private static extern int fsync(int fd);
     [DllImport("libc")] private static extern int close(int fd);
 
-    private static void SyncFolder(string folder)
+    internal static void SyncFolder(string folder)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         try

@@ -15,33 +15,6 @@ public struct FrameInput
     public Touch[]? Touches;
     public Key[]? Keys;
 
-    /// <summary>What Input holds now, as the host has just set it (before any overlay hides the pointer).</summary>
-    public static FrameInput Sample(float step)
-    {
-        var f = new FrameInput
-        {
-            Step = step,
-            ViewWidth = Camera.ViewportWidth,
-            ViewHeight = Camera.ViewportHeight,
-            Mouse = Input.mousePosition,
-            Down = Input.RawMouseDown,
-            Held = Input.RawMouseHeld,
-            Up = Input.RawMouseUp,
-            Focus = Input.focus,
-        };
-        if (Input.RawTouchCount > 0)
-        {
-            f.Touches = new Touch[Input.RawTouchCount];
-            for (int i = 0; i < f.Touches.Length; i++) f.Touches[i] = Input.GetTouch(i);
-        }
-        if (Input.KeyCount > 0)
-        {
-            f.Keys = new Key[Input.KeyCount];
-            for (int i = 0; i < f.Keys.Length; i++) f.Keys[i] = Input.GetKey(i);
-        }
-        return f;
-    }
-
     /// <summary>Puts this frame's input where the game reads it, in place of the host's own sample.</summary>
     public readonly void Apply()
     {
@@ -59,24 +32,38 @@ public sealed record RecordingHeader(string GameVersion, int Seed, string Scene,
 
 /// <summary>
 /// A recorded run as text: a header (format, game build, seed, scene, options, the stored values
-/// it began with), one line per frame, and a closing line with the frame count, the state the
-/// run ended in and a SHA-256 of everything before it, so a damaged or cut file is refused whole.
+/// it began with), one line per frame, the frame count, the state the run ended in, and last a
+/// SHA-256 of every byte before it, so a damaged or cut file is refused whole.
 ///
-///   bubbles-recording 1
+///   bubbles-recording 2
 ///   game 1.0.0+abc build 6f1c…
 ///   seed 42
 ///   scene Game_1
-///   options
+///   options ads=fill
 ///   prefs ScoreCollect=3 ScorePick=1
 ///   f STEP VW VH MX MY FLAGS [t ID PHASE X Y]… [k CODE]…
-///   end FRAMES SHA256 STATE
+///   end FRAMES
+///   state scene Game_1
+///   state label Stage : 3
+///   state pref ScoreCollect=3
+///   sha256 HEX
+///
+/// A stored key is written with %XXXX for a space, '=', '%', a control character or a surrogate,
+/// so that any key the store holds reads back the same.
 /// </summary>
 public static class Recording
 {
     public const string Magic = "bubbles-recording";
-    public const int Format = 1;
-    /// <summary>Larger than any real recording (a million frames is some 40 MB); refused unread.</summary>
+    public const int Format = 2;
+    /// <summary>
+    /// Far above any real recording (an hour of play is some 9 MB); a larger file is refused
+    /// unread. A replay streams its frames, so its memory does not grow with the file.
+    /// </summary>
     public const long MaxBytes = 512L << 20;
+    /// <summary>No line a recording writes comes near this; a longer one is damage.</summary>
+    internal const int MaxLine = 64 * 1024;
+    /// <summary>A frame line at its longest: ten touches and 32 keys.</summary>
+    internal const int MaxFrameLine = 1024;
 
     /// <summary>This build, exactly: the compiled code's own id changes with any change to it.</summary>
     public static string GameVersion
@@ -90,213 +77,192 @@ public static class Recording
         }
     }
 
-    /// <summary>The state a run ends in, as a player would check it: the scene, every label on screen, every stored value.</summary>
+    /// <summary>
+    /// The state a run ends in, as a player would check it, one item a line: the scene, every
+    /// label on screen, every stored value.
+    /// </summary>
     public static string EndState(World w, PrefsStore prefs)
     {
         var sb = new StringBuilder();
-        sb.Append("scene=").Append(w.ActiveSceneName);
+        sb.Append("scene ").Append(w.ActiveSceneName);
         var texts = new List<Text>();
         w.CollectAll(texts);
-        sb.Append(" labels=[");
-        bool first = true;
         foreach (var t in texts)
         {
             if (!t.isActiveAndEnabled || t.text.Length == 0) continue;
-            if (!first) sb.Append('|');
-            first = false;
-            sb.Append(t.text);
+            // One line whatever the label holds.
+            sb.Append("\nlabel ").Append(t.text.Replace('\n', ' ').Replace('\r', ' '));
         }
-        sb.Append("] prefs=[");
-        first = true;
         foreach (var (k, v) in prefs.All.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            if (!first) sb.Append(' ');
-            first = false;
-            sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture));
-        }
-        sb.Append(']');
-        // One line whatever the labels hold.
-        return sb.ToString().Replace('\n', ' ').Replace('\r', ' ');
-    }
-
-    internal static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
-
-    /// <summary>
-    /// Reads a whole recording, or says in one line why it cannot be played. Nothing of it is
-    /// used unless all of it is sound.
-    /// </summary>
-    public static (RecordingHeader? header, FrameInput[]? frames, string? endState, string? error) Parse(string text, string expectedVersion)
-    {
-        var lines = text.Split('\n');
-        int n = lines.Length;
-        if (n > 0 && lines[n - 1].Length == 0) n--;   // the last line's own line break
-        if (n == 0 || !lines[0].StartsWith(Magic + " ", StringComparison.Ordinal))
-            return Fail("is not a Bubbles recording");
-        if (lines[0] != Magic + " " + Format.ToString(CultureInfo.InvariantCulture))
-            return Fail("is a recording of format " + Log.Quote(lines[0][(Magic.Length + 1)..]) + "; this game reads format " + Format);
-        if (n < 7) return Fail("is cut short (no frames)");
-        string? Field(int i, string name) =>
-            lines[i] == name ? "" : lines[i].StartsWith(name + " ", StringComparison.Ordinal) ? lines[i][(name.Length + 1)..] : null;
-        var version = Field(1, "game");
-        var seedText = Field(2, "seed");
-        var scene = Field(3, "scene");
-        var options = Field(4, "options");
-        var prefsText = Field(5, "prefs");
-        if (version == null || seedText == null || scene == null || options == null || prefsText == null)
-            return Fail("has a damaged header");
-        if (version != expectedVersion)
-            return Fail("was made by another build of the game (" + Log.Quote(version) + "); this is " + expectedVersion);
-        if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-            return Fail("has a damaged header (seed " + Log.Quote(seedText) + ")");
-        var prefs = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var entry in prefsText.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int eq = entry.IndexOf('=');
-            if (eq <= 0 || !int.TryParse(entry.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-                return Fail("has a damaged header (prefs " + Log.Quote(entry) + ")");
-            prefs[entry[..eq]] = v;
-        }
-
-        var last = lines[n - 1];
-        if (!last.StartsWith("end ", StringComparison.Ordinal)) return Fail("is cut short (no end line)");
-        var endParts = last.Split(' ', 4);
-        if (endParts.Length < 4 || !int.TryParse(endParts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var count))
-            return Fail("has a damaged end line");
-        if (count != n - 7) return Fail("is cut short or damaged (" + (n - 7) + " frames of " + count + ")");
-        // The hash covers every byte before the end line.
-        int bodyLength = 0;
-        for (int i = 0; i < n - 1; i++) bodyLength += lines[i].Length + 1;
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.Substring(0, bodyLength))));
-        if (hash != endParts[2]) return Fail("is damaged (its checksum does not match)");
-
-        var frames = new FrameInput[count];
-        for (int i = 0; i < count; i++)
-        {
-            if (!TryParseFrame(lines[6 + i], out frames[i]))
-                return Fail("has a damaged frame " + (i + 1).ToString(CultureInfo.InvariantCulture) + ": " + Log.Quote(lines[6 + i]));
-        }
-        return (new RecordingHeader(version, seed, scene, options, prefs), frames, endParts[3], null);
-
-        static (RecordingHeader?, FrameInput[]?, string?, string?) Fail(string why) => (null, null, null, why);
-    }
-
-    internal static string FormatFrame(in FrameInput f)
-    {
-        var sb = new StringBuilder(48);
-        sb.Append("f ").Append(F(f.Step)).Append(' ')
-          .Append(f.ViewWidth.ToString(CultureInfo.InvariantCulture)).Append(' ')
-          .Append(f.ViewHeight.ToString(CultureInfo.InvariantCulture)).Append(' ')
-          .Append(F(f.Mouse.X)).Append(' ').Append(F(f.Mouse.Y)).Append(' ');
-        int flags = (f.Down ? 1 : 0) | (f.Held ? 2 : 0) | (f.Up ? 4 : 0) | (f.Focus ? 8 : 0);
-        sb.Append(flags.ToString(CultureInfo.InvariantCulture));
-        if (f.Touches != null)
-            foreach (var t in f.Touches)
-                sb.Append(" t ").Append(t.fingerId.ToString(CultureInfo.InvariantCulture)).Append(' ')
-                  .Append(((int)t.phase).ToString(CultureInfo.InvariantCulture)).Append(' ')
-                  .Append(F(t.position.X)).Append(' ').Append(F(t.position.Y));
-        if (f.Keys != null)
-            foreach (var k in f.Keys)
-                sb.Append(" k ").Append(((int)k).ToString(CultureInfo.InvariantCulture));
+            sb.Append("\npref ").Append(EscapeKey(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture));
         return sb.ToString();
     }
 
-    private static bool TryParseFrame(string line, out FrameInput f)
+    /// <summary>Where a replay's end state first parts from the recorded one, as a player reads it; null when they agree.</summary>
+    public static string? FirstDifference(string actual, string recorded)
     {
-        f = default;
-        var p = line.Split(' ');
-        if (p.Length < 7 || p[0] != "f") return false;
-        if (!Float(p[1], out f.Step) || !(f.Step >= 0 && f.Step <= 3600)) return false;   // the frame clamps a stall itself
-        if (!Int(p[2], out f.ViewWidth) || !Int(p[3], out f.ViewHeight) || f.ViewWidth < 1 || f.ViewHeight < 1 ||
-            f.ViewWidth > 100_000 || f.ViewHeight > 100_000) return false;
-        if (!Float(p[4], out var mx) || !Float(p[5], out var my)) return false;
-        f.Mouse = new Vector2(mx, my);
-        if (!Int(p[6], out var flags) || flags < 0 || flags > 15) return false;
-        f.Down = (flags & 1) != 0; f.Held = (flags & 2) != 0; f.Up = (flags & 4) != 0; f.Focus = (flags & 8) != 0;
-        List<Touch>? touches = null;
-        List<Key>? keys = null;
-        int i = 7;
-        while (i < p.Length)
+        if (actual == recorded) return null;
+        var a = actual.Split('\n');
+        var r = recorded.Split('\n');
+        for (int i = 0; ; i++)
         {
-            if (p[i] == "t" && i + 4 < p.Length)
-            {
-                if (!Int(p[i + 1], out var id) || !Int(p[i + 2], out var phase) || phase < 0 || phase > (int)TouchPhase.Canceled ||
-                    !Float(p[i + 3], out var x) || !Float(p[i + 4], out var y)) return false;
-                (touches ??= new()).Add(new Touch { fingerId = id, phase = (TouchPhase)phase, position = new Vector2(x, y) });
-                if (touches.Count > 10) return false;
-                i += 5;
-            }
-            else if (p[i] == "k" && i + 1 < p.Length)
-            {
-                if (!Int(p[i + 1], out var code) || code < 0 || code > 1000) return false;
-                (keys ??= new()).Add((Key)code);
-                if (keys.Count > 32) return false;
-                i += 2;
-            }
-            else return false;
+            if (i >= a.Length) return "the recording ends with " + Log.Quote(r[i]) + ", which the replay does not";
+            if (i >= r.Length) return "the replay ends with " + Log.Quote(a[i]) + ", which the recording does not";
+            if (a[i] != r[i]) return Log.Quote(a[i]) + " where the recording has " + Log.Quote(r[i]);
         }
-        f.Touches = touches?.ToArray();
-        f.Keys = keys?.ToArray();
+    }
+
+    public static string EscapeKey(string key)
+    {
+        StringBuilder? sb = null;
+        for (int i = 0; i < key.Length; i++)
+        {
+            char c = key[i];
+            bool plain = c > ' ' && c != '=' && c != '%' && c != '\u007f' && !char.IsControl(c) && !char.IsSurrogate(c) &&
+                         c is not ('\u0085' or '\u2028' or '\u2029');
+            if (plain) { sb?.Append(c); continue; }
+            sb ??= new StringBuilder(key, 0, i, key.Length + 8);
+            sb.Append('%').Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+        }
+        return sb?.ToString() ?? key;
+    }
+
+    public static bool TryUnescapeKey(string text, out string key)
+    {
+        key = text;
+        if (text.IndexOf('%') < 0) return true;
+        var sb = new StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '%') { sb.Append(text[i]); continue; }
+            if (i + 5 > text.Length || !ushort.TryParse(text.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code))
+                return false;
+            sb.Append((char)code);
+            i += 4;
+        }
+        key = sb.ToString();
         return true;
     }
 
-    private static bool Float(string s, out float v) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
-
-    private static bool Int(string s, out int v) =>
-        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
-}
-
-/// <summary>Writes a run as it is played: the header at once, a line a frame, the end line last.</summary>
-public sealed class RecordingWriter : IDisposable
-{
-    private readonly TextWriter output;
-    private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-    private int frames;
-    private bool finished;
-
-    public int Frames => frames;
-
-    public RecordingWriter(TextWriter output, RecordingHeader header)
+    /// <summary>The header's lines, as written and as hashed.</summary>
+    internal static string HeaderText(RecordingHeader h)
     {
-        this.output = output;
-        Line(Recording.Magic + " " + Recording.Format.ToString(CultureInfo.InvariantCulture));
-        Line("game " + header.GameVersion);
-        Line("seed " + header.Seed.ToString(CultureInfo.InvariantCulture));
-        Line("scene " + header.Scene);
-        Line(header.Options.Length == 0 ? "options" : "options " + header.Options);
-        var prefs = string.Join(" ", header.Prefs.OrderBy(p => p.Key, StringComparer.Ordinal)
-            .Select(p => p.Key + "=" + p.Value.ToString(CultureInfo.InvariantCulture)));
-        Line(prefs.Length == 0 ? "prefs" : "prefs " + prefs);
+        var sb = new StringBuilder();
+        sb.Append(Magic).Append(' ').Append(Format.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("game ").Append(h.GameVersion).Append('\n');
+        sb.Append("seed ").Append(h.Seed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("scene ").Append(h.Scene).Append('\n');
+        sb.Append(h.Options.Length == 0 ? "options" : "options " + h.Options).Append('\n');
+        sb.Append("prefs");
+        foreach (var (k, v) in h.Prefs.OrderBy(p => p.Key, StringComparer.Ordinal))
+            sb.Append(' ').Append(EscapeKey(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture));
+        sb.Append('\n');
+        return sb.ToString();
     }
 
-    private void Line(string s)
+    /// <summary>
+    /// This frame's input as Input holds it, before any overlay hides the pointer, as one frame
+    /// line with its line break; gives the bytes written. Allocates nothing.
+    /// </summary>
+    internal static int FormatFrame(Span<byte> to, float step)
     {
-        var bytes = Encoding.UTF8.GetBytes(s + "\n");
-        hash.AppendData(bytes);
-        output.Write(s);
-        output.Write('\n');
+        int n = 0;
+        Put(to, ref n, "f "u8); PutFloat(to, ref n, step);
+        Put(to, ref n, " "u8); PutInt(to, ref n, Camera.ViewportWidth);
+        Put(to, ref n, " "u8); PutInt(to, ref n, Camera.ViewportHeight);
+        var mouse = Input.mousePosition;
+        Put(to, ref n, " "u8); PutFloat(to, ref n, mouse.X);
+        Put(to, ref n, " "u8); PutFloat(to, ref n, mouse.Y);
+        int flags = (Input.RawMouseDown ? 1 : 0) | (Input.RawMouseHeld ? 2 : 0) | (Input.RawMouseUp ? 4 : 0) | (Input.focus ? 8 : 0);
+        Put(to, ref n, " "u8); PutInt(to, ref n, flags);
+        for (int i = 0; i < Input.RawTouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            Put(to, ref n, " t "u8); PutInt(to, ref n, t.fingerId);
+            Put(to, ref n, " "u8); PutInt(to, ref n, (int)t.phase);
+            Put(to, ref n, " "u8); PutFloat(to, ref n, t.position.X);
+            Put(to, ref n, " "u8); PutFloat(to, ref n, t.position.Y);
+        }
+        for (int i = 0; i < Input.KeyCount; i++)
+        {
+            Put(to, ref n, " k "u8); PutInt(to, ref n, (int)Input.GetKey(i));
+        }
+        Put(to, ref n, "\n"u8);
+        return n;
+
+        static void Put(Span<byte> to, ref int n, ReadOnlySpan<byte> s) { s.CopyTo(to[n..]); n += s.Length; }
+        static void PutInt(Span<byte> to, ref int n, int v) { v.TryFormat(to[n..], out int w, default, CultureInfo.InvariantCulture); n += w; }
+        static void PutFloat(Span<byte> to, ref int n, float v) { v.TryFormat(to[n..], out int w, "R", CultureInfo.InvariantCulture); n += w; }
     }
 
-    public void Capture(in FrameInput f)
+    /// <summary>One frame line (without its line break); false when it is not one this game writes.</summary>
+    internal static bool TryParseFrame(ReadOnlySpan<byte> line, out FrameInput f)
     {
-        if (finished) return;
-        Line(Recording.FormatFrame(f));
-        frames++;
+        f = default;
+        var p = new Tokens(line);
+        if (!p.Next(out var tag) || !tag.SequenceEqual("f"u8)) return false;
+        if (!p.Float(out f.Step) || !(f.Step >= 0 && f.Step <= 3600)) return false;   // the frame clamps a stall itself
+        if (!p.Int(out f.ViewWidth) || !p.Int(out f.ViewHeight) || f.ViewWidth < 1 || f.ViewHeight < 1 ||
+            f.ViewWidth > 100_000 || f.ViewHeight > 100_000) return false;
+        if (!p.Float(out var mx) || !p.Float(out var my)) return false;
+        f.Mouse = new Vector2(mx, my);
+        if (!p.Int(out var flags) || flags < 0 || flags > 15) return false;
+        f.Down = (flags & 1) != 0; f.Held = (flags & 2) != 0; f.Up = (flags & 4) != 0; f.Focus = (flags & 8) != 0;
+        Span<Touch> touches = stackalloc Touch[10];
+        Span<Key> keys = stackalloc Key[32];
+        int nt = 0, nk = 0;
+        while (p.Next(out tag))
+        {
+            if (tag.SequenceEqual("t"u8))
+            {
+                if (nt == touches.Length || !p.Int(out var id) || !p.Int(out var phase) || phase < 0 || phase > (int)TouchPhase.Canceled ||
+                    !p.Float(out var x) || !p.Float(out var y)) return false;
+                touches[nt++] = new Touch { fingerId = id, phase = (TouchPhase)phase, position = new Vector2(x, y) };
+            }
+            else if (tag.SequenceEqual("k"u8))
+            {
+                if (nk == keys.Length || !p.Int(out var code) || code < 0 || code > 1000) return false;
+                keys[nk++] = (Key)code;
+            }
+            else return false;
+        }
+        if (!p.AtEnd) return false;
+        if (nt > 0) f.Touches = touches[..nt].ToArray();
+        if (nk > 0) f.Keys = keys[..nk].ToArray();
+        return true;
     }
 
-    /// <summary>The end line: without it the recording counts as cut short.</summary>
-    public void Finish(string endState)
+    /// <summary>Words split by single spaces; an empty word (two spaces, a space at either end) is damage.</summary>
+    private ref struct Tokens
     {
-        if (finished) return;
-        finished = true;
-        var sum = Convert.ToHexStringLower(hash.GetHashAndReset());
-        output.Write("end " + frames.ToString(CultureInfo.InvariantCulture) + " " + sum + " " + endState + "\n");
-        output.Flush();
-    }
+        private ReadOnlySpan<byte> rest;
+        private bool done, bad;
 
-    public void Dispose()
-    {
-        hash.Dispose();
-        output.Dispose();
+        public Tokens(ReadOnlySpan<byte> line) { rest = line; done = line.IsEmpty; }
+
+        public readonly bool AtEnd => done && !bad;
+
+        public bool Next(out ReadOnlySpan<byte> word)
+        {
+            word = default;
+            if (done) return false;
+            int sp = rest.IndexOf((byte)' ');
+            if (sp < 0) { word = rest; done = true; }
+            else { word = rest[..sp]; rest = rest[(sp + 1)..]; if (rest.IsEmpty) bad = done = true; }
+            if (word.IsEmpty) { bad = done = true; return false; }
+            return true;
+        }
+
+        public bool Int(out int v)
+        {
+            v = 0;
+            return Next(out var w) && int.TryParse(w, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+        }
+
+        public bool Float(out float v)
+        {
+            v = 0;
+            return Next(out var w) && float.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+        }
     }
 }

@@ -52,7 +52,7 @@ public static class Soak
     public static string RecordGame(string scene, int seed, long frames, string path)
     {
         PlayOneGame(scene, seed, frames, Path.GetDirectoryName(path)!, path);
-        return File.ReadAllLines(path)[^1].Split(' ', 4)[3];
+        return Recordings.EndStateOf(path);
     }
 
     private static (long frames, int highest, int objects, int components) PlayOneGame(string scene, int seed, long budget, string folder, string? keep = null)
@@ -66,7 +66,7 @@ public static class Soak
         var ads = (AdFill)(uint)(seed % 3);
         Advertisement.Service = new HouseAdService(ads, HouseAdScene.Build);
         var path = keep ?? Path.Combine(folder, scene + "-" + seed.ToString(CultureInfo.InvariantCulture) + ".rec");
-        var writer = new RecordingWriter(new StreamWriter(path, false, new System.Text.UTF8Encoding(false), 1 << 16),
+        var writer = new RecordingWriter(new RecordingOutput(File.Create(path), path),
             new RecordingHeader(Recording.GameVersion, seed, scene, "ads=" + CommandLine.AdsName(ads), new Dictionary<string, int>()));
         GameLoop.Recorder = writer;
         var monkey = new Monkey(seed ^ 0x5eed);

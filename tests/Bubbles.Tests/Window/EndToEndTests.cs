@@ -62,14 +62,14 @@ public sealed class EndToEndTests : TempFolders
         Assert.True(code == 0, "exit " + code + ": " + stderr);
         Assert.DoesNotContain("error:", stderr);
         var stored = PrefsStore.Open(data);
-        var end = File.ReadAllLines(rec)[^1];
-        output.WriteLine("ended on: " + end.Split(' ', 4)[3]);
+        var end = Recordings.EndStateOf(rec);
+        output.WriteLine("ended on: " + end.Replace('\n', '|'));
         for (int mode = 1; mode <= 6; mode++)
         {
             int best = stored.GetInt(Soak.Soak.ScoreKeys[mode - 1]);
             Assert.True(best >= 1, MainMenuScene.ModeNames[mode - 1] + " stored no stage");
             // The scores page lists each mode's name and, beside it, the stage reached.
-            Assert.Contains(MainMenuScene.ModeNames[mode - 1] + "|" + best.ToString(CultureInfo.InvariantCulture) + "|", end);
+            Assert.Contains("label " + MainMenuScene.ModeNames[mode - 1] + "\nlabel " + best.ToString(CultureInfo.InvariantCulture) + "\n", end);
         }
         // The same clicks, replayed without a window, come to the same end.
         var replay = GameProcess.Run(new[] { "--headless", "--replay", rec });

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Bubbles.Platform;
+
+/// <summary>
+/// Where a recording goes. A file is written under a temporary name beside it and renamed over
+/// it once whole, so a failed or cut write leaves the old file or none, never half of one; a
+/// device or a pipe given as the file is written as it is.
+/// </summary>
+public sealed class RecordingOutput : IDisposable
+{
+    private readonly string? path, tmp;
+    private Stream? stream;
+    private bool committed;
+
+    /// <summary>How a warning names it.</summary>
+    public string Name { get; }
+
+    public RecordingOutput(Stream stream, string name)
+    {
+        this.stream = stream;
+        Name = name;
+    }
+
+    private RecordingOutput(Stream stream, string name, string path, string? tmp) : this(stream, name)
+    {
+        this.path = path;
+        this.tmp = tmp;
+    }
+
+    /// <summary>Opens the temporary file at once, so that a path that cannot be written is known before the game starts.</summary>
+    public static RecordingOutput? Create(string path, string name, out string? error)
+    {
+        error = null;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) { error = "is a folder"; return null; }
+            if (PrefsFile.IsSpecial(full))
+                return new RecordingOutput(new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 0), name, full, null);
+            var folder = Path.GetDirectoryName(full)!;
+            var file = Path.GetFileName(full);
+            PrefsFile.RemoveStaleTemps(folder, file);
+            var tmp = Path.Combine(folder, PrefsFile.TempName(file));
+            return new RecordingOutput(new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 0), name, full, tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = Why(e);
+            return null;
+        }
+    }
+
+    /// <summary>What went wrong, without the path the runtime puts in its messages (the caller names the file, quoted).</summary>
+    internal static string Why(Exception e)
+    {
+        if (e is DirectoryNotFoundException) return "its folder does not exist";
+        if (e is FileNotFoundException) return "no file can be made there";
+        if (e is UnauthorizedAccessException) return "permission denied";
+        var why = e.Message;
+        int at = why.IndexOf(" : '", StringComparison.Ordinal);
+        if (at < 0) at = why.IndexOf(" '", StringComparison.Ordinal);
+        return at > 0 ? why[..at].TrimEnd('.', ' ') : why;
+    }
+
+    internal void Write(ReadOnlySpan<byte> bytes) => stream!.Write(bytes);
+
+    /// <summary>Flushed to disk and put in place. Throws IOException or UnauthorizedAccessException when it cannot.</summary>
+    internal void Commit()
+    {
+        if (stream is FileStream fs && tmp != null) fs.Flush(flushToDisk: true);
+        else stream!.Flush();
+        stream.Dispose();
+        stream = null;
+        if (tmp != null)
+        {
+            File.Move(tmp, path!, overwrite: true);
+            PrefsFile.SyncFolder(Path.GetDirectoryName(path!)!);
+        }
+        committed = true;
+    }
+
+    /// <summary>Closes it; a recording never committed leaves no file behind.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        stream = null;
+        if (committed || tmp == null) return;
+        try
+        {
+            File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// Writes a run as it is played: the header at once, a line a frame, the end state and checksum
+/// last. A write that fails costs the recording, with one warning, never the game. A frame
+/// allocates nothing.
+/// </summary>
+public sealed class RecordingWriter : IDisposable
+{
+    private readonly RecordingOutput output;
+    private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private readonly byte[] buffer = new byte[1 << 16];
+    private int used;
+    private int frames;
+    private long bytes;
+    private bool finished;
+
+    public int Frames => frames;
+    /// <summary>Bytes of the recording so far.</summary>
+    public long Bytes => bytes;
+    /// <summary>A write failed; nothing more is written.</summary>
+    public bool Failed { get; private set; }
+
+    public RecordingWriter(RecordingOutput output, RecordingHeader header)
+    {
+        this.output = output;
+        Append(Encoding.UTF8.GetBytes(Recording.HeaderText(header)), hashed: true);
+    }
+
+    /// <summary>The frame about to run, from what Input holds and the frame's unscaled step.</summary>
+    public void Capture(float step)
+    {
+        if (finished || Failed) return;
+        Span<byte> line = stackalloc byte[Recording.MaxFrameLine];
+        Append(line[..Recording.FormatFrame(line, step)], hashed: true);
+        frames++;
+    }
+
+    /// <summary>The end: without it the recording counts as cut short. False when it could not be written.</summary>
+    public bool Finish(string endState)
+    {
+        if (finished || Failed) return false;
+        finished = true;
+        var sb = new StringBuilder();
+        sb.Append("end ").Append(frames.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var item in endState.Split('\n')) sb.Append("state ").Append(item).Append('\n');
+        Append(Encoding.UTF8.GetBytes(sb.ToString()), hashed: true);
+        Append(Encoding.UTF8.GetBytes("sha256 " + Convert.ToHexStringLower(hash.GetHashAndReset()) + "\n"), hashed: false);
+        if (Failed) return false;
+        try
+        {
+            Flush();
+            output.Commit();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    private void Append(ReadOnlySpan<byte> s, bool hashed)
+    {
+        if (Failed) return;
+        if (hashed) hash.AppendData(s);
+        bytes += s.Length;
+        try
+        {
+            if (used + s.Length > buffer.Length) Flush();
+            if (s.Length > buffer.Length) output.Write(s);
+            else
+            {
+                s.CopyTo(buffer.AsSpan(used));
+                used += s.Length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Fail(e);
+        }
+    }
+
+    private void Flush()
+    {
+        if (used == 0) return;
+        output.Write(buffer.AsSpan(0, used));
+        used = 0;
+    }
+
+    private void Fail(Exception e)
+    {
+        Failed = true;
+        Log.Warning(output.Name + " could not be written (" + RecordingOutput.Why(e) + "); the game goes on without it");
+        output.Dispose();
+    }
+
+    public void Dispose()
+    {
+        hash.Dispose();
+        output.Dispose();
+    }
+}
