@@ -1,5 +1,5 @@
-using Bubbles.Platform;
 using System.Text;
+using Bubbles.Platform;
 using Bubbles.Tests.Soak;
 using Bubbles.Tests.Window;
 using Xunit;

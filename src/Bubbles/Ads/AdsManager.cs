@@ -47,16 +47,9 @@ public sealed class AdsManager : Component
 
     private void Revive()
     {
-        switch (SceneManager.ActiveSceneName)
-        {
-            case "Game_1": GameObject.FindObjectOfType<GameControl_1>()?.ReSpawnLevel(); break;
-            case "Game_2": GameObject.FindObjectOfType<GameControl_2>()?.ReSpawnLevel(); break;
-            case "Game_3": GameObject.FindObjectOfType<GameControl_3>()?.ReSpawnLevel(); break;
-            case "Game_4": GameObject.FindObjectOfType<GameControl_4>()?.ReSpawnLevel(); break;
-            case "Game_5": GameObject.FindObjectOfType<GameControl_5>()?.ReSpawnLevel(); break;
-            case "Game_6": GameObject.FindObjectOfType<GameControl_6>()?.ReSpawnLevel(); break;
-            default: Log.Error("smthing wrong"); break;
-        }
+        // Each mode's scene holds its one controller.
+        if (ModeTable.Of(SceneManager.ActiveSceneName) == null) Log.Error("smthing wrong");
+        else GameObject.FindObjectOfType<GameModeController>()?.ReSpawnLevel();
     }
 
     private IEnumerator FailShowingAds()

@@ -47,8 +47,8 @@ public sealed class BubbleMovement : Component, IRenewable
     {
         myTransform = transform;
         var scene = SceneManager.ActiveSceneName;
-        slowing = scene == "Game_1" || scene == "Game_4";
-        raining = scene == "Game_6";
+        slowing = scene == ModeTable.Collect.Scene || scene == ModeTable.MovingCollect.Scene;
+        raining = scene == ModeTable.Raining.Scene;
         speed = slowing ? 5f : 1f;
         var cam = Camera.main!;
         cameraMin = cam.ScreenToWorldPoint(new Vector3(0, 0, 10));

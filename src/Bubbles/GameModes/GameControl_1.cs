@@ -3,7 +3,7 @@ namespace Bubbles.GameModes;
 /// <summary>Collect: the master bubble grows and swallows every bubble in reach before the time runs out.</summary>
 public sealed class GameControl_1 : CollectController
 {
-    protected override string ScoreKey => "ScoreCollect";
+    protected override string ScoreKey => ModeTable.Collect.ScoreKey;
 
     protected internal override void Update()
     {

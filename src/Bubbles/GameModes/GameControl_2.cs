@@ -3,7 +3,7 @@ namespace Bubbles.GameModes;
 /// <summary>Avoid: the master bubble grows where it was placed and must touch no other bubble.</summary>
 public sealed class GameControl_2 : AvoidController
 {
-    protected override string ScoreKey => "ScoreAvoid";
+    protected override string ScoreKey => ModeTable.Avoid.ScoreKey;
 
     protected internal override void Update()
     {

@@ -8,7 +8,7 @@ namespace Bubbles.GameModes;
 /// </summary>
 public sealed class GameControl_3 : StageController
 {
-    protected override string ScoreKey => "ScorePick";
+    protected override string ScoreKey => ModeTable.Pick.ScoreKey;
 
     private readonly PickInput picks;
 

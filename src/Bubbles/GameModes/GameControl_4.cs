@@ -10,7 +10,7 @@ public sealed class GameControl_4 : CollectController
 {
     private readonly float moveSpeed = 5f;
 
-    protected override string ScoreKey => "ScoreCollectMove";
+    protected override string ScoreKey => ModeTable.MovingCollect.ScoreKey;
 
     protected override void BeforeSpawnLevel() => Log.Info("spawning lvl");
     protected override void OnRespawnStart() => Log.Info("Respawning lvl");

@@ -10,7 +10,7 @@ public sealed class GameControl_5 : AvoidController
 {
     private readonly float moveSpeed = 5f;
 
-    protected override string ScoreKey => "ScoreAvoidMove";
+    protected override string ScoreKey => ModeTable.MovingAvoid.ScoreKey;
 
     protected internal override void Update()
     {

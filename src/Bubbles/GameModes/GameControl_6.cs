@@ -18,7 +18,7 @@ public sealed class GameControl_6 : GameModeController, IFallSpeed
 
     public GameControl_6() => picks = new PickInput(HitScreen);
 
-    protected override string ScoreKey => "RainingBubble";
+    protected override string ScoreKey => ModeTable.Raining.ScoreKey;
 
     /// <summary>Every bubble of this scene falls at this speed, read anew each frame.</summary>
     public float GetSpeed() => speed;

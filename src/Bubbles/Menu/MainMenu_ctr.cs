@@ -24,10 +24,6 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
     public Text score_movingAvoid_text = null!;
     public Text score_raining_text = null!;
 
-    /// <summary>The best-score keys, in the order of the scores page.</summary>
-    public static readonly string[] ScoreKeys =
-        { "ScoreCollect", "ScoreAvoid", "ScorePick", "ScoreCollectMove", "ScoreAvoidMove", "RainingBubble" };
-
     protected internal override void Start()
     {
         // The surviving sound manager may carry "music off" from an earlier visit; this scene's
@@ -56,9 +52,10 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
         ShowPage(gameScores_interface);
         var labels = ScoreLabels();
         for (int i = 0; i < labels.Length; i++)
-            labels[i].text = PlayerPrefs.GetInt(ScoreKeys[i], 0).ToString(CultureInfo.InvariantCulture);
+            labels[i].text = PlayerPrefs.GetInt(ModeTable.All[i].ScoreKey, 0).ToString(CultureInfo.InvariantCulture);
     }
 
+    // In the order of the mode table.
     private Text[] ScoreLabels() => new[]
     {
         score_collect_text, score_avoid_text, score_pick_text,
@@ -90,17 +87,17 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
         gameScores_interface.SetActive(false);
     }
 
-    public void PressGameMode_1() => LoadMode(1);
-    public void PressGameMode_2() => LoadMode(2);
-    public void PressGameMode_3() => LoadMode(3);
-    public void PressGameMode_4() => LoadMode(4);
-    public void PressGameMode_5() => LoadMode(5);
-    public void PressGameMode_6() => LoadMode(6);
+    public void PressGameMode_1() => LoadMode(ModeTable.Collect);
+    public void PressGameMode_2() => LoadMode(ModeTable.Avoid);
+    public void PressGameMode_3() => LoadMode(ModeTable.Pick);
+    public void PressGameMode_4() => LoadMode(ModeTable.MovingCollect);
+    public void PressGameMode_5() => LoadMode(ModeTable.MovingAvoid);
+    public void PressGameMode_6() => LoadMode(ModeTable.Raining);
 
-    private static void LoadMode(int number)
+    private static void LoadMode(GameMode mode)
     {
         PlayClick();
-        var scene = "Game_" + number.ToString(CultureInfo.InvariantCulture);
+        var scene = mode.Scene;
         // A build without one of the modes keeps the menu up rather than failing on the load.
         if (!SceneRegistry.Has(scene))
         {

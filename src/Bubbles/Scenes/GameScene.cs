@@ -8,14 +8,14 @@ namespace Bubbles.Scenes;
 
 /// <summary>
 /// The content every game scene shares: services, camera, music, the top bar, the info, pause
-/// and game-over panels, the letters, the templates and the background bubbles. A mode's scene
-/// adds only its controller class, its title and its how-to text.
+/// and game-over panels, the letters, the templates and the background bubbles. A mode adds
+/// only what its row of the mode table says: its controller, its title and its how-to text.
 /// </summary>
 public static class GameScene
 {
     public const string BubbleTag = "Bubble";
 
-    public static T Build<T>(List<GameObject> roots, string title, string howTo) where T : GameModeController, new()
+    public static GameModeController Build(List<GameObject> roots, GameMode mode)
     {
         // The sound manager comes first: the controller reads its flags at scene start.
         SceneKit.SoundManager(roots);
@@ -25,7 +25,7 @@ public static class GameScene
         SceneKit.Music(roots, "_MusicGame", Sounds.GameMusic);
 
         var controllerObj = new GameObject("GameControl");
-        var c = controllerObj.AddComponent<T>();
+        var c = mode.AddController(controllerObj);
         c.bubblePrefab = BubbleTemplate;
         c.burstEffectPrefab = BurstTemplate;
         roots.Add(controllerObj);
@@ -48,7 +48,7 @@ public static class GameScene
         // Over the game-over menu's dimmed layer, so the letters stay bright above it.
         c.wellDoneLetters = Letters(canvas, "WellDone", new[] { "WELL", "DONE!" });
         c.gameOverLetters = Letters(canvas, "GameOver", new[] { "GAME", "OVER" });
-        InfoPanel(canvas, c, title, howTo);
+        InfoPanel(canvas, c, mode.Title, mode.HowTo);
 
         var errors = new GameObject("Error_ctr");
         errors.AddComponent<Error_ctr>().content = SceneKit.Node(canvas, "MessageContent", 540, 1560);

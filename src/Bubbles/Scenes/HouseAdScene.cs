@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.GameModes;
 using Bubbles.Platform;
 
 namespace Bubbles.Scenes;
@@ -58,12 +59,12 @@ public static class HouseAdScene
         anim.modeName = SceneKit.Label(card.gameObject, "houseAd_mode", "", 0, -110, 860, 130, 100, Art.Accent);
         anim.modeHowTo = SceneKit.Label(card.gameObject, "houseAd_howTo", "", 0, 70, 880, 200, 42);
 
-        anim.chips = new Image[MainMenuScene.ModeNames.Length];
+        anim.chips = new Image[ModeTable.All.Length];
         for (int i = 0; i < anim.chips.Length; i++)
         {
             float x = 200 + 340 * (i % 3), y = 1340 + 130 * (i / 3);
             anim.chips[i] = SceneKit.Panel(root, "houseAd_chip_" + (i + 1), x, y, 320, 110, Dull, 40);
-            SceneKit.Label(anim.chips[i].gameObject, "houseAd_chip_" + (i + 1) + "_text", MainMenuScene.ModeNames[i], 0, 0, 300, 100, 40);
+            SceneKit.Label(anim.chips[i].gameObject, "houseAd_chip_" + (i + 1) + "_text", ModeTable.All[i].Title, 0, 0, 300, 100, 40);
         }
         anim.lit = Art.ButtonGreen;
         anim.dull = Dull;
@@ -118,8 +119,8 @@ public sealed class PromotionAnimation : Component
     {
         featured = i;
         since = 0;
-        modeName.text = MainMenuScene.ModeNames[i];
-        modeHowTo.text = MainMenuScene.HowTo[i];
+        modeName.text = ModeTable.All[i].Title;
+        modeHowTo.text = ModeTable.All[i].MenuHowTo;
         for (int c = 0; c < chips.Length; c++) chips[c].color = c == i ? lit : dull;
     }
 }

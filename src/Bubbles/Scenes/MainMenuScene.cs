@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.GameModes;
 using Bubbles.Menu;
 using Bubbles.Platform;
 
@@ -11,20 +12,6 @@ namespace Bubbles.Scenes;
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
-
-    /// <summary>The modes in the order of their scenes, Game_1 to Game_6.</summary>
-    public static readonly string[] ModeNames =
-        { "Collect", "Avoid", "Pick", "Moving Collect", "Moving Avoid", "Raining Bubbles" };
-
-    public static readonly string[] HowTo =
-    {
-        "Tap to place your bubble. It grows:\nswallow all the others before time runs out.",
-        "Tap to place your bubble. It grows:\nkeep it clear of the others until time runs out.",
-        "Tap every bubble\nbefore the time runs out.",
-        "Hold and drag your bubble to swallow\nthe others. Letting go ends the stage.",
-        "Hold and steer your bubble away from\nthe others. Do not let go too early!",
-        "Bubbles fall faster and faster:\ntap each one before it reaches the bottom.",
-    };
 
     private const float Centre = 540;
     private const float BackY = 1740;
@@ -89,8 +76,8 @@ public static class MainMenuScene
             menu.PressGameMode_4, menu.PressGameMode_5, menu.PressGameMode_6,
         };
         Color[] colours = { Art.ButtonGreen, Art.ButtonBlue, Art.ButtonPurple, Art.ButtonGreen, Art.ButtonBlue, Art.ButtonPurple };
-        for (int i = 0; i < ModeNames.Length; i++)
-            SceneKit.Button(page, "mode" + (i + 1) + "_btn", ModeNames[i], Centre, 440 + 195 * i, 820, 160, colours[i], press[i]);
+        for (int i = 0; i < ModeTable.All.Length; i++)
+            SceneKit.Button(page, "mode" + (i + 1) + "_btn", ModeTable.All[i].Title, Centre, 440 + 195 * i, 820, 160, colours[i], press[i]);
         BackButton(page, menu);
         return page;
     }
@@ -126,11 +113,11 @@ public static class MainMenuScene
     {
         var page = Page(canvas, "gameInfo_interface", "How to play");
         SceneKit.Panel(page, "info_card", Centre, 910, 1020, 1240, Art.Card, 48);
-        for (int i = 0; i < ModeNames.Length; i++)
+        for (int i = 0; i < ModeTable.All.Length; i++)
         {
             float y = 365 + 200 * i;
-            SceneKit.Label(page, "info_name_" + (i + 1), ModeNames[i], Centre, y, 960, 80, 60, Art.Accent);
-            SceneKit.Label(page, "info_text_" + (i + 1), HowTo[i], Centre, y + 90, 960, 110, 40);
+            SceneKit.Label(page, "info_name_" + (i + 1), ModeTable.All[i].Title, Centre, y, 960, 80, 60, Art.Accent);
+            SceneKit.Label(page, "info_text_" + (i + 1), ModeTable.All[i].MenuHowTo, Centre, y + 90, 960, 110, 40);
         }
         // A video that grants nothing: for players who want to give something back.
         var support = SceneKit.Button(page, "support_btn", "Watch a video to support us", Centre, 1597, 800, 90,
@@ -144,12 +131,12 @@ public static class MainMenuScene
     {
         var page = Page(canvas, "gameScores_interface", "Best scores");
         SceneKit.Panel(page, "scores_card", Centre, 920, 900, 1060, Art.Card, 48);
-        var labels = new Text[ModeNames.Length];
-        for (int i = 0; i < ModeNames.Length; i++)
+        var labels = new Text[ModeTable.All.Length];
+        for (int i = 0; i < ModeTable.All.Length; i++)
         {
             float y = 500 + 168 * i;
             if (i % 2 == 0) SceneKit.Panel(page, "score_row_" + (i + 1), Centre, y, 840, 150, new Color(255, 255, 255, 16), 32);
-            SceneKit.Label(page, "score_name_" + (i + 1), ModeNames[i], 510, y, 720, 120, 62, align: TextAlign.Left);
+            SceneKit.Label(page, "score_name_" + (i + 1), ModeTable.All[i].Title, 510, y, 720, 120, 62, align: TextAlign.Left);
             labels[i] = SceneKit.Label(page, "score_" + (i + 1) + "_text", "0", 820, y, 220, 120, 76, Art.Accent, TextAlign.Right);
         }
         menu.score_collect_text = labels[0];

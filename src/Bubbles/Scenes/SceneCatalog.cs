@@ -1,3 +1,4 @@
+using Bubbles.GameModes;
 using Bubbles.Platform;
 
 namespace Bubbles.Scenes;
@@ -15,12 +16,8 @@ public static class SceneCatalog
         if (done) return;
         done = true;
         SceneRegistry.Register(MainMenuScene.Name, MainMenuScene.Build);
-        SceneRegistry.Register("Game_1", Game1Scene.Build);
-        SceneRegistry.Register("Game_2", Game2Scene.Build);
-        SceneRegistry.Register("Game_3", Game3Scene.Build);
-        SceneRegistry.Register("Game_4", Game4Scene.Build);
-        SceneRegistry.Register("Game_5", Game5Scene.Build);
-        SceneRegistry.Register("Game_6", Game6Scene.Build);
+        foreach (var mode in ModeTable.All)
+            SceneRegistry.Register(mode.Scene, roots => GameScene.Build(roots, mode));
         Resources.Register(GameScene.ErrorMessageTemplate);
     }
 }

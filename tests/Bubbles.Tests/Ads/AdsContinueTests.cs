@@ -194,7 +194,7 @@ public class AdsContinueTests
     }
 
     private static string ScoreKeyOf(string scene) =>
-        Bubbles.Menu.MainMenu_ctr.ScoreKeys[scene[^1] - '1'];
+        ModeTable.Of(scene)!.ScoreKey;
 
     [Theory]
     [InlineData(ShowResult.Finished)]

@@ -140,7 +140,7 @@ public class MainMenuTests
         m.Host.ClickButton("scores_btn");
         var labels = Labels(m.Menu);
         Assert.Equal(new[] { "7", "0", "12", "0", "0", "105" }, labels.Select(l => l.text));
-        foreach (var name in MainMenuScene.ModeNames) Assert.True(m.Host.Shows(name), name);
+        foreach (var mode in ModeTable.All) Assert.True(m.Host.Shows(mode.Title), mode.Title);
 
         // A game ends and stores a better stage; the page shows it the next time it opens.
         prefs.SetInt("ScoreAvoid", 3);
@@ -312,7 +312,7 @@ public class MainMenuTests
         var m = new MenuFixture();
         m.Host.ClickButton("play_btn");
         var caption = m.Host.FindButton("mode" + number + "_btn")!.gameObject.GetComponentInChildren<Text>()!.text;
-        Assert.Equal(MainMenuScene.ModeNames[number - 1], caption);
+        Assert.Equal(ModeTable.All[number - 1].Title, caption);
 
         m.Host.ClickButton("mode" + number + "_btn");
         m.Host.Frame();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Bubbles.GameModes;
 using Bubbles.Platform;
 using Bubbles.Scenes;
 using Xunit;
@@ -67,9 +68,9 @@ public sealed class EndToEndTests : TempFolders
         for (int mode = 1; mode <= 6; mode++)
         {
             int best = stored.GetInt(Soak.Soak.ScoreKeys[mode - 1]);
-            Assert.True(best >= 1, MainMenuScene.ModeNames[mode - 1] + " stored no stage");
+            Assert.True(best >= 1, ModeTable.All[mode - 1].Title + " stored no stage");
             // The scores page lists each mode's name and, beside it, the stage reached.
-            Assert.Contains("label " + MainMenuScene.ModeNames[mode - 1] + "\nlabel " + best.ToString(CultureInfo.InvariantCulture) + "\n", end);
+            Assert.Contains("label " + ModeTable.All[mode - 1].Title + "\nlabel " + best.ToString(CultureInfo.InvariantCulture) + "\n", end);
         }
         // The same clicks, replayed without a window, come to the same end.
         var replay = GameProcess.Run(new[] { "--headless", "--replay", rec });
