@@ -18,6 +18,7 @@ public sealed record Options
     public string? Replay { get; init; }
     public bool Headless { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 }
 
 /// <summary>
@@ -45,6 +46,7 @@ public static class CommandLine
         "  --replay FILE      play a recording back exactly, then say whether it ended as recorded;\n" +
         "                     the scene, seed and stored scores come from the recording\n" +
         "  --headless         run without a window (with --replay, or with --frames)\n" +
+        "  --version          show which version this is\n" +
         "  --help             show this text\n" +
         "\n" +
         "Every option can also be written --name=value.\n";
@@ -57,6 +59,7 @@ public static class CommandLine
     private static readonly Row[] Table =
     {
         new("--help", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Help = true }; return null; }),
+        new("--version", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Version = true }; return null; }),
         new("--verbose", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Verbose = true }; return null; }),
         new("--scene", true, (ref Options o, string v, IReadOnlyCollection<string> scenes) =>
         {
@@ -147,7 +150,7 @@ public static class CommandLine
                 return (null, name + " needs a value");
             else value = args[++i];
             if (row.Read(ref o, value, knownScenes) is string error) return (null, error);
-            if (o.Help) return (o, null);
+            if (o.Help || o.Version) return (o, null);
         }
         return Combination(o) is string bad ? (null, bad) : (o, null);
     }

@@ -17,8 +17,7 @@ public static class Program
         catch (Exception e)
         {
             // A player gets one line, not a stack trace.
-            Log.Stderr("bubbles: stopped by an unexpected error: " + e.GetType().Name + ": " + e.Message);
-            return 1;
+            return Stop(e is WindowUnavailable ? e.Message : "stopped by an unexpected error: " + e.GetType().Name + ": " + e.Message, 1);
         }
         finally
         {
@@ -27,18 +26,33 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// A start that cannot go on: its one line on stderr and in the log, and, on Windows when
+    /// no one reads stderr (started from Explorer), in a message box.
+    /// </summary>
+    private static int Stop(string problem, int code)
+    {
+        var line = "bubbles: " + problem;
+        Log.Stderr(line);
+        Log.ErrorToFileOnly(problem);
+        WindowsTerminal.ShowIfUnseen(line);
+        return code;
+    }
+
     private static int Run(string[] args)
     {
+        WindowsTerminal.Attach();
         SceneCatalog.RegisterAll();
         var (options, error) = CommandLine.Parse(args, SceneRegistry.Names);
-        if (options == null)
-        {
-            Log.Stderr("bubbles: " + error);
-            return 2;
-        }
+        if (options == null) return Stop(error!, 2);
         if (options.Help)
         {
             Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Log.Stdout("Bubbles " + GameBuild.Version);
             return 0;
         }
         foreach (var (option, file) in new[] { ("--screenshot", options.Screenshot), ("--text-report", options.TextReport) })
@@ -46,10 +60,7 @@ public static class Program
             if (file == null) continue;
             var folder = Path.GetDirectoryName(Path.GetFullPath(file));
             if (folder != null && !Directory.Exists(folder))
-            {
-                Log.Stderr("bubbles: " + option + ": folder " + Log.Quote(folder) + " does not exist");
-                return 2;
-            }
+                return Stop(option + ": folder " + Log.Quote(folder) + " does not exist", 2);
         }
         string? replayScene = null;
         RecordingHeader? replayHeader = null;
@@ -57,43 +68,31 @@ public static class Program
         if (options.Replay != null)
         {
             // Read and checked whole before anything opens or is written.
-            if (LoadReplay(options.Replay) is not RecordingReader recording)
-                return 2;
+            var recording = RecordingReader.Open(options.Replay, Recording.GameVersion, out var unreadable);
+            if (recording == null) return Stop("--replay: " + Log.Quote(options.Replay) + " " + unreadable, 2);
             var h = recording.Header;
             var player = new ReplayPlayer(recording);
             if (!SceneRegistry.Names.Contains(h.Scene))
-            {
-                Log.Stderr("bubbles: --replay: " + Log.Quote(options.Replay) + " opens an unknown scene " + Log.Quote(h.Scene));
-                return 2;
-            }
+                return Stop("--replay: " + Log.Quote(options.Replay) + " opens an unknown scene " + Log.Quote(h.Scene), 2);
             // The options that change how the game plays, as the recording ran with them.
             if (h.Options.Length > 0)
             {
                 replayAds = h.Options.StartsWith("ads=", StringComparison.Ordinal) ? CommandLine.ParseAds(h.Options[4..]) : null;
                 if (replayAds == null)
-                {
-                    Log.Stderr("bubbles: --replay: " + Log.Quote(options.Replay) + " was made with options this game does not know: " + Log.Quote(h.Options));
-                    return 2;
-                }
+                    return Stop("--replay: " + Log.Quote(options.Replay) + " was made with options this game does not know: " + Log.Quote(h.Options), 2);
             }
             replayHeader = h;
             replayScene = h.Scene;
             GameLoop.Replay = player;
         }
         if (!options.Headless && DisplayProbe.Problem() is string noDisplay)
-        {
-            Log.Stderr("bubbles: " + noDisplay);
-            return 1;
-        }
+            return Stop(noDisplay, 1);
         RecordingOutput? recordTo = null;
         if (options.Record != null)
         {
             recordTo = RecordingOutput.Create(options.Record, "the recording " + Log.Quote(options.Record), out var recordProblem);
             if (recordTo == null)
-            {
-                Log.Stderr("bubbles: --record: cannot write " + Log.Quote(options.Record) + ": " + recordProblem);
-                return 2;
-            }
+                return Stop("--record: cannot write " + Log.Quote(options.Record) + ": " + recordProblem, 2);
         }
 
         Log.Verbose = options.Verbose;
@@ -207,13 +206,6 @@ public static class Program
         if (to != null)
             GameLoop.Recorder = new RecordingWriter(to,
                 new RecordingHeader(Recording.GameVersion, seed!.Value, scene, "ads=" + CommandLine.AdsName(ads), new Dictionary<string, int>(PlayerPrefs.Store.All)));
-    }
-
-    private static RecordingReader? LoadReplay(string path)
-    {
-        var recording = RecordingReader.Open(path, Recording.GameVersion, out var problem);
-        if (recording == null) Log.Stderr("bubbles: --replay: " + Log.Quote(path) + " " + problem);
-        return recording;
     }
 
     /// <summary>Frames without a window, at 60 a second unless a replay gives the steps.</summary>

@@ -1,3 +1,4 @@
+using Bubbles.Tests.Install;
 using Bubbles.Tests.Window;
 using Xunit;
 
@@ -132,6 +133,19 @@ public class CommandLineTests
     {
         var r = GameProcess.InShell(script);
         Assert.Equal(code, r.ExitCode);
+    }
+
+    [Fact]
+    public void VersionSaysTheBuildsOneVersionOnStdoutAndExitsZero()
+    {
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(Repo.Root, "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value;
+
+        var r = GameProcess.Run(new[] { "--version", "--scene", "Nowhere" });   // what follows is not read
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Empty(r.StderrLines);
+        Assert.Equal("Bubbles " + version + "\n", r.Stdout);
     }
 
     [Fact]

@@ -53,6 +53,8 @@ public static class Log
     public static void Info(string msg, string more) => Write(LogLevel.Info, msg, more);
     public static void Warning(string msg) => Write(LogLevel.Warning, msg);
     public static void Error(string msg) => Write(LogLevel.Error, msg);
+    /// <summary>A line the caller has shown on stderr itself (a start that cannot go on): kept for the log file only.</summary>
+    public static void ErrorToFileOnly(string msg) => Write(LogLevel.Error, msg, "", stderr: false);
 
     private static string Prefix(LogLevel level) => level switch
     {
@@ -64,7 +66,7 @@ public static class Log
     /// <summary>Start-up work runs on more than one thread; their lines must not interleave.</summary>
     private static readonly Lock Gate = new();
 
-    private static void Write(LogLevel level, string msg, string more = "")
+    private static void Write(LogLevel level, string msg, string more = "", bool stderr = true)
     {
         lock (Gate)
         {
@@ -80,7 +82,7 @@ public static class Log
             more = OneLine(more);
             if (File != null) ToFile(level, msg, more, DateTime.UtcNow);
             else held?.Add(new HeldLine(DateTime.UtcNow, level, msg, more));
-            if (ToStderr && (level != LogLevel.Info || Verbose))
+            if (stderr && ToStderr && (level != LogLevel.Info || Verbose))
                 Stderr(Prefix(level) + msg + more);
         }
     }

@@ -160,6 +160,18 @@ public class WindowTests : TempFolders
         Assert.Contains(said, line);
     }
 
+    [XvfbFact]
+    public void AnXServerThatCannotDrawWithOpenGLIsNamedInOneLineAndExitsOne()
+    {
+        var data = Temp();
+
+        var r = GameProcess.UnderXvfb("game --frames 5 --data-dir \"" + data + "\"", screen: "540x960x24 -extension GLX");
+
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.StderrLines, l => !l.StartsWith("warning:", StringComparison.Ordinal));
+        Assert.Contains("cannot draw with OpenGL", line);
+    }
+
     [Theory]
     [InlineData(540, 960)]     // the default window: the viewport is all of it
     [InlineData(1280, 1024)]   // wide: bars left and right

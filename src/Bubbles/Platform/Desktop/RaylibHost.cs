@@ -70,6 +70,9 @@ public sealed class RaylibHost : IDisposable
         var (width, height) = WindowPlacement.OpeningSize(remembered);
         InitWindow(width, height, Title);
         DisplayProbe.Close();
+        // No frame could be drawn: say so in one line rather than crash in the first draw.
+        if (!IsWindowReady())
+            throw new WindowUnavailable("no window could be opened: the graphics driver offers no usable OpenGL 3.3 (update the graphics driver)");
         placement.Place(remembered);
         SetTargetFPS(60);
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
@@ -179,3 +182,6 @@ public sealed class RaylibHost : IDisposable
         CloseWindow();
     }
 }
+
+/// <summary>The window could not be opened: the message is the one line a player is shown.</summary>
+public sealed class WindowUnavailable(string message) : Exception(message);

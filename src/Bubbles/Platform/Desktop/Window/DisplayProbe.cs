@@ -11,6 +11,8 @@ internal static class DisplayProbe
     /// </summary>
     public static string? Problem()
     {
+        // Windows and macOS always have their window system; only an X11 one can be missing or silent.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x))
@@ -19,25 +21,33 @@ internal static class DisplayProbe
                 // The raylib that Raylib-cs ships for Linux opens windows through X11 only; on
                 // a Wayland session without Xwayland it would crash natively.
                 : "no X display to open a window on: WAYLAND_DISPLAY is set but DISPLAY is not, and this build draws through X11 (start Xwayland or set DISPLAY)";
-        return XServerAnswers(x) ? null : "cannot connect to the X display " + Log.Quote(x);
+        return XServerProblem(x);
     }
 
-    private static bool XServerAnswers(string display)
+    private static string? XServerProblem(string display)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
         try
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return true;
+                !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close) ||
+                !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
+                return null;
             unsafe
             {
                 var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
                 fixed (byte* p = name)
                 {
                     var d = ((delegate* unmanaged<byte*, IntPtr>)open)(p);
-                    if (d == IntPtr.Zero) return false;
+                    if (d == IntPtr.Zero) return "cannot connect to the X display " + Log.Quote(display);
+                    // Without GLX no OpenGL window can open, and raylib crashes natively trying.
+                    int opcode, eventBase, errorBase;
+                    fixed (byte* glx = "GLX\0"u8)
+                        if (((delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)query)(d, glx, &opcode, &eventBase, &errorBase) == 0)
+                        {
+                            ((delegate* unmanaged<IntPtr, int>)close)(d);
+                            return "the X display " + Log.Quote(display) + " cannot draw with OpenGL (it has no GLX extension)";
+                        }
                     // Held until the window's own connection is up: an X server left without
                     // clients resets itself, and the window would wait for that.
                     probeDisplay = d;
@@ -46,7 +56,7 @@ internal static class DisplayProbe
                     lib = IntPtr.Zero;
                 }
             }
-            return true;
+            return null;
         }
         finally
         {
