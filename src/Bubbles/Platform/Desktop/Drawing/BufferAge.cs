@@ -7,17 +7,22 @@ namespace Bubbles.Platform.Desktop.Drawing;
 /// holds the last frame, so only what changed since needs drawing; 0 means unknown, so
 /// everything is drawn. Known where the system says so: GLX's buffer-age query, a
 /// framebuffer that swaps by copying, or Mesa's software renderer drawing directly, which
-/// presents by copying the back buffer to the window and leaves it as it was.
+/// presents by copying the back buffer to the window and leaves it as it was. The last two are
+/// taken from the configuration, not told by the driver: they are checked on the first frames
+/// (see <see cref="KeptFrameCheck"/>), and a frame whose drawable has just changed size, before
+/// the window has caught up with it, is drawn whole (its buffer is new).
 /// </summary>
 internal sealed class BufferAge
 {
     private enum Source { None, Query, Copies }
 
     private const int BackBufferAgeExt = 0x20F4, FbConfigId = 0x8013, SwapMethod = 0x8060, SwapCopy = 0x8062;
+    private const int GlxWidth = 0x801D, GlxHeight = 0x801E;
     private const uint Renderer = 0x1F01;
     private readonly IntPtr display;
-    private readonly Source source;
-    private bool drawnOnce;
+    private Source source;
+    private readonly KeptFrameCheck check = new();
+    private int drawableW, drawableH;
 
     /// <summary>Asked with the window's GL context current.</summary>
     public BufferAge()
@@ -40,7 +45,7 @@ internal sealed class BufferAge
         {
             source = Source.None;
         }
-        Log.Info("drawing " + (source == Source.None ? "every frame whole" : "only what changes"));
+        if (source != Source.Copies) Log.Info("drawing " + (source == Source.None ? "every frame whole" : "only what changes"));
     }
 
     private unsafe bool SwapsByCopy(nuint drawable)
@@ -66,7 +71,11 @@ internal sealed class BufferAge
         return name.StartsWith("llvmpipe", StringComparison.Ordinal) || name.StartsWith("softpipe", StringComparison.Ordinal);
     }
 
-    public unsafe int Now()
+    /// <summary>
+    /// The age of the back buffer before this frame is drawn, for a window raylib takes to be
+    /// <paramref name="width"/> by <paramref name="height"/>.
+    /// </summary>
+    public unsafe int Now(ICornerPixel corner, int width, int height)
     {
         switch (source)
         {
@@ -77,13 +86,53 @@ internal sealed class BufferAge
                 Glx.glXQueryDrawable(display, drawable, BackBufferAgeExt, &age);
                 return age > int.MaxValue ? 0 : (int)age;
             case Source.Copies:
-                // Nothing is in it before the first frame.
-                bool known = drawnOnce;
-                drawnOnce = true;
-                return known ? 1 : 0;
+                int lastW = drawableW, lastH = drawableH;
+                if (!DrawableSize(out drawableW, out drawableH) || drawableW != lastW || drawableH != lastH ||
+                    drawableW != width || drawableH != height)
+                    return 0;
+                bool? before = check.Kept;
+                bool kept = check.Begin(corner);
+                if (before == null && check.Kept is bool found)
+                {
+                    if (!found) source = Source.None;
+                    Log.Info(found ? "drawing only what changes" : "the back buffer does not keep the last frame: drawing every frame whole");
+                }
+                return kept ? 1 : 0;
             default:
                 return 0;
         }
+    }
+
+    /// <summary>After the frame is drawn, before it is shown: the check's mark, while it checks.</summary>
+    public void End(ICornerPixel corner)
+    {
+        if (source == Source.Copies) check.End(corner);
+    }
+
+    /// <summary>
+    /// The largest part of the back buffer that can be read now: raylib's size, within the
+    /// drawable's where it is known (just after a resize raylib's is the old one, and reading
+    /// beyond the driver's buffer crashes in the driver).
+    /// </summary>
+    public void Readable(ref int width, ref int height)
+    {
+        if (!DrawableSize(out int w, out int h)) return;
+        width = Math.Min(width, w);
+        height = Math.Min(height, h);
+    }
+
+    private unsafe bool DrawableSize(out int width, out int height)
+    {
+        width = height = 0;
+        if (display == IntPtr.Zero) return false;
+        var drawable = Glx.glXGetCurrentDrawable();
+        if (drawable == 0) return false;
+        uint w = 0, h = 0;
+        Glx.glXQueryDrawable(display, drawable, GlxWidth, &w);
+        Glx.glXQueryDrawable(display, drawable, GlxHeight, &h);
+        width = (int)Math.Min(w, int.MaxValue);
+        height = (int)Math.Min(h, int.MaxValue);
+        return w > 0 && h > 0;
     }
 
     private static class Glx

@@ -15,10 +15,11 @@ internal sealed class PaintCheck : IDisposable
     public int Differed { get; private set; }
     public int InPart { get; private set; }
 
-    public unsafe void Compare(RaylibPainter painter, in Viewport view, bool inPart)
+    public unsafe void Compare(RaylibPainter painter, in Viewport view, bool inPart, BufferAge age)
     {
         if (inPart) InPart++;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        age.Readable(ref w, ref h);
         Rlgl.DrawRenderBatchActive();
         byte* a = Rlgl.ReadScreenPixels(w, h);
         painter.PaintAll(view);
@@ -29,8 +30,8 @@ internal sealed class PaintCheck : IDisposable
             Frames++;
             var pa = new ReadOnlySpan<byte>(a, w * h * 4);
             var pb = new ReadOnlySpan<byte>(b, w * h * 4);
-            int at = pa.CommonPrefixLength(pb);
-            if (at >= pa.Length) return;
+            int at = FirstDifference(pa, pb);
+            if (at < 0) return;
             if (Differed++ < 5)
             {
                 int px = at / 4;
@@ -43,6 +44,23 @@ internal sealed class PaintCheck : IDisposable
         {
             Raylib.MemFree(a);
             Raylib.MemFree(b);
+        }
+    }
+
+    /// <summary>
+    /// The first byte that differs by more than one level, or -1: a renderer may round a blend
+    /// differently where a tile's edge cuts a quad (softpipe does), which no player can see.
+    /// </summary>
+    internal static int FirstDifference(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        int at = 0;
+        while (true)
+        {
+            int same = a[at..].CommonPrefixLength(b[at..]);
+            at += same;
+            if (at >= a.Length) return -1;
+            if (Math.Abs(a[at] - b[at]) > 1) return at;
+            at++;
         }
     }
 

@@ -82,7 +82,7 @@ internal sealed class RaylibPainter : IDisposable
         else tiles.Compare(before.Items, now.Items);
         age ??= new BufferAge();
         // The back buffer lacks what changed in every frame since it was drawn.
-        if (!tiles.SinceFrames(age.Now())) tiles.MarkAll();
+        if (!tiles.SinceFrames(age.Now(corner, w, h))) tiles.MarkAll();
 
         bool inPart = tiles.Marked * 4 < tiles.Total * 3;
         if (!inPart) PaintAll(view);
@@ -91,7 +91,8 @@ internal sealed class RaylibPainter : IDisposable
             tiles.Rectangles(rects, new PixelRect(view.X, view.Y, view.Width, view.Height));
             for (int i = 0; i < rects.Count; i++) Paint(rects[i], view);
         }
-        Check?.Compare(this, view, inPart);
+        Check?.Compare(this, view, inPart, age);
+        age.End(corner);
         if ((frame & 255) == 0) Sweep();
     }
 
@@ -100,6 +101,7 @@ internal sealed class RaylibPainter : IDisposable
     private readonly DirtyTiles tiles = new();
     private readonly List<PixelRect> rects = new();
     private BufferAge? age;
+    private readonly CornerPixel corner = new();
     private Viewport drawnView;
     private int screenW, screenH;
 
