@@ -92,6 +92,17 @@ public abstract class GameModeController : Component
         infoPanel.SetActive(false);
     }
 
+    /// <summary>
+    /// The info panel's way back: the game has not started, so nothing is stored. Game time
+    /// runs again first (it stands still behind the panel, and the time scale outlives the scene).
+    /// </summary>
+    public void PressLeave()
+    {
+        Time.timeScale = 1f;
+        PlayClick();
+        SceneManager.LoadScene("MainMenu");
+    }
+
     // ---- pause ----
 
     public void PressPause()

@@ -17,29 +17,35 @@ public sealed class HouseAdService : IRewardedVideoService
     public const float ReloadSeconds = 5f;
 
     private readonly AdFill fill;
-    private readonly Func<HouseAdShowing> build;
+    private readonly Func<string, HouseAdShowing> build;
     private bool initialized;
     private double readyAt;
     private HouseAdShowing? showing;
 
-    /// <param name="build">Makes the showing's layer (not yet in the scene); its look is the game's.</param>
-    public HouseAdService(AdFill fill, Func<HouseAdShowing> build)
+    /// <param name="build">Makes the showing's layer for a placement (not yet in the scene); its look is the game's.</param>
+    public HouseAdService(AdFill fill, Func<string, HouseAdShowing> build)
     {
         this.fill = fill;
         this.build = build;
     }
 
+    /// <summary>The game id and test mode of the first caller: the one whose adverts grant a reward.</summary>
     public string GameId { get; private set; } = "";
     public bool TestMode { get; private set; }
 
     public bool IsSupported => true;
 
-    /// <summary>A second call takes the new id and mode but keeps what is loaded.</summary>
+    /// <summary>
+    /// The first call names the game and its test mode. A later call under the same id takes the
+    /// new mode; one under another id (a second button of the game with its own id) is noted and
+    /// changes nothing, so the first caller's adverts keep their id and mode whoever came after.
+    /// </summary>
     public void Initialize(string gameId, bool testMode)
     {
+        Log.Info("house adverts for game " + gameId + (testMode ? " (test mode)" : ""));
+        if (initialized && gameId != GameId) return;
         GameId = gameId;
         TestMode = testMode;
-        Log.Info("house adverts for game " + gameId + (testMode ? " (test mode)" : ""));
         if (initialized) return;
         initialized = true;
         readyAt = Time.unscaledTime + LoadSeconds;
@@ -67,9 +73,10 @@ public sealed class HouseAdService : IRewardedVideoService
             World.Current.Add(later);
             return;
         }
-        showing = build();
+        showing = build(content.placementId);
         showing.gameObject.AddComponent<ModalOverlay>();
-        showing.Begin(this, finished, TestMode);
+        // Only an advert that grants something is a test of the game's own adverts.
+        showing.Begin(this, finished, TestMode && showing.rewarded);
         World.Current.Add(showing.gameObject);
     }
 
@@ -105,8 +112,10 @@ public sealed class HouseAdShowing : Component
 {
     public Text countdown_text = null!;
     public Button skipBtn = null!;
-    /// <summary>Shown only for adverts asked for in test mode.</summary>
+    /// <summary>Shown only for rewarded adverts asked for in test mode.</summary>
     public GameObject? testTag;
+    /// <summary>Watching it to the end grants something (the game's continue); set by the look.</summary>
+    public bool rewarded = true;
 
     private static readonly string[] Digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 

@@ -43,15 +43,17 @@ public static class GameScene
 
         var canvas = SceneKit.Canvas(roots);
         TopBar(canvas, c);
-        PausePanel(canvas, c);
         GameOverMenu(canvas, c, roots);
         // Over the game-over menu's dimmed layer, so the letters stay bright above it.
         c.wellDoneLetters = Letters(canvas, "WellDone", new[] { "WELL", "DONE!" });
         c.gameOverLetters = Letters(canvas, "GameOver", new[] { "GAME", "OVER" });
+        // Over the letters: Pick's letters leave the pause button working.
+        PausePanel(canvas, c);
         InfoPanel(canvas, c, mode.Title, mode.HowTo);
 
         var errors = new GameObject("Error_ctr");
-        errors.AddComponent<Error_ctr>().content = SceneKit.Node(canvas, "MessageContent", 540, 1560);
+        // A message shows over the game-over menu's frozen countdown, where it hides no button.
+        errors.AddComponent<Error_ctr>().content = SceneKit.Node(canvas, "MessageContent", 540, MessageY);
         roots.Add(errors);
         return c;
     }
@@ -189,17 +191,22 @@ public static class GameScene
     }
 
     private static readonly Key[] ContinueKeys = { Key.L, Key.Enter, Key.KeypadEnter };
+    private const float GameOverCardY = 1180;
+    private const float CountdownY = -190;
+    /// <summary>The message popup's centre: on the countdown line of the game-over menu.</summary>
+    public const float MessageY = GameOverCardY + CountdownY;
 
     private static void GameOverMenu(GameObject canvas, GameModeController c, List<GameObject> roots)
     {
-        var (layer, card) = SceneKit.Overlay(canvas, "GameOverMenu", 1060, 1180);
+        var (layer, card) = SceneKit.Overlay(canvas, "GameOverMenu", 1060, GameOverCardY);
         c.gameOverMessage_text = SceneKit.Label(card, "gameOverMessage_text", "", 0, -390, 860, 200, 62);
-        c.gameOverTimer_text = SceneKit.Label(card, "gameOverTimer_text", "", 0, -190, 400, 170, 150, Art.Accent);
+        c.gameOverTimer_text = SceneKit.Label(card, "gameOverTimer_text", "", 0, CountdownY, 400, 170, 150, Art.Accent);
         c.bestScore_text = SceneKit.Label(card, "bestScore_text", "", 0, -50, 860, 100, 62);
 
         var lifeButton = SceneKit.Button(card, "lifeButton", "Continue", 0, 130, 700, 160, Art.ButtonGreen, c.PressUseLife, Art.Heart);
         // The advert button takes the same place and the same keys; one hint serves both.
-        SceneKit.Keys(lifeButton, "L or Enter", ContinueKeys);
+        lifeButton.keys = ContinueKeys;
+        var continueHint = SceneKit.Hint(lifeButton, "L or Enter");
         var lifes = SceneKit.Label(lifeButton.gameObject, "lifes_text", "x3", 270, 0, 140, 120, 60, Art.Accent);
         var lives = new GameObject("LifeManager");
         var lm = lives.AddComponent<LifeManager>();
@@ -212,6 +219,7 @@ public static class GameScene
         adButton.keys = ContinueKeys;
         adButton.interactable = false;
         adButton.gameObject.SetActive(false);
+        continueHint.buttons = new[] { lifeButton, adButton };
         var ads = new GameObject("AdsManager");
         ads.AddComponent<AdsManager>().adButton = adButton;
         roots.Add(ads);
@@ -224,11 +232,14 @@ public static class GameScene
 
     private static void InfoPanel(GameObject canvas, GameModeController c, string title, string howTo)
     {
-        var (layer, card) = SceneKit.Overlay(canvas, "InfoPanel", 1100);
-        SceneKit.Label(card, "info_title", title, 0, -400, 860, 160, 120, Art.Accent);
-        SceneKit.Label(card, "info_text", howTo, 0, -40, 860, 520, 50);
-        SceneKit.Keys(SceneKit.Button(card, "infoClose_btn", "Play", 0, 380, 560, 160, Art.ButtonGreen, c.HideInfoPanel),
+        var (layer, card) = SceneKit.Overlay(canvas, "InfoPanel", 1300);
+        SceneKit.Label(card, "info_title", title, 0, -500, 860, 160, 120, Art.Accent);
+        SceneKit.Label(card, "info_text", howTo, 0, -140, 860, 480, 50);
+        SceneKit.Keys(SceneKit.Button(card, "infoClose_btn", "Play", 0, 230, 560, 160, Art.ButtonGreen, c.HideInfoPanel),
             "Enter or Space", Key.Enter, Key.KeypadEnter, Key.Space);
+        // The game has not started: back to the menu, nothing stored.
+        SceneKit.Keys(SceneKit.Button(card, "infoMenu_btn", "Menu", 0, 460, 420, 130, Art.ButtonBlue, c.PressLeave),
+            "Esc", Key.Escape);
         c.infoPanel = layer;
     }
 }

@@ -34,8 +34,14 @@ public static class HouseAdScene
         return p;
     }
 
-    public static HouseAdShowing Build()
+    /// <summary>The placement of the continue adverts, which grant a reward.</summary>
+    public const string RewardedPlacement = "rewardedVideo";
+    /// <summary>The placement of the info page's support video, which grants nothing.</summary>
+    public const string SupportPlacement = "supportVideo";
+
+    public static HouseAdShowing Build(string placementId)
     {
+        bool rewarded = placementId != SupportPlacement;
         var root = new GameObject("HouseAd");
         root.AddComponent<Canvas>();
         var bg = SceneKit.Panel(root, "houseAd_backdrop", 540, 960, 1080, 1920, Color.White);
@@ -69,9 +75,11 @@ public static class HouseAdScene
         anim.lit = Art.ButtonGreen;
         anim.dull = Dull;
 
-        SceneKit.Label(root, "houseAd_footer", "Watch to the end for your reward", 540, 1700, 1000, 90, 52, new Color(210, 240, 255));
+        SceneKit.Label(root, "houseAd_footer", rewarded ? "Watch to the end for your reward" : "Thank you for supporting Bubbles!",
+            540, 1700, 1000, 90, 52, new Color(210, 240, 255));
 
         var showing = root.AddComponent<HouseAdShowing>();
+        showing.rewarded = rewarded;
         SceneKit.Panel(root, "houseAd_countdown", 110, 110, 130, 130, new Color(0, 0, 0, 120), 65);
         showing.countdown_text = SceneKit.Label(root, "houseAd_countdown_text", "", 110, 110, 130, 130, 76);
         showing.skipBtn = SceneKit.Keys(SceneKit.Button(root, "houseAd_skip", "Skip", 920, 110, 250, 110, new Color(60, 70, 90, 220), null),

@@ -122,7 +122,7 @@ public static class MainMenuScene
         // A video that grants nothing: for players who want to give something back.
         var support = SceneKit.Button(page, "support_btn", "Watch a video to support us", Centre, 1597, 800, 90,
             Art.ButtonPurple, null, Art.Video, 44);
-        support.gameObject.AddComponent<Ads.ZelmoAds>();
+        support.gameObject.AddComponent<Ads.ZelmoAds>().placementId = HouseAdScene.SupportPlacement;
         BackButton(page, menu);
         return page;
     }
@@ -136,8 +136,13 @@ public static class MainMenuScene
         {
             float y = 500 + 168 * i;
             if (i % 2 == 0) SceneKit.Panel(page, "score_row_" + (i + 1), Centre, y, 840, 150, new Color(255, 255, 255, 16), 32);
-            SceneKit.Label(page, "score_name_" + (i + 1), ModeTable.All[i].Title, 510, y, 720, 120, 62, align: TextAlign.Left);
+            var name = SceneKit.Label(page, "score_name_" + (i + 1), ModeTable.All[i].Title, 510, y, 720, 120, 62, align: TextAlign.Left);
             labels[i] = SceneKit.Label(page, "score_" + (i + 1) + "_text", "0", 820, y, 220, 120, 76, Art.Accent, TextAlign.Right);
+            var row = name.gameObject.AddComponent<ScoreRowLayout>();
+            row.modeName = name;
+            row.score = labels[i];
+            row.left = 150;
+            row.right = 930;
         }
         menu.score_collect_text = labels[0];
         menu.score_avoid_text = labels[1];

@@ -131,10 +131,19 @@ public static class SceneKit
     public static Button Keys(Button b, string hint, params Key[] keys)
     {
         b.keys = keys;
+        Hint(b, hint);
+        return b;
+    }
+
+    /// <summary>The hint under a button, shown only while the button takes presses.</summary>
+    public static KeyHint Hint(Button b, string hint)
+    {
         var at = b.transform.localPosition;
         var parent = b.gameObject.Parent!;
-        Label(parent, b.name + "_keys", hint, at.X, at.Y + b.size.Y / 2 + 36, b.size.X, 56, 42, HintInk);
-        return b;
+        var label = Label(parent, b.name + "_keys", hint, at.X, at.Y + b.size.Y / 2 + 36, b.size.X, 56, 42, HintInk);
+        var h = label.gameObject.AddComponent<KeyHint>();
+        h.buttons = new[] { b };
+        return h;
     }
 
     /// <summary>A square button that shows only a picture.</summary>

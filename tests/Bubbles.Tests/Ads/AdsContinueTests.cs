@@ -181,6 +181,7 @@ public class AdsContinueTests
 
         Assert.True(g.Host.Shows(NoAds));
         Assert.Equal("Error_msg_clone", GameObject.Find("Error_msg_clone")?.name);
+        AssertHidesNoButton(GameObject.Find("Error_msg_clone")!.GetComponent<Image>()!);
         g.Host.Seconds(3.9f);
         Assert.Equal(scene, SceneManager.ActiveSceneName);
         Assert.True(g.Host.Shows(NoAds));
@@ -191,6 +192,19 @@ public class AdsContinueTests
         // The best score was stored as the menu opened.
         var key = ScoreKeyOf(scene);
         Assert.Equal(2, PlayerPrefs.GetInt(key, 0));
+    }
+
+    /// <summary>No visible button lies under the message, even in part: none shows through it.</summary>
+    private static void AssertHidesNoButton(Image message)
+    {
+        var buttons = new List<Button>();
+        World.Current.CollectAll(buttons);
+        foreach (var b in buttons.Where(b => b.isActiveAndEnabled))
+        {
+            float dx = MathF.Abs(b.CanvasCenter.X - message.CanvasCenter.X) - (b.size.X + message.size.X) / 2;
+            float dy = MathF.Abs(b.CanvasCenter.Y - message.CanvasCenter.Y) - (b.size.Y + message.size.Y) / 2;
+            Assert.False(dx < 0 && dy < 0, "the message covers " + b.name);
+        }
     }
 
     private static string ScoreKeyOf(string scene) =>

@@ -21,7 +21,8 @@ public sealed class ScriptedAds : IRewardedVideoService
 
     public bool IsSupported => Supported;
     public void Initialize(string gameId, bool testMode) => Inits.Add((gameId, testMode));
-    public bool IsReady(string placementId) => Ready && placementId == "rewardedVideo";
+    /// <summary>The placements of the game: the continue's and the support button's.</summary>
+    public bool IsReady(string placementId) => Ready && placementId is "rewardedVideo" or "supportVideo";
     public PlacementContent? GetPlacementContent(string placementId) => HasContent ? new PlacementContent(placementId) : null;
 
     public void Show(PlacementContent content, Action<ShowResult> finished)

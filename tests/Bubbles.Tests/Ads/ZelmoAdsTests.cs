@@ -65,7 +65,7 @@ public class ZelmoAdsTests
         host.Frame(10);
 
         // Not a word at any level: the log holds only the scripted service's own lines.
-        Assert.Equal(new[] { "scripted: showing rewardedVideo", "scripted: result Finished" }, host.LogLines.Skip(lines).Select(l => l.text));
+        Assert.Equal(new[] { "scripted: showing supportVideo", "scripted: result Finished" }, host.LogLines.Skip(lines).Select(l => l.text));
         Assert.Equal(before, host.VisibleTexts());
         Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
         // Each press shows anew.
@@ -90,5 +90,51 @@ public class ZelmoAdsTests
         var said = host.LogLines.Skip(lines).Where(l => l.level != LogLevel.Info).ToList();
         Assert.Equal(new[] { (level, line) }, said);
         Assert.Equal(before, host.VisibleTexts());
+    }
+
+    [Fact]
+    public void The_support_video_leaves_the_continue_adverts_their_id_and_mode_and_says_what_it_is()
+    {
+        SceneCatalog.RegisterAll();
+        var ads = new HouseAdService(AdFill.Fill, HouseAdScene.Build);
+        var host = new HeadlessHost { Ads = ads };
+        host.Load("MainMenu");
+        host.Frame();
+        host.ClickButton("info_btn");
+        host.Seconds(HouseAdService.LoadSeconds + 0.2f);
+
+        Assert.Equal((AdsSettings.StoreId, AdsSettings.TestMode), (ads.GameId, ads.TestMode));
+        host.ClickButton("support_btn");
+        Assert.True(host.Shows("Thank you for supporting Bubbles!"));
+        Assert.False(host.Shows("Watch to the end for your reward"));
+        Assert.False(host.Shows("Test advert"));   // it grants nothing: nothing to test
+        host.ClickButton("houseAd_skip");
+
+        host.ClickButton("back_btn");
+        host.ClickButton("play_btn");
+        host.ClickButton("mode1_btn");
+        host.Frame(2);
+        Assert.Equal("Game_1", SceneManager.ActiveSceneName);
+        Assert.Equal((AdsSettings.StoreId, AdsSettings.TestMode), (ads.GameId, ads.TestMode));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_continue_advert_is_tagged_as_a_test_exactly_in_test_mode_whoever_initialised_after(bool testMode)
+    {
+        SceneCatalog.RegisterAll();
+        var ads = new HouseAdService(AdFill.Fill, HouseAdScene.Build);
+        var host = new HeadlessHost { Ads = ads };
+        ads.Initialize("1111111", testMode);
+        ads.Initialize("2222222", !testMode);   // another button of the game, under its own id
+        host.Seconds(HouseAdService.LoadSeconds + 0.2f);
+
+        ads.Show(ads.GetPlacementContent(HouseAdScene.RewardedPlacement)!, _ => { });
+        host.Frame();
+
+        Assert.Equal("1111111", ads.GameId);
+        Assert.Equal(testMode, host.Shows("Test advert"));
+        Assert.True(host.Shows("Watch to the end for your reward"));
     }
 }

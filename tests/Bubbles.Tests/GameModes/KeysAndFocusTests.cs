@@ -77,7 +77,7 @@ public class KeysAndFocusTests
     [InlineData("info panel", Key.Enter, "infoClose_btn")]
     [InlineData("info panel", Key.KeypadEnter, "infoClose_btn")]
     [InlineData("info panel", Key.Space, "infoClose_btn")]
-    [InlineData("info panel", Key.Escape, "")]          // the pause button is not pressable yet
+    [InlineData("info panel", Key.Escape, "infoMenu_btn")] // the pause button is not pressable yet
     [InlineData("info panel", Key.L, "")]
     [InlineData("playing", Key.Escape, "pauseBtn")]
     [InlineData("playing", Key.Enter, "")]
@@ -227,5 +227,73 @@ public class KeysAndFocusTests
 
         Assert.Equal(sounds, g.Host.Sounds.Count);
         Assert.True(g.Controller.pauseInterface.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Game_1")]
+    [InlineData("Game_3")]
+    [InlineData("Game_6")]
+    public void Esc_on_the_how_to_panel_goes_back_to_the_menu_storing_nothing(string scene)
+    {
+        var g = new GameFixture<GameModeController>(scene);
+        int sounds = g.Host.Sounds.Count;
+
+        g.Host.Press(Key.Escape);
+        g.Host.Frame(2);
+
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        Assert.Empty(PlayerPrefs.Store.All);   // stage 1 was never played
+        Assert.True(g.Host.Sounds.Count > sounds);   // the click
+        Assert.Equal(1f, Time.timeScale);   // the menu does not open frozen
+    }
+
+    [Theory]
+    [InlineData("info panel", "infoClose_btn_keys", true)]
+    [InlineData("paused", "resume_btn_keys", true)]
+    [InlineData("game over", "lifeButton_keys", true)]
+    [InlineData("game over", "giveUp_btn_keys", true)]
+    [InlineData("no lives left", "lifeButton_keys", false)]   // the advert button is greyed: no video
+    [InlineData("no lives left", "giveUp_btn_keys", true)]
+    public void A_key_hint_shows_only_where_its_key_works(string state, string hint, bool shown)
+    {
+        var host = Reach(state);
+        host.Frame();
+
+        Assert.Equal(shown, HintShown(hint));
+    }
+
+    private static bool HintShown(string name) => GameObject.Find(name)!.GetComponent<Text>()!.isActiveAndEnabled;
+
+    [Fact]
+    public void The_continue_hint_comes_with_a_video_and_goes_with_it()
+    {
+        var ads = new Bubbles.Tests.Ads.ScriptedAds();
+        var g = Bubbles.Tests.Ads.AdsGames.NoLivesLeft("Game_1", ads);
+        g.Host.Frame(2);
+        Assert.False(HintShown("lifeButton_keys"));
+
+        ads.Ready = true;
+        g.Host.Frame(2);
+        Assert.True(HintShown("lifeButton_keys"));
+        g.Host.Press(Key.L);
+        g.Host.Frame();
+        Assert.Equal(1, ads.Shows);   // and L does what it says
+    }
+
+    [Fact]
+    public void Losing_the_focus_over_Picks_letters_pauses_under_a_panel_drawn_over_the_letters()
+    {
+        var host = Reach("pick letters");
+        var c = World.Current.FindOfType<GameModeController>()!;
+
+        host.Focus(false);
+        host.Frame();
+
+        Assert.True(c.pauseInterface.ActiveSelf);
+        Assert.True(host.Shows("Paused"));
+        // Later in the tree draws on top: the panel covers the letters, not they it.
+        var canvas = c.pauseInterface.Parent!.Children.ToList();
+        int panel = canvas.IndexOf(c.pauseInterface);
+        Assert.All(c.gameOverLetters.Concat(c.wellDoneLetters), l => Assert.True(canvas.IndexOf(l) < panel, l.name));
     }
 }

@@ -37,6 +37,35 @@ public class LayoutTests
         AssertNoneOverlap(g.Controller.gameOverInterface);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)]
+    [InlineData(1234567)]
+    [InlineData(int.MaxValue)]
+    public void A_best_score_takes_the_room_its_row_has_beside_the_name(int best)
+    {
+        var prefs = PrefsStore.InMemory();
+        foreach (var mode in ModeTable.All) prefs.SetInt(mode.ScoreKey, best);
+        var m = new MenuFixture(prefs);
+        m.Host.ClickButton("scores_btn");
+        m.Host.Frame();
+
+        for (int i = 1; i <= 6; i++)
+        {
+            var name = GameObject.Find("score_name_" + i)!.GetComponent<Text>()!;
+            var score = GameObject.Find("score_" + i + "_text")!.GetComponent<Text>()!;
+            Assert.Equal(best.ToString(System.Globalization.CultureInfo.InvariantCulture), score.text);
+            float nameRight = name.CanvasCenter.X + name.size.X / 2, scoreLeft = score.CanvasCenter.X - score.size.X / 2;
+            Assert.True(nameRight <= scoreLeft, "row " + i + ": the name's box runs into the score's");
+            Assert.InRange(name.CanvasCenter.X - name.size.X / 2, 120, 960);   // inside the row's plate
+            Assert.InRange(score.CanvasCenter.X + score.size.X / 2, 120, 960);
+            // Digits about 0.7 of the size wide: a long score is given room for most of its size,
+            // not the few digits' box of a small one.
+            float sizeItFits = score.size.X / (score.text.Length * 0.7f);
+            Assert.True(sizeItFits >= 0.7f * score.fontSize, "row " + i + ": the score fits at " + sizeItFits);
+        }
+    }
+
     private static void AssertNoneOverlap(GameObject root)
     {
         var all = new List<Button>();
