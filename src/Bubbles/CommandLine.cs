@@ -27,19 +27,20 @@ public sealed record Options
 /// </summary>
 public static class CommandLine
 {
-    public const string Usage =
+    public static string Usage => UsageFor(GameFolders.Running);
+
+    internal static string UsageFor(HostSystem system) =>
         "Usage: Bubbles [options]\n" +
         "\n" +
         "  --scene NAME       open this scene instead of the first one\n" +
         "  --seed N           make the run repeatable: the same N gives the same bubbles\n" +
-        "  --data-dir DIR     keep prefs.json in DIR (default: $XDG_DATA_HOME/bubbles,\n" +
-        "                     else ~/.local/share/bubbles)\n" +
+        "  --data-dir DIR     keep prefs.json in DIR (default: " + GameFolders.DataPlace(system) + ")\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
         "  --text-report FILE write every label drawn, its box and its text's measured\n" +
         "                     size, to FILE at the end (to check that all text fits)\n" +
         "  --verbose          show the log's info lines on stderr too; every line goes to\n" +
-        "                     $XDG_STATE_HOME/bubbles/bubbles.log (else ~/.local/state/bubbles)\n" +
+        "                     " + GameFolders.LogPlace(system) + "\n" +
         "  --ads MODE         what the adverts do: fill (they show, the default),\n" +
         "                     nofill (none is ever ready) or fail (ready, but fails to show)\n" +
         "  --record FILE      write every frame's input to FILE, to be played back with --replay\n" +

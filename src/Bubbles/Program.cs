@@ -100,13 +100,20 @@ public static class Program
         var scene = replayScene ?? options.Scene ?? SceneCatalog.FirstScene;
         // A recording needs a seed to be replayed exactly; one is drawn when none was given.
         int? seed = replayHeader?.Seed ?? options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
-        var dataFolder = options.DataDir ?? PrefsStore.DefaultFolder();
+        var folders = GameFolders.Here();
+        // Null when the system names no place: the run then keeps its scores in memory.
+        var dataFolder = options.DataDir ?? folders.Data;
 
         // First, so that whatever the start-up has to say lands in the file too.
         void OpenLog()
         {
-            Log.Attach(LogFile.Open(LogFile.DefaultFolder(), out var noLog));
+            string? noLog = null;
+            Log.Attach(folders.Logs == null ? null : LogFile.Open(folders.Logs, out noLog));
             if (noLog != null) Log.Warning(noLog + "; logging to stderr only");
+            var lost = new List<string>(2);
+            if (dataFolder == null) lost.Add("best scores are kept for this run only");
+            if (folders.Logs == null) lost.Add("no log file is written");
+            if (lost.Count > 0) Log.Warning(folders.Missing + "; " + string.Join(" and ", lost));
         }
         void StartWorld()
         {
@@ -114,7 +121,8 @@ public static class Program
             Advertisement.Service = new HouseAdService(ads, HouseAdScene.Build);
             Rng.Seed(seed);
             // A replay never touches the player's own scores.
-            PlayerPrefs.Store = replayHeader != null ? PrefsStore.InMemory(replayHeader.Prefs) : PrefsStore.Open(dataFolder);
+            PlayerPrefs.Store = replayHeader != null ? PrefsStore.InMemory(replayHeader.Prefs)
+                : dataFolder != null ? PrefsStore.Open(dataFolder) : PrefsStore.InMemory();
         }
 
         int code;
@@ -132,14 +140,15 @@ public static class Program
             // opens, which keeps this thread in the window system and the graphics driver for
             // most of a start. What is logged meanwhile waits for the file.
             Log.HoldForFile();
-            var ws = WindowSettings.Load(dataFolder, out var windowFileRefused);
+            bool windowFileRefused = dataFolder == null;
+            var ws = dataFolder == null ? null : WindowSettings.Load(dataFolder, out windowFileRefused);
             var ahead = new Task<Ahead>(() =>
             {
                 OpenLog();
                 // Two sizes cover title bars and task bars.
                 var host = RaylibHost.StartAhead(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) });
                 StartWorld();
-                WindowSettings.RemoveStaleTemps(dataFolder);
+                if (dataFolder != null) WindowSettings.RemoveStaleTemps(dataFolder);
                 // The scene's objects join the world on the main thread, where their hooks run.
                 var built = World.Build(scene);
                 return new Ahead(built, host with { Labels = PaintLabels(built, ws) });
@@ -157,7 +166,7 @@ public static class Program
                 });
                 // Written only when it changed: the exit does not wait on a disk for nothing.
                 var window = host.Window;
-                if (replayHeader == null && !windowFileRefused && window != ws) window.Save(dataFolder);
+                if (replayHeader == null && !windowFileRefused && window != ws) window.Save(dataFolder!);
             }
             finally
             {

@@ -24,9 +24,6 @@ public sealed class LogFile : IDisposable
         this.maxBytes = maxBytes;
     }
 
-    /// <summary>$XDG_STATE_HOME/bubbles, else ~/.local/state/bubbles.</summary>
-    public static string DefaultFolder() => Xdg.GameFolder("XDG_STATE_HOME", Path.Combine(".local", "state"));
-
     /// <summary>A fresh log file in the folder, or null and the reason why none can be written there.</summary>
     public static LogFile? Open(string folder, out string? problem, long maxBytes = MaxBytes)
     {

@@ -59,9 +59,6 @@ public sealed class PrefsStore
         return s;
     }
 
-    /// <summary>--data-dir, else $XDG_DATA_HOME/bubbles, else ~/.local/share/bubbles.</summary>
-    public static string DefaultFolder() => Xdg.GameFolder("XDG_DATA_HOME", Path.Combine(".local", "share"));
-
     private void Load()
     {
         var path = FilePath!;
