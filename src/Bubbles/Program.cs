@@ -12,6 +12,8 @@ public static class Program
     {
         try
         {
+            // Before anything is opened.
+            StdStreams.Secure();
             return Run(args);
         }
         catch (Exception e)
@@ -47,7 +49,15 @@ public static class Program
         if (options == null) return Stop(error!, 2);
         if (options.Help)
         {
-            Console.Out.Write(CommandLine.Usage);
+            try
+            {
+                Console.Out.Write(CommandLine.Usage);
+                Console.Out.Flush();
+            }
+            catch (IOException e)
+            {
+                return Stop("cannot write the help text: " + e.Message, 1);
+            }
             return 0;
         }
         if (options.Version)

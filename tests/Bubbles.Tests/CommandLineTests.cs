@@ -129,6 +129,8 @@ public class CommandLineTests
     [InlineData("game --bogus 2>&-", 2)]                         // stderr closed
     [InlineData("DISPLAY= WAYLAND_DISPLAY= game 2>&-", 1)]       // no display, and nowhere to say so
     [InlineData("game --help >/dev/null 2>/dev/full", 0)]
+    [InlineData("game --help >&-", 0)]                           // stdout closed: as good as /dev/null
+    [InlineData("game --headless --frames 5 <&- >&- 2>&-", 0)]
     public void AStderrThatCannotBeWrittenNeverChangesTheExitCode(string script, int code)
     {
         var r = GameProcess.InShell(script);
@@ -146,6 +148,15 @@ public class CommandLineTests
         Assert.Equal(0, r.ExitCode);
         Assert.Empty(r.StderrLines);
         Assert.Equal("Bubbles " + version + "\n", r.Stdout);
+    }
+
+    [Fact]
+    public void HelpThatCannotBeWrittenSaysSoInOneLineAndExitsOne()
+    {
+        var r = GameProcess.InShell("game --help >/dev/full");
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("cannot write the help text", Assert.Single(r.StderrLines));
     }
 
     [Fact]

@@ -65,8 +65,8 @@ internal static partial class PrefsFile
 
     private const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const int AT_EMPTY_PATH = 0x1000, AT_FDCWD = -100;
-    private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
-    private const int S_IFMT = 0xF000, S_IFREG = 0x8000;
+    private const uint STATX_TYPE = 0x1, STATX_INO = 0x100, STATX_SIZE = 0x200;
+    internal const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFIFO = 0x1000;
     private const int ENOENT = 2, ENOTDIR = 20;
 
     // Generated marshalling: the runtime's own would be compiled at start, in the window's way.
@@ -86,16 +86,12 @@ internal static partial class PrefsFile
             return Outcome.Refused;
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
-        // struct statx: the same layout on every Linux architecture; stx_mode at 28, stx_size at 40.
-        byte* st = stackalloc byte[256];
-        if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, st) != 0)
+        if (!Examine(fd, out int mode, out long size, out _))
         {
             problem = "cannot be examined (" + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()) + ")";
             handle.Dispose();
             return Outcome.Refused;
         }
-        int mode = *(ushort*)(st + 28);
-        long size = *(long*)(st + 40);
         if ((mode & S_IFMT) != S_IFREG) problem = "is not a regular file";
         else if (size > maxBytes) problem = TooLarge(size, maxBytes);
         if (problem != null)
@@ -114,6 +110,24 @@ internal static partial class PrefsFile
             problem = "exists but cannot be read (" + e.Message + ")";
             return Outcome.Refused;
         }
+    }
+
+    /// <summary>What an open file is (Linux): its type and mode bits, its size and its inode.</summary>
+    internal static unsafe bool Examine(int fd, out int mode, out long size, out ulong inode)
+    {
+        // struct statx: the same layout on every Linux architecture; stx_mode at 28, stx_ino at 32, stx_size at 40.
+        byte* st = stackalloc byte[256];
+        if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE | STATX_INO | STATX_SIZE, st) != 0)
+        {
+            mode = 0;
+            size = 0;
+            inode = 0;
+            return false;
+        }
+        mode = *(ushort*)(st + 28);
+        inode = *(ulong*)(st + 32);
+        size = *(long*)(st + 40);
+        return true;
     }
 
     /// <summary>Whether something other than a regular file (a device, a FIFO, a socket) is at the path, links followed.</summary>

@@ -20,6 +20,16 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that runs only where a virtual X server can be started; in CI (CI=true) always.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!GameProcess.OnPath("xvfb-run") && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
+    }
+}
+
 /// <summary>The built game, run as a player runs it.</summary>
 public static class GameProcess
 {
