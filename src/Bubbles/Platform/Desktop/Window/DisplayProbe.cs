@@ -24,6 +24,11 @@ internal static class DisplayProbe
         return XServerProblem(x);
     }
 
+    /// <summary>A server on this machine answers in milliseconds, one across the world in well under a second.</summary>
+    internal static readonly TimeSpan AnswerWithin = TimeSpan.FromSeconds(5);
+
+    private enum Answer { Yes, NoConnection, NoGlx }
+
     private static string? XServerProblem(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
@@ -33,35 +38,53 @@ internal static class DisplayProbe
                 !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close) ||
                 !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
                 return null;
-            unsafe
+            // Xlib has no time limit: a server that takes the connection and never answers would
+            // hold the start for good, so it is asked on a thread of its own.
+            var name = Marshal.StringToCoTaskMemUTF8(display);
+            var answer = Answer.NoConnection;
+            var d = IntPtr.Zero;
+            var asking = new Thread(() => answer = Ask(open, query, close, name, out d)) { IsBackground = true, Name = "display probe" };
+            asking.Start();
+            if (!asking.Join(AnswerWithin))
             {
-                var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-                fixed (byte* p = name)
-                {
-                    var d = ((delegate* unmanaged<byte*, IntPtr>)open)(p);
-                    if (d == IntPtr.Zero) return "cannot connect to the X display " + Log.Quote(display);
-                    // Without GLX no OpenGL window can open, and raylib crashes natively trying.
-                    int opcode, eventBase, errorBase;
-                    fixed (byte* glx = "GLX\0"u8)
-                        if (((delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)query)(d, glx, &opcode, &eventBase, &errorBase) == 0)
-                        {
-                            ((delegate* unmanaged<IntPtr, int>)close)(d);
-                            return "the X display " + Log.Quote(display) + " cannot draw with OpenGL (it has no GLX extension)";
-                        }
-                    // Held until the window's own connection is up: an X server left without
-                    // clients resets itself, and the window would wait for that.
-                    probeDisplay = d;
-                    probeClose = (IntPtr)close;
-                    probeLib = lib;
-                    lib = IntPtr.Zero;
-                }
+                // Still inside the library, with the name: both stay until the process ends.
+                lib = IntPtr.Zero;
+                return "the X display " + Log.Quote(display) + " does not answer (no reply within " +
+                       ((int)AnswerWithin.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " seconds)";
             }
+            Marshal.FreeCoTaskMem(name);
+            if (answer == Answer.NoConnection) return "cannot connect to the X display " + Log.Quote(display);
+            if (answer == Answer.NoGlx) return "the X display " + Log.Quote(display) + " cannot draw with OpenGL (it has no GLX extension)";
+            // Held until the window's own connection is up: an X server left without
+            // clients resets itself, and the window would wait for that.
+            probeDisplay = d;
+            probeClose = close;
+            probeLib = lib;
+            lib = IntPtr.Zero;
             return null;
         }
         finally
         {
             if (lib != IntPtr.Zero) NativeLibrary.Free(lib);
         }
+    }
+
+    /// <summary>Connects and asks for GLX; the open connection comes back only when both worked.</summary>
+    private static unsafe Answer Ask(IntPtr open, IntPtr query, IntPtr close, IntPtr name, out IntPtr display)
+    {
+        display = IntPtr.Zero;
+        var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
+        if (d == IntPtr.Zero) return Answer.NoConnection;
+        // Without GLX no OpenGL window can open, and raylib crashes natively trying.
+        int opcode, eventBase, errorBase;
+        fixed (byte* glx = "GLX\0"u8)
+            if (((delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)query)(d, glx, &opcode, &eventBase, &errorBase) == 0)
+            {
+                ((delegate* unmanaged<IntPtr, int>)close)(d);
+                return Answer.NoGlx;
+            }
+        display = d;
+        return Answer.Yes;
     }
 
     // Fields, not a tuple: a tuple of these is code the runtime compiles at start.
