@@ -65,17 +65,11 @@ public static class Recording
     /// <summary>A frame line at its longest: ten touches and 32 keys.</summary>
     internal const int MaxFrameLine = 1024;
 
-    /// <summary>This build, exactly: the compiled code's own id changes with any change to it.</summary>
-    public static string GameVersion
-    {
-        get
-        {
-            var asm = typeof(Recording).Assembly;
-            var info = (System.Reflection.AssemblyInformationalVersionAttribute?)Attribute.GetCustomAttribute(
-                asm, typeof(System.Reflection.AssemblyInformationalVersionAttribute));
-            return (info?.InformationalVersion ?? "0") + " build " + asm.ManifestModule.ModuleVersionId.ToString("N", CultureInfo.InvariantCulture);
-        }
-    }
+    /// <summary>
+    /// The game's code, exactly: the hash of its source changes with any change to it, and is the
+    /// same for every system's build of that source, so a recording replays on any of them.
+    /// </summary>
+    public static string GameVersion { get; } = Bubbles.GameBuild.Version + " source " + Bubbles.GameBuild.SourceId;
 
     /// <summary>
     /// The state a run ends in, as a player would check it, one item a line: the scene, every
