@@ -38,6 +38,9 @@ internal static class DisplayProbe
                 !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close) ||
                 !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
                 return null;
+            NativeLibrary.TryGetExport(lib, "XDefaultScreen", out defaultScreenFn);
+            NativeLibrary.TryGetExport(lib, "XDisplayWidth", out screenWidthFn);
+            NativeLibrary.TryGetExport(lib, "XDisplayHeight", out screenHeightFn);
             // Xlib has no time limit: a server that takes the connection and never answers would
             // hold the start for good, so it is asked on a thread of its own.
             var name = Marshal.StringToCoTaskMemUTF8(display);
@@ -83,9 +86,22 @@ internal static class DisplayProbe
                 ((delegate* unmanaged<IntPtr, int>)close)(d);
                 return Answer.NoGlx;
             }
+        // The whole X screen, every monitor together: no window should be asked to be larger.
+        if (screenWidthFn != IntPtr.Zero && screenHeightFn != IntPtr.Zero && defaultScreenFn != IntPtr.Zero)
+        {
+            int screen = ((delegate* unmanaged<IntPtr, int>)defaultScreenFn)(d);
+            screenWidth = ((delegate* unmanaged<IntPtr, int, int>)screenWidthFn)(d, screen);
+            screenHeight = ((delegate* unmanaged<IntPtr, int, int>)screenHeightFn)(d, screen);
+        }
         display = d;
         return Answer.Yes;
     }
+
+    private static IntPtr defaultScreenFn, screenWidthFn, screenHeightFn;
+    private static int screenWidth, screenHeight;
+
+    /// <summary>The X screen's size in pixels as the probe found it; zeros when it is not known.</summary>
+    public static (int Width, int Height) ScreenSize => (screenWidth, screenHeight);
 
     // Fields, not a tuple: a tuple of these is code the runtime compiles at start.
     private static IntPtr probeDisplay, probeClose, probeLib;

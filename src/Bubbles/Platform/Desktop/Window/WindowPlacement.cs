@@ -15,9 +15,20 @@ internal sealed class WindowPlacement
     /// <summary>The place and size to go back to from full screen.</summary>
     private (int x, int y, int w, int h) windowed;
 
-    /// <summary>The size the window is asked to open at.</summary>
-    public static (int width, int height) OpeningSize(WindowSettings? remembered) =>
-        remembered == null ? (DefaultWidth, DefaultHeight) : (Math.Max(MinWidth, remembered.Width), Math.Max(MinHeight, remembered.Height));
+    /// <summary>Larger than any screen: a window is never asked for more (65535 pixels crashed the window system).</summary>
+    public const int MaxOpening = 8192;
+
+    /// <summary>
+    /// The size the window is asked to open at: the remembered one, within the X screen when the
+    /// display probe knows it. It is fitted to the monitor once the window is open.
+    /// </summary>
+    public static (int width, int height) OpeningSize(WindowSettings? remembered)
+    {
+        if (remembered == null) return (DefaultWidth, DefaultHeight);
+        var (sw, sh) = DisplayProbe.ScreenSize;
+        int maxW = sw > 0 ? Math.Min(sw, MaxOpening) : MaxOpening, maxH = sh > 0 ? Math.Min(sh, MaxOpening) : MaxOpening;
+        return (Math.Clamp(remembered.Width, MinWidth, Math.Max(MinWidth, maxW)), Math.Clamp(remembered.Height, MinHeight, Math.Max(MinHeight, maxH)));
+    }
 
     /// <summary>
     /// The view the window most likely opens with, for work done before it is open (a scaled
@@ -55,10 +66,7 @@ internal sealed class WindowPlacement
         return ((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight());
     }
 
-    /// <summary>
-    /// The remembered size, no larger than the screen; the remembered place only where the
-    /// window can still be seen and grabbed; then full screen if it was.
-    /// </summary>
+    /// <summary>The remembered size and place fitted to the screens together; then full screen if it was.</summary>
     private void Restore(WindowSettings r)
     {
         var screens = new List<ScreenRect>();
@@ -67,14 +75,9 @@ internal sealed class WindowPlacement
             var at = GetMonitorPosition(i);
             screens.Add(new ScreenRect((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
         }
-        int monitor = GetCurrentMonitor();
-        if (monitor >= 0 && monitor < screens.Count)
-        {
-            int w = Math.Clamp(r.Width, MinWidth, Math.Max(MinWidth, screens[monitor].Width));
-            int h = Math.Clamp(r.Height, MinHeight, Math.Max(MinHeight, screens[monitor].Height));
-            if (w != GetScreenWidth() || h != GetScreenHeight()) SetWindowSize(w, h);
-        }
-        if (WindowSettings.Reachable(r.X, r.Y, GetScreenWidth(), screens)) SetWindowPosition(r.X, r.Y);
+        var fit = r.Fit(screens, GetCurrentMonitor(), MinWidth, MinHeight);
+        if (fit.Width != GetScreenWidth() || fit.Height != GetScreenHeight()) SetWindowSize(fit.Width, fit.Height);
+        if (fit.X is int x && fit.Y is int y) SetWindowPosition(x, y);
         if (r.Fullscreen) ToggleFullscreen();
     }
 

@@ -225,15 +225,41 @@ public sealed record WindowSettings
     /// Whether a window placed here can be seen and grabbed: a stretch of its top edge lies on one
     /// of the screens. A place remembered from a screen that is gone is not used.
     /// </summary>
-    public static bool Reachable(int x, int y, int width, IReadOnlyList<ScreenRect> screens)
+    public static bool Reachable(int x, int y, int width, IReadOnlyList<ScreenRect> screens) => ReachableOn(x, y, width, screens) >= 0;
+
+    /// <summary>The first screen on which the top edge of a window placed here can be grabbed, or -1.</summary>
+    private static int ReachableOn(int x, int y, int width, IReadOnlyList<ScreenRect> screens)
     {
         int need = Math.Min(GrabWidth, Math.Max(1, width));
         for (int i = 0; i < screens.Count; i++)
         {
             var s = screens[i];
             long left = Math.Max(x, s.X), right = Math.Min((long)x + width, (long)s.X + s.Width);
-            if (right - left >= need && y >= s.Y && (long)y + GrabHeight <= (long)s.Y + s.Height) return true;
+            if (right - left >= need && y >= s.Y && (long)y + GrabHeight <= (long)s.Y + s.Height) return i;
         }
-        return false;
+        return -1;
+    }
+
+    /// <summary>Where and how large the window opens again; no place means the window system chooses.</summary>
+    public readonly record struct Fitted(int Width, int Height, int? X, int? Y);
+
+    /// <summary>
+    /// The remembered size, no larger than the screen the window will be on (the one its place
+    /// can be grabbed on, else the current one) and no smaller than the least size; the remembered
+    /// place where it can be grabbed. A size that had to shrink moves the window wholly onto that
+    /// screen: one as large as the screen left at its old place would hang off it.
+    /// </summary>
+    public Fitted Fit(IReadOnlyList<ScreenRect> screens, int current, int minWidth, int minHeight)
+    {
+        int on = ReachableOn(X, Y, Math.Max(minWidth, Width), screens);
+        int target = on >= 0 ? on : current;
+        if (target < 0 || target >= screens.Count) return new Fitted(Math.Max(minWidth, Width), Math.Max(minHeight, Height), null, null);
+        var s = screens[target];
+        int w = Math.Clamp(Width, minWidth, Math.Max(minWidth, s.Width));
+        int h = Math.Clamp(Height, minHeight, Math.Max(minHeight, s.Height));
+        if (on < 0) return new Fitted(w, h, null, null);
+        if (w == Width && h == Height) return new Fitted(w, h, X, Y);
+        return new Fitted(w, h, (int)Math.Clamp(X, s.X, Math.Max(s.X, (long)s.X + s.Width - w)),
+            (int)Math.Clamp(Y, s.Y, Math.Max(s.Y, (long)s.Y + s.Height - h)));
     }
 }

@@ -131,6 +131,26 @@ public class WindowSettingsTests : TempFolders
         Assert.Equal(reachable, WindowSettings.Reachable(x, y, width, TwoScreens));
     }
 
+    [Theory]
+    [InlineData(100, 100, 540, 960, 0, "540x960 at 100,100")]            // fits: as it was left
+    [InlineData(-400, 50, 540, 960, 0, "540x960 at -400,50")]            // hanging off, a grip left: the player's choice
+    [InlineData(10, 10, 4000, 3000, 0, "1920x1080 at 0,0")]              // too large: the whole screen, wholly on it
+    [InlineData(2000, 40, 4000, 3000, 0, "1280x1024 at 1920,0")]         // on the second screen, fitted to that one
+    [InlineData(1000, 500, 600, 2000, 0, "600x1080 at 1000,0")]          // too tall only: moved up onto the screen
+    [InlineData(1700, 500, 600, 2000, 0, "600x1080 at 1320,0")]          // and in from the edge it hung over
+    [InlineData(10, 10, 65535, 65535, 0, "1920x1080 at 0,0")]
+    [InlineData(10, 10, int.MaxValue, int.MaxValue, 0, "1920x1080 at 0,0")]
+    [InlineData(9000, 9000, 4000, 3000, 1, "1280x1024 anywhere")]        // nowhere to grab: the current screen's size
+    [InlineData(100, 100, 50, 50, 0, "180x320 at 100,100")]              // never below the least size
+    public void A_remembered_window_is_fitted_in_size_and_place_together(int x, int y, int w, int h, int current, string want)
+    {
+        var r = new WindowSettings { X = x, Y = y, Width = w, Height = h, Fullscreen = false };
+
+        var f = r.Fit(TwoScreens, current, 180, 320);
+
+        Assert.Equal(want, f.Width + "x" + f.Height + (f.X is int fx && f.Y is int fy ? " at " + fx + "," + fy : " anywhere"));
+    }
+
     [Fact]
     public void Without_screens_no_place_is_reachable()
     {
