@@ -5,6 +5,7 @@ using Bubbles.GameModes;
 using Bubbles.Platform;
 using Bubbles.Platform.Desktop;
 using Bubbles.Scenes;
+using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Bench;
 

@@ -3,6 +3,7 @@ using Bubbles.Platform.Desktop;
 using Bubbles.Platform.Desktop.Labels;
 using Bubbles.Platform.Desktop.Window;
 using Bubbles.Scenes;
+using Bubbles.Scenes.Pictures;
 
 namespace Bubbles;
 

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Bubbles.Platform;
 using Bubbles.Scenes;
+using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Tools;
 

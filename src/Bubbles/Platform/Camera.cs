@@ -17,6 +17,8 @@ public struct Ray
 public sealed class Camera : Component
 {
     public float fieldOfView = 60f;   // vertical, degrees
+    /// <summary>The background behind the world, from the top of the view to its bottom.</summary>
+    public Color skyTop = Color.Black, skyBottom = Color.Black;
 
     /// <summary>Size of the viewport in pixels; the host sets it, the game only reads it.</summary>
     public static int ViewportWidth = 540, ViewportHeight = 960;

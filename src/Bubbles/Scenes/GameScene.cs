@@ -2,6 +2,7 @@ using System.Numerics;
 using Bubbles.Ads;
 using Bubbles.GameModes;
 using Bubbles.Platform;
+using Bubbles.Scenes.Pictures;
 using Bubbles.SceneServices;
 
 namespace Bubbles.Scenes;
@@ -81,7 +82,9 @@ public static class GameScene
     {
         o.tag = BubbleTag;
         o.transform.localScale = new Vector3(BubbleTemplateSize, BubbleTemplateSize, BubbleTemplateSize);
-        o.GetComponent<ShapeRenderer>()!.color = palette[Rng.Range(0, palette.Length)];
+        var look = o.GetComponent<ShapeRenderer>()!;
+        look.look = ShapeLooks.Bubble;
+        look.color = palette[Rng.Range(0, palette.Length)];
     });
 
     public static readonly Template BurstTemplate = new("Burst", () =>
@@ -94,7 +97,7 @@ public static class GameScene
     {
         o.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
         var r = o.GetComponent<ShapeRenderer>()!;
-        r.kind = ShapeKind.Ring;
+        r.look = ShapeLooks.Ring;
         r.color = new Color(235, 248, 255, 230);
     });
 
@@ -106,6 +109,7 @@ public static class GameScene
         img.size = new Vector2(940, 220);
         img.color = new Color(30, 30, 40, 230);
         img.cornerRadius = 40;
+        img.corners = Art.PanelCorners;
         SceneKit.Label(o, "Error_msg_text", "", 0, 0, 900, 200, 54);
         return o;
     });
@@ -131,9 +135,8 @@ public static class GameScene
             float size = 2.4f + 0.7f * (i % 4);
             o.transform.localScale = new Vector3(size, size, size);
             o.transform.localPosition = new Vector3(-4.5f + 1.5f * i, -8f + 2.6f * (i % 5), 6f);
-            // Soft glowing discs without a rim or glints, so none can pass for a bubble in play.
             var r = o.AddComponent<ShapeRenderer>();
-            r.kind = ShapeKind.Disc;
+            r.look = ShapeLooks.Disc;
             r.color = new Color(170, 220, 255, 16);
             var bg = o.AddComponent<BackgroundBubble>();
             bg.riseSpeed = 0.35f + 0.12f * (i % 3);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bubbles.GameModes;
 using Bubbles.Platform;
+using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Scenes;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bubbles.GameModes;
 using Bubbles.Menu;
 using Bubbles.Platform;
+using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bubbles.Platform;
+using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Scenes;
 
@@ -10,7 +11,9 @@ public static class SceneKit
     {
         var cam = new GameObject("Main Camera");
         cam.transform.localPosition = new Vector3(0, 0, -10);
-        cam.AddComponent<Platform.Camera>();
+        var c = cam.AddComponent<Platform.Camera>();
+        c.skyTop = Sky.Top;
+        c.skyBottom = Sky.Bottom;
         cam.AddComponent<AudioSource>();
         roots.Add(cam);
         return cam;
@@ -76,6 +79,7 @@ public static class SceneKit
         img.size = new Vector2(w, h);
         img.color = color;
         img.cornerRadius = radius;
+        if (radius > 0) img.corners = Art.PanelCorners;
         return img;
     }
 
@@ -110,6 +114,7 @@ public static class SceneKit
         img.size = new Vector2(w, h);
         img.color = color;
         img.cornerRadius = MathF.Min(h / 2, 40);
+        img.corners = Art.PanelCorners;
         var b = o.AddComponent<Platform.Button>();
         b.size = img.size;
         if (onClick != null) b.AddListener(onClick);
@@ -154,6 +159,7 @@ public static class SceneKit
         img.size = new Vector2(size, size);
         img.color = color;
         img.cornerRadius = size / 2;
+        img.corners = Art.PanelCorners;
         var b = o.AddComponent<Platform.Button>();
         b.size = img.size;
         if (onClick != null) b.AddListener(onClick);

@@ -1,4 +1,5 @@
 using Bubbles.Scenes;
+using Bubbles.Scenes.Pictures;
 using Bubbles.Tests.Platform;
 using Bubbles.Tests.Window;
 using Bubbles.Tools;

@@ -2,6 +2,7 @@ using Bubbles.GameModes;
 using Bubbles.Menu;
 using Bubbles.Platform;
 using Bubbles.Scenes;
+using Bubbles.Scenes.Pictures;
 using Bubbles.SceneServices;
 using Xunit;
 

@@ -1,3 +1,4 @@
+using Bubbles.Scenes.Pictures;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -71,7 +72,7 @@ public class DesktopWindowTests : TempFolders
             int w = (int)numbers[at], h = (int)numbers[at + 1];
             Assert.Equal(w, h);
             sizes.Add(w);
-            var drawn = Bubbles.Scenes.GameIcon.Draw(w).rgba;
+            var drawn = Bubbles.Scenes.Pictures.GameIcon.Draw(w).rgba;
             // The window holds the very drawing: a pixel on the big bubble's rim, and one of the sky.
             foreach (var (x, y) in new[] { (w * 42 / 100, w * 28 / 100 + 1), (w / 2, w * 95 / 100) })
             {

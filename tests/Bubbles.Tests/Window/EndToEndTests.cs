@@ -4,6 +4,7 @@ using System.Numerics;
 using Bubbles.GameModes;
 using Bubbles.Platform;
 using Bubbles.Scenes;
+using Bubbles.Scenes.Pictures;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -29,7 +29,7 @@ public sealed class RaylibHost : IDisposable
     public const string Title = "Bubbles";
 
     private readonly RaylibAudio audio;
-    private readonly RaylibPainter painter;
+    private readonly FramePainter painter;
     private readonly WindowPlacement placement = new();
     private readonly InputSampler input;
     private Viewport view;
@@ -47,14 +47,13 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// Starts what the host needs and the window does not, from any thread: the sound device and
-    /// the icons on workers; the click hook's setter is looked up and the panels' corners painted here.
+    /// the icons on workers; the click hook's setter is looked up here.
     /// </summary>
     internal static HostAhead StartAhead(Func<IReadOnlyList<Picture>>? icons)
     {
         var sound = Task.Run(() => new RaylibAudio());
         var drawn = icons == null ? null : Task.Run(icons);
         ClickHook.Find();
-        Looks.PaintAhead();
         return new HostAhead(sound, drawn);
     }
 
@@ -82,7 +81,7 @@ public sealed class RaylibHost : IDisposable
         laterIcons = started.Icons;
         audio = started.Sound.GetAwaiter().GetResult();
         AudioSource.Output = audio;
-        painter = new RaylibPainter(started.Labels);
+        painter = new FramePainter(started.Labels);
         input = new InputSampler();
     }
 

@@ -15,7 +15,7 @@ internal sealed class PaintCheck : IDisposable
     public int Differed { get; private set; }
     public int InPart { get; private set; }
 
-    public unsafe void Compare(RaylibPainter painter, in Viewport view, bool inPart, BufferAge age)
+    public unsafe void Compare(FramePainter painter, in Viewport view, bool inPart, BufferAge age)
     {
         if (inPart) InPart++;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();

@@ -142,7 +142,7 @@ internal sealed class TextPainter : IDisposable
             {
                 if (comps[i] is not Text t || PixelSize(t, view) is not int px) continue;
                 var lab = new Label();
-                if (lab.Make(t, px, RaylibPainter.Rect(t, view), ahead.fonts, raster, ref lab.ahead)) ahead.labels[t] = lab;
+                if (lab.Make(t, px, FramePainter.Rect(t, view), ahead.fonts, raster, ref lab.ahead)) ahead.labels[t] = lab;
             }
             var kids = o.Children;
             for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i]);
@@ -164,7 +164,7 @@ internal sealed class TextPainter : IDisposable
         if (PixelSize(t, view) is not int px) return;
         var lab = LabelOf(t);
         lab.used = frame;
-        var box = RaylibPainter.Rect(t, view);
+        var box = FramePainter.Rect(t, view);
         if ((lab.texture.Id == 0 && lab.ahead == null) || lab.px != px || lab.outline != t.outline || lab.boxW != box.Width || lab.boxH != box.Height ||
             (!ReferenceEquals(lab.source, t.text) && !string.Equals(lab.source, t.text, StringComparison.Ordinal)))
         {
@@ -192,7 +192,7 @@ internal sealed class TextPainter : IDisposable
         var dest = new Rectangle(MathF.Round(x) - lab.pad, MathF.Round(y) - lab.pad, lab.width, lab.height);
         // The texture holds premultiplied colour, so the tint is premultiplied too. A texture
         // kept from a larger label holds this one in its top-left corner.
-        into.Add(lab.texture, lab.stamp, new Rectangle(0, 0, lab.width, lab.height), dest, RaylibPainter.Pm(t.color));
+        into.Add(lab.texture, lab.stamp, new Rectangle(0, 0, lab.width, lab.height), dest, TextureUpload.Premultiplied(t.color));
     }
 
     /// <summary>The pixel size a label is asked for in this view; null when it shows nothing.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bubbles.Platform.Desktop.Drawing;
+namespace Bubbles.Scenes.Pictures;
 
 /// <summary>
 /// Pixels of the round shapes, straight alpha, one pixel of soft edge at the painted size.
@@ -22,14 +22,14 @@ internal static class ShapePixels
         {
             float inside = Cover(1f - d, edge);
             if (inside <= 0) return;
-            Over(ref px, body, a * (50 + 160 * MathF.Min(d, 1f)) / 255f * inside);
-            Over(ref px, rim, a * 235 / 255f * Band(d, 0.90f, 1f, edge));
-            Over(ref px, white, a * 200 / 255f * Cover(0.20f - Dist(u + 0.38f, v + 0.38f), edge));
-            Over(ref px, white, a * 200 / 255f * Cover(0.07f - Dist(u + 0.12f, v + 0.58f), edge));
+            Painter.Over(ref px, body, a * (50 + 160 * MathF.Min(d, 1f)) / 255f * inside);
+            Painter.Over(ref px, rim, a * 235 / 255f * Band(d, 0.90f, 1f, edge));
+            Painter.Over(ref px, white, a * 200 / 255f * Cover(0.20f - Dist(u + 0.38f, v + 0.38f), edge));
+            Painter.Over(ref px, white, a * 200 / 255f * Cover(0.07f - Dist(u + 0.12f, v + 0.58f), edge));
             float deg = MathF.Atan2(v, u) * (180f / MathF.PI);
             if (deg < 0) deg += 360;
             float arc = MathF.Min(deg - 195f, 245f - deg) * (MathF.PI / 180f) * d;   // distance to the arc's ends
-            Over(ref px, white, a * 90 / 255f * Band(d, 0.74f, 0.79f, edge) * Cover(arc, edge));
+            Painter.Over(ref px, white, a * 90 / 255f * Band(d, 0.74f, 0.79f, edge) * Cover(arc, edge));
         });
     }
 
@@ -37,7 +37,7 @@ internal static class ShapePixels
     public static void Ring(byte[] into, int size, float thickness, byte r, byte g, byte b)
     {
         var c = new Vector3(r, g, b);
-        Paint(into, size, c, (float u, float v, float d, float edge, ref Vector4 px) => Over(ref px, c, Band(d, 1f - thickness, 1f, edge)));
+        Paint(into, size, c, (float u, float v, float d, float edge, ref Vector4 px) => Painter.Over(ref px, c, Band(d, 1f - thickness, 1f, edge)));
     }
 
     /// <summary>
@@ -53,8 +53,7 @@ internal static class ShapePixels
 
     /// <summary>
     /// Runs the shader over every pixel. Transparent pixels keep the shape's own colour, so the
-    /// filtering at the rim does not darken it. Not marked for eager optimisation: that would
-    /// keep the release build's compiled copy from being used, and compile it on the first frame.
+    /// filtering at the rim does not darken it.
     /// </summary>
     internal static void Paint(byte[] rgba, int size, Vector3 baseColour, Shader shade) =>
         EachPixel(rgba, size, new Shaded { baseColour = baseColour, shade = shade });
@@ -118,14 +117,4 @@ internal static class ShapePixels
 
     private static float Band(float d, float inner, float outer, float edge) =>
         MathF.Min(Cover(outer - d, edge), Cover(d - inner, edge));
-
-    /// <summary>Straight-alpha "over": a layer of colour c and coverage a onto the pixel.</summary>
-    internal static void Over(ref Vector4 px, Vector3 c, float a)
-    {
-        if (a <= 0) return;
-        float da = px.W;
-        float oa = a + da * (1 - a);
-        var rgb = (c * a + new Vector3(px.X, px.Y, px.Z) * da * (1 - a)) / oa;
-        px = new Vector4(rgb, oa);
-    }
 }

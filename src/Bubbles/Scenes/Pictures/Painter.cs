@@ -1,6 +1,7 @@
+using System.Numerics;
 using Bubbles.Platform;
 
-namespace Bubbles.Scenes;
+namespace Bubbles.Scenes.Pictures;
 
 /// <summary>
 /// Pictures drawn in code with soft edges: each shape is a distance function, and a pixel takes
@@ -21,21 +22,30 @@ public sealed class Painter
     private void Blend(int x, int y, Color c, float coverage)
     {
         if (coverage <= 0) return;
-        float a = c.a / 255f * Math.Min(coverage, 1f);
         int i = (y * w + x) * 4;
-        var px = Picture.rgba;
-        float da = px[i + 3] / 255f;
+        var rgba = Picture.rgba;
+        var px = new Vector4(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3] / 255f);
+        Over(ref px, new Vector3(c.r, c.g, c.b), c.a / 255f * Math.Min(coverage, 1f));
+        rgba[i] = (byte)px.X;
+        rgba[i + 1] = (byte)px.Y;
+        rgba[i + 2] = (byte)px.Z;
+        rgba[i + 3] = (byte)(px.W * 255);
+    }
+
+    /// <summary>
+    /// Straight-alpha "over", the one blend of every picture: a layer of colour c (0 to 255) and
+    /// coverage a onto a pixel whose alpha is 0 to 1.
+    /// </summary>
+    internal static void Over(ref Vector4 px, Vector3 c, float a)
+    {
+        if (a <= 0) return;
+        float da = px.W;
         float oa = a + da * (1 - a);
-        if (oa <= 0) return;
-        px[i] = (byte)((c.r * a + px[i] * da * (1 - a)) / oa);
-        px[i + 1] = (byte)((c.g * a + px[i + 1] * da * (1 - a)) / oa);
-        px[i + 2] = (byte)((c.b * a + px[i + 2] * da * (1 - a)) / oa);
-        px[i + 3] = (byte)(oa * 255);
+        var rgb = (c * a + new Vector3(px.X, px.Y, px.Z) * da * (1 - a)) / oa;
+        px = new Vector4(rgb, oa);
     }
 
     /// <summary>Fills where the distance function is negative, with one pixel of soft edge.</summary>
-    // Pictures are painted during start-up, before the runtime would optimise a hot loop.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public Painter Fill(Func<float, float, float> distance, Color c)
     {
         for (int y = 0; y < h; y++)
@@ -45,7 +55,6 @@ public sealed class Painter
     }
 
     /// <summary>As <see cref="Fill"/>, with a colour that runs from top to bottom of the picture.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public Painter FillVertical(Func<float, float, float> distance, Color top, Color bottom)
     {
         for (int y = 0; y < h; y++)
@@ -106,66 +115,4 @@ public sealed class Painter
         float dx = bx - ax, dy = by - ay, len = MathF.Sqrt(dx * dx + dy * dy);
         return ((x - ax) * dy - (y - ay) * dx) / -len;
     }
-}
-
-/// <summary>The game's icons and shapes.</summary>
-public static class Art
-{
-    public static readonly Color Ink = new(255, 255, 255);
-    public static readonly Color Accent = new(255, 196, 64);
-    public static readonly Color ButtonBlue = new(46, 134, 222);
-    public static readonly Color ButtonGreen = new(39, 174, 96);
-    public static readonly Color ButtonRed = new(214, 69, 80);
-    public static readonly Color ButtonPurple = new(142, 68, 173);
-    public static readonly Color Card = new(18, 38, 74, 235);
-    public static readonly Color Dim = new(4, 10, 24, 170);
-
-    private static readonly Dictionary<string, Picture> cache = new();
-
-    private static Picture Cached(string name, Func<Picture> make)
-    {
-        lock (cache)
-        {
-            if (!cache.TryGetValue(name, out var p)) cache[name] = p = make();
-            return p;
-        }
-    }
-
-    /// <summary>A glossy bubble disc, behind each end-of-stage letter.</summary>
-    public static Picture LetterBubble => Cached("letter_bubble", () => new Painter("letter_bubble", 128, 128)
-        .Circle(64, 64, 60, new Color(90, 170, 255, 200))
-        .RingShape(64, 64, 58, 5, new Color(220, 240, 255, 230))
-        .Circle(44, 40, 14, new Color(255, 255, 255, 150)).Picture);
-
-    public static Picture Pause => Cached("pause", () => new Painter("pause", 96, 96)
-        .Rect(26, 20, 42, 76, 4, Ink).Rect(54, 20, 70, 76, 4, Ink).Picture);
-
-    public static Picture Heart => Cached("heart", () => new Painter("heart", 96, 96)
-        .Circle(34, 36, 18, new Color(255, 90, 110)).Circle(62, 36, 18, new Color(255, 90, 110))
-        .Triangle(17, 42, 79, 42, 48, 80, new Color(255, 90, 110)).Picture);
-
-    public static Picture Video => Cached("video", () => new Painter("video", 96, 96)
-        .Rect(10, 24, 68, 72, 8, Ink).Triangle(68, 48, 88, 30, 88, 66, Ink).Picture);
-
-    private static Picture Speaker(string name, bool on, bool note) => Cached(name, () =>
-    {
-        var p = new Painter(name, 128, 128);
-        if (note)
-        {
-            p.Circle(42, 92, 16, Ink).Circle(90, 82, 16, Ink)
-             .Line(56, 92, 56, 30, 8, Ink).Line(104, 82, 104, 20, 8, Ink).Line(56, 32, 104, 22, 12, Ink);
-        }
-        else
-        {
-            p.Rect(18, 46, 44, 82, 4, Ink).Triangle(40, 64, 74, 24, 74, 104, Ink);
-            if (on) p.RightArc(70, 64, 26, 7, Ink).RightArc(70, 64, 44, 7, Ink);
-        }
-        if (!on) p.Line(18, 110, 110, 18, 12, new Color(255, 90, 90));
-        return p.Picture;
-    });
-
-    public static Picture MusicOn => Speaker("music_on", true, true);
-    public static Picture MusicOff => Speaker("music_off", false, true);
-    public static Picture SfxOn => Speaker("sfx_on", true, false);
-    public static Picture SfxOff => Speaker("sfx_off", false, false);
 }

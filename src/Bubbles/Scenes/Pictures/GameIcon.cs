@@ -1,6 +1,6 @@
 using Bubbles.Platform;
 
-namespace Bubbles.Scenes;
+namespace Bubbles.Scenes.Pictures;
 
 /// <summary>
 /// The game's icon, drawn at any size from one drawing: a rounded tile of the game's sky with a
@@ -12,8 +12,6 @@ public static class GameIcon
     /// <summary>The sizes a desktop's icon theme asks for.</summary>
     public static readonly int[] FileSizes = { 16, 24, 32, 48, 64, 128, 256, 512 };
 
-    private static readonly Color SkyTop = new(10, 34, 74);
-    private static readonly Color SkyBottom = new(14, 112, 124);
     private static readonly Color BubbleBody = new(90, 170, 255, 170);
     private static readonly Color BubbleRim = new(220, 240, 255, 235);
     private static readonly Color Shine = new(255, 255, 255, 190);
@@ -25,7 +23,7 @@ public static class GameIcon
         // The drawing is laid out on a 100-unit square; u turns units into pixels.
         float u = size / 100f;
         var p = new Painter("game_icon_" + size, size, size);
-        p.FillVertical((x, y) => Painter.RoundedRect(x, y, 2 * u, 2 * u, 98 * u, 98 * u, 22 * u), SkyTop, SkyBottom);
+        p.FillVertical((x, y) => Painter.RoundedRect(x, y, 2 * u, 2 * u, 98 * u, 98 * u, 22 * u), Sky.Top, Sky.Bottom);
         Bubble(p, 42 * u, 58 * u, 30 * u);
         Bubble(p, 76 * u, 28 * u, 13 * u);
         Bubble(p, 80 * u, 70 * u, 8 * u);

@@ -12,11 +12,8 @@ namespace Bubbles.Platform.Desktop.Drawing;
 /// near, then every canvas in tree order. Allocates nothing per frame once texts and pictures
 /// have been seen.
 /// </summary>
-internal sealed class RaylibPainter : IDisposable
+internal sealed class FramePainter : IDisposable
 {
-    private static readonly RColor SkyTop = new(10, 34, 74, 255);
-    private static readonly RColor SkyBottom = new(14, 112, 124, 255);
-
     private readonly List<ShapeRenderer> shapes = new();
     private readonly List<Drawn> order = new();
     private readonly List<Drawn> drawnPool = new();
@@ -24,22 +21,15 @@ internal sealed class RaylibPainter : IDisposable
     private readonly TextPainter text;
 
     /// <param name="ahead">The first scene's labels, painted while the window opened, if they were.</param>
-    public RaylibPainter(TextPainter.Ahead? ahead = null) => text = new TextPainter(ahead);
+    public FramePainter(TextPainter.Ahead? ahead = null) => text = new TextPainter(ahead);
 
     /// <summary>See <see cref="TextPainter.Report"/>.</summary>
     public Action<Text, Rectangle, int, int, float, float>? TextReport
     {
         set => text.Report = value;
     }
-    private readonly Looks looks = new();
-    private sealed class Uploaded
-    {
-        public Texture2D tex;
-        public long stamp, used;
-    }
-
-    private readonly Dictionary<Picture, Uploaded> textures = new();
-    private readonly List<Picture> stale = new();
+    private readonly ShapeTextures shapeTextures = new();
+    private readonly PictureTextures pictures = new();
     private long frame;
     private Shader flat;
 
@@ -48,6 +38,7 @@ internal sealed class RaylibPainter : IDisposable
     private sealed class Drawn
     {
         public ShapeRenderer shape = null!;
+        public ShapeLook look = null!;
         public Vector2 at;
         public float radius, depth;
     }
@@ -71,8 +62,14 @@ internal sealed class RaylibPainter : IDisposable
         CollectCanvases(world, view);
 
         int w = GetRenderWidth(), h = GetRenderHeight();
+        var cam = Camera.main;
+        var (skyTop, skyBottom) = cam == null ? (Bars, Bars) : (Opaque(cam.skyTop), Opaque(cam.skyBottom));
+        // The sky is under every quad and no quad itself: a new sky is a new frame.
         bool moved = view.X != drawnView.X || view.Y != drawnView.Y || view.Width != drawnView.Width ||
-                     view.Height != drawnView.Height || w != screenW || h != screenH;
+                     view.Height != drawnView.Height || w != screenW || h != screenH ||
+                     !Same(skyTop, this.skyTop) || !Same(skyBottom, this.skyBottom);
+        this.skyTop = skyTop;
+        this.skyBottom = skyBottom;
         drawnView = view;
         screenW = w;
         screenH = h;
@@ -97,6 +94,11 @@ internal sealed class RaylibPainter : IDisposable
     }
 
     private static readonly RColor Bars = new(4, 8, 16, 255);
+    private RColor skyTop, skyBottom;
+
+    private static RColor Opaque(Color c) => new(c.r, c.g, c.b, (byte)255);
+
+    private static bool Same(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
     private QuadList before = new(), now = new();
     private readonly DirtyTiles tiles = new();
     private readonly List<PixelRect> rects = new();
@@ -148,13 +150,13 @@ internal sealed class RaylibPainter : IDisposable
         if (flat.Id == 0)
         {
             BeginBlendMode(BlendMode.AlphaPremultiply);
-            DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, SkyTop, SkyBottom);
+            DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, skyTop, skyBottom);
             return;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         BeginShaderMode(flat);
-        DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, SkyTop, SkyBottom);
+        DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, skyTop, skyBottom);
         EndShaderMode();
         Rlgl.EnableColorBlend();
     }
@@ -171,7 +173,7 @@ internal sealed class RaylibPainter : IDisposable
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (!s.isActiveAndEnabled || !s.gameObject.Exists) continue;
+            if (!s.isActiveAndEnabled || !s.gameObject.Exists || s.look is not ShapeLook look) continue;
             var p = cam.WorldToScreenPoint(s.transform.position);
             if (p.Z <= 0.01f) continue;   // behind the camera
             float r = s.WorldRadius * cam.PixelsPerUnitAt(p.Z);
@@ -179,6 +181,7 @@ internal sealed class RaylibPainter : IDisposable
             if (order.Count == drawnPool.Count) drawnPool.Add(new Drawn());
             var d = drawnPool[order.Count];
             d.shape = s;
+            d.look = look;
             d.at = view.ToWindow(p.X, p.Y);
             d.radius = r;
             d.depth = p.Z;
@@ -188,15 +191,14 @@ internal sealed class RaylibPainter : IDisposable
         for (int i = 0; i < order.Count; i++)
         {
             var d = order[i];
-            var tex = looks.Shape(d.shape, d.radius, out var tint);
+            var tex = shapeTextures.For(d.shape, d.look, d.radius, out var tint);
             float r = d.radius;
             var at = d.at;
-            // The background discs drift slower than a pixel a frame: at whole pixels they change
-            // the screen only when they cross one.
-            if (d.shape.kind == ShapeKind.Disc) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (d.look.WholePixels) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
             now.Add(tex, 0, new Rectangle(0, 0, tex.Width, tex.Height),
                 new Rectangle(at.X - r, at.Y - r, 2 * r, 2 * r), tint);
             d.shape = null!;   // the pool keeps no removed object alive
+            d.look = null!;
         }
         shapes.Clear();
         order.Clear();
@@ -251,16 +253,45 @@ internal sealed class RaylibPainter : IDisposable
         var r = Rect(img, view);
         if (img.sprite != null)
         {
-            var tex = Texture(img.sprite, out long stamp);
-            now.Add(tex, stamp, new Rectangle(0, 0, tex.Width, tex.Height), r, Pm(c));
+            var tex = pictures.For(img.sprite, frame, out long stamp);
+            now.Add(tex, stamp, new Rectangle(0, 0, tex.Width, tex.Height), r, TextureUpload.Premultiplied(c));
             return;
         }
         float radius = img.cornerRadius * view.CanvasScale;
         float shortSide = MathF.Min(r.Width, r.Height);
-        if (radius > 0.5f && shortSide > 1f)
-            looks.RoundedRect(r, radius, Pm(c), now);
+        if (img.corners != null && radius > 0.5f && shortSide > 1f)
+            RoundedRect(img.corners, r, radius, TextureUpload.Premultiplied(c));
         else
-            AddRect(r, Pm(c));
+            AddRect(r, TextureUpload.Premultiplied(c));
+    }
+
+    /// <summary>
+    /// A rectangle with rounded corners as nine quads: the corners' picture's quadrants at the
+    /// corners, its middle pixels stretched between.
+    /// </summary>
+    private void RoundedRect(Picture corners, Rectangle r, float radius, RColor color)
+    {
+        var tex = pictures.For(corners, frame, out long stamp);
+        float k = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+        float qw = tex.Width / 2f, qh = tex.Height / 2f;
+        float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+        float iw = r.Width - 2 * k, ih = r.Height - 2 * k;
+        now.Add(tex, stamp, new Rectangle(0, 0, qw, qh), new Rectangle(x0, y0, k, k), color);
+        now.Add(tex, stamp, new Rectangle(qw, 0, qw, qh), new Rectangle(x1 - k, y0, k, k), color);
+        now.Add(tex, stamp, new Rectangle(0, qh, qw, qh), new Rectangle(x0, y1 - k, k, k), color);
+        now.Add(tex, stamp, new Rectangle(qw, qh, qw, qh), new Rectangle(x1 - k, y1 - k, k, k), color);
+        if (iw > 0)
+        {
+            now.Add(tex, stamp, new Rectangle(qw - 1, 0, 2, qh), new Rectangle(x0 + k, y0, iw, k), color);
+            now.Add(tex, stamp, new Rectangle(qw - 1, qh, 2, qh), new Rectangle(x0 + k, y1 - k, iw, k), color);
+        }
+        if (ih > 0)
+        {
+            now.Add(tex, stamp, new Rectangle(0, qh - 1, qw, 2), new Rectangle(x0, y0 + k, k, ih), color);
+            now.Add(tex, stamp, new Rectangle(qw, qh - 1, qw, 2), new Rectangle(x1 - k, y0 + k, k, ih), color);
+        }
+        if (iw > 0 && ih > 0)
+            now.Add(tex, stamp, new Rectangle(qw - 1, qh - 1, 2, 2), new Rectangle(x0 + k, y0 + k, iw, ih), color);
     }
 
     /// <summary>A plain rectangle: raylib's one white pixel, stretched and tinted.</summary>
@@ -281,42 +312,17 @@ internal sealed class RaylibPainter : IDisposable
         return new Color(g, g, g, (byte)(c.a * 0.6f));
     }
 
-    private Texture2D Texture(Picture p, out long stamp)
-    {
-        if (!textures.TryGetValue(p, out var e))
-        {
-            e = new Uploaded { tex = Looks.Upload(p.rgba, p.width, p.height), stamp = Stamps.Next() };
-            textures[p] = e;
-        }
-        e.used = frame;
-        stamp = e.stamp;
-        return e.tex;
-    }
-
-    /// <summary>Pictures of scenes long gone are given back to the GPU.</summary>
     private void Sweep()
     {
-        stale.Clear();
-        foreach (var kv in textures)
-            if (frame - kv.Value.used > 600) stale.Add(kv.Key);
-        for (int i = 0; i < stale.Count; i++)
-        {
-            UnloadTexture(textures[stale[i]].tex);
-            textures.Remove(stale[i]);
-        }
-        stale.Clear();
+        pictures.Sweep(frame);
         text.Sweep();
     }
 
-    /// <summary>A colour premultiplied by its alpha, as every texture and tint of the frame is.</summary>
-    internal static RColor Pm(Color c) => new((byte)(c.r * c.a / 255), (byte)(c.g * c.a / 255), (byte)(c.b * c.a / 255), c.a);
-
     public void Dispose()
     {
-        foreach (var kv in textures) UnloadTexture(kv.Value.tex);
-        textures.Clear();
+        pictures.Dispose();
         text.Dispose();
-        looks.Dispose();
+        shapeTextures.Dispose();
         if (flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault()) UnloadShader(flat);
         Check?.Dispose();
     }

@@ -1,6 +1,6 @@
 using Bubbles.Platform;
 
-namespace Bubbles.Scenes;
+namespace Bubbles.Scenes.Pictures;
 
 /// <summary>The menu's icons, drawn in code like the rest of the game's pictures.</summary>
 public static class MenuArt

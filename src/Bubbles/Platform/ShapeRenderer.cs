@@ -1,14 +1,13 @@
 namespace Bubbles.Platform;
 
-public enum ShapeKind { Bubble, Ring, Disc }
-
 /// <summary>
-/// How a world object looks: a circle whose diameter is the object's x scale in world units,
-/// drawn by the window host through the main camera at its projected size.
+/// How a world object looks: a round shape whose diameter is the object's x scale in world
+/// units, drawn by the window host through the main camera at its projected size. Nothing is
+/// drawn without a look.
 /// </summary>
 public sealed class ShapeRenderer : Component, IRenewable
 {
-    public ShapeKind kind;
+    public ShapeLook? look;
     public Color color;
     /// <summary>Ring thickness as a share of the radius.</summary>
     public float thickness;
@@ -20,7 +19,7 @@ public sealed class ShapeRenderer : Component, IRenewable
 
     public void Renew()
     {
-        kind = ShapeKind.Bubble;
+        look = null;
         color = new(120, 200, 255, 170);
         thickness = 0.15f;
         sizeFactor = 1f;
