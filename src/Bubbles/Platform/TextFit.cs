@@ -30,14 +30,8 @@ public static class TextFit
     /// <summary>The width in pixels of a piece of text at a whole pixel size.</summary>
     public delegate float Measure(string text, int size);
 
-    /// <summary>Line pitch as a share of the size.</summary>
-    public const float LineAdvance = 1.15f;
-
-    /// <summary>The outline drawn round each glyph at a size, in pixels on each side.</summary>
-    public static float OutlineAt(int size) => MathF.Max(1f, size * 0.05f);
-
     /// <summary>The height of a block of lines at a size.</summary>
-    public static float BlockHeight(int lines, int size) => size + (lines - 1) * size * LineAdvance;
+    public static float BlockHeight(int lines, int size) => size + (lines - 1) * size * LabelStyle.LineAdvance;
 
     /// <summary>
     /// The largest size up to <paramref name="size"/> at which the text fits the box, with its
@@ -81,7 +75,7 @@ public static class TextFit
     /// <summary>The text at one size: each paragraph broken at spaces where it would pass the width.</summary>
     public static FittedText Layout(string[] paragraphs, float boxWidth, int size, bool outline, Measure measure)
     {
-        float rim = outline ? 2 * OutlineAt(size) : 0f;
+        float rim = outline ? 2 * LabelStyle.OutlineAt(size) : 0f;
         float room = boxWidth - rim;
         var lines = new List<string>();
         float widest = 0;

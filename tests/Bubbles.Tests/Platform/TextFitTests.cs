@@ -15,7 +15,7 @@ public class TextFitTests
         Assert.True(fit.Size >= 1, "nothing fits");
         Assert.True(fit.Width <= w && fit.Height <= h, $"{fit.Width}x{fit.Height} in {w}x{h}");
         foreach (var line in fit.Lines)
-            Assert.True(Mono(line, fit.Size) + (outline ? 2 * TextFit.OutlineAt(fit.Size) : 0) <= w, "a line is wider than the box: " + line);
+            Assert.True(Mono(line, fit.Size) + (outline ? 2 * LabelStyle.OutlineAt(fit.Size) : 0) <= w, "a line is wider than the box: " + line);
         if (fit.Size < asked)
         {
             var paragraphs = text.Split('\n');

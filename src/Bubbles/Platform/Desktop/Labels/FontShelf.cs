@@ -17,7 +17,7 @@ internal sealed class FontShelf : IDisposable
     private GlyphFont? builtin;
 
     /// <summary>Letter spacing as a share of the size: the pixel font needs air between letters.</summary>
-    public float SpacingPerPx => path == null || unreadable ? 0.1f : 0f;
+    public float SpacingPerPx => path == null || unreadable ? LabelStyle.PixelFontSpacing : 0f;
 
     public FontShelf() : this(FontFiles.Find()) { }
 

@@ -4,14 +4,16 @@ namespace Bubbles.Platform.Desktop.Labels;
 
 /// <summary>
 /// A label's picture painted on the CPU: the glyphs' coverage laid out as raylib draws text,
-/// eight copies of it shifted round by the outline's width in the shade, then the text in
-/// white over them, as premultiplied RGBA. No GPU is involved, so the first frame's labels are
+/// eight copies of it shifted round by the outline's width in the outline's colour, then the
+/// text in white over them, as premultiplied RGBA (see <see cref="LabelStyle"/>). No GPU is involved, so the first frame's labels are
 /// painted while the window opens, and a software renderer never compiles code for drawing
 /// into textures. One instance per thread: its buffers are reused from label to label.
 /// </summary>
 internal sealed class LabelPixels
 {
-    public const float OutlineAlpha = 0.8f;
+    private static readonly float OutlineAlpha = LabelStyle.OutlineColor.a / 255f;
+    private static readonly float OutlineR = LabelStyle.OutlineColor.r / 255f, OutlineG = LabelStyle.OutlineColor.g / 255f,
+        OutlineB = LabelStyle.OutlineColor.b / 255f;
 
     // The coverage with a margin of empty pixels all round, wider than the outline reaches,
     // so shifted reads need no bounds checks; rows of the result padded to whole vectors.
@@ -63,7 +65,7 @@ internal sealed class LabelPixels
             rowUsed[y] = any;
         }
 
-        // Premultiplied grey and alpha: the shade has no colour of its own, so one channel says all.
+        // Premultiplied white and alpha: the outline's layers share one colour, so it is laid in at the end.
         Array.Clear(white, 0, n);
         Array.Clear(alpha, 0, n);
         fixed (float* m = mask, wh = white, al = alpha)
@@ -89,11 +91,12 @@ internal sealed class LabelPixels
         for (int y = 0, j = 0; y < h; y++)
             for (int x = 0, i = y * rowW; x < w; x++, i++, j += 4)
             {
-                byte v = (byte)(white[i] * 255f + 0.5f), a = (byte)(alpha[i] * 255f + 0.5f);
-                rgba[j] = v;
-                rgba[j + 1] = v;
-                rgba[j + 2] = v;
-                rgba[j + 3] = a;
+                // The text is white; what the outline adds is the rest of the cover, in its colour.
+                float t = white[i], o = alpha[i] - t;
+                rgba[j] = (byte)((t + o * OutlineR) * 255f + 0.5f);
+                rgba[j + 1] = (byte)((t + o * OutlineG) * 255f + 0.5f);
+                rgba[j + 2] = (byte)((t + o * OutlineB) * 255f + 0.5f);
+                rgba[j + 3] = (byte)(alpha[i] * 255f + 0.5f);
             }
     }
 

@@ -67,16 +67,16 @@ internal sealed class TextPainter : IDisposable
         private void Measure(Text t, GlyphFont font, FontShelf fonts)
         {
             int size = fit.Size;
-            float o = TextFit.OutlineAt(size);
+            float o = LabelStyle.OutlineAt(size);
             var lines = fit.Lines;
             widest = 0;
             for (int i = 0; i < lines.Length; i++) widest = MathF.Max(widest, font.Width(lines[i], size, size * fonts.SpacingPerPx));
             float rim = t.outline ? 2 * o : 0f;
             textW = widest + rim;
             textH = TextFit.BlockHeight(lines.Length, size) + rim;
-            pad = t.outline ? (int)MathF.Ceiling(o) + 1 : 1;
+            pad = LabelStyle.Padding(size, t.outline);
             width = Math.Max(1, (int)MathF.Ceiling(widest) + 2 * pad);
-            height = Math.Max(1, (int)MathF.Ceiling(size + (lines.Length - 1) * size * TextFit.LineAdvance) + 2 * pad);
+            height = Math.Max(1, (int)MathF.Ceiling(TextFit.BlockHeight(lines.Length, size)) + 2 * pad);
         }
 
         /// <summary>The text in white over its outline, premultiplied, into <paramref name="into"/>.</summary>
@@ -86,7 +86,7 @@ internal sealed class TextPainter : IDisposable
             var lines = fit.Lines;
             var (xs, ys) = raster.Places(lines.Length);
             float spacing = size * fonts.SpacingPerPx;
-            float advance = size * TextFit.LineAdvance;
+            float advance = size * LabelStyle.LineAdvance;
             float y = pad;
             for (int i = 0; i < lines.Length; i++, y += advance)
             {
@@ -100,7 +100,7 @@ internal sealed class TextPainter : IDisposable
                 xs[i] = (int)MathF.Round(x);
                 ys[i] = (int)MathF.Round(y);
             }
-            raster.Paint(font, lines, xs, ys, size, spacing, t.outline, TextFit.OutlineAt(size), width, height, into);
+            raster.Paint(font, lines, xs, ys, size, spacing, t.outline, LabelStyle.OutlineAt(size), width, height, into);
         }
     }
 
@@ -181,7 +181,7 @@ internal sealed class TextPainter : IDisposable
 
         float blockH = TextFit.BlockHeight(lab.fit.Lines.Length, lab.fit.Size);
         float inner = lab.width - 2 * lab.pad;
-        float rim = t.outline ? TextFit.OutlineAt(lab.fit.Size) : 0f;   // the outline stays inside the box too
+        float rim = t.outline ? LabelStyle.OutlineAt(lab.fit.Size) : 0f;   // the outline stays inside the box too
         float x = t.align switch
         {
             TextAlign.Left => box.X + rim,
@@ -199,7 +199,7 @@ internal sealed class TextPainter : IDisposable
     private static int? PixelSize(Text t, in Viewport view)
     {
         if (t.text.Length == 0 || t.color.a == 0) return null;
-        int px = (int)MathF.Round(t.fontSize * view.CanvasScale);
+        int px = LabelStyle.PixelSize(t.fontSize, view.CanvasScale);
         return px < 1 ? null : px;
     }
 
