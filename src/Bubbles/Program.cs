@@ -1,6 +1,5 @@
 using Bubbles.Platform;
 using Bubbles.Platform.Desktop;
-using Bubbles.Platform.Desktop.Labels;
 using Bubbles.Platform.Desktop.Window;
 using Bubbles.Scenes;
 using Bubbles.Scenes.Pictures;
@@ -108,83 +107,20 @@ public static class Program
 
         Log.Verbose = options.Verbose;
         var ads = replayAds ?? options.Ads;
-        var scene = replayScene ?? options.Scene ?? SceneCatalog.FirstScene;
-        // A recording needs a seed to be replayed exactly; one is drawn when none was given.
-        int? seed = replayHeader?.Seed ?? options.Seed ?? (options.Record != null ? Random.Shared.Next() : null);
         var folders = GameFolders.Here();
-        // Null when the system names no place: the run then keeps its scores in memory.
-        var dataFolder = options.DataDir ?? folders.Data;
-
-        // First, so that whatever the start-up has to say lands in the file too.
-        void OpenLog()
+        var game = new GameStart
         {
-            string? noLog = null;
-            Log.Attach(folders.Logs == null ? null : LogFile.Open(folders.Logs, out noLog));
-            if (noLog != null) Log.Warning(noLog + "; logging to stderr only");
-            var lost = new List<string>(2);
-            if (dataFolder == null) lost.Add("best scores are kept for this run only");
-            if (folders.Logs == null) lost.Add("no log file is written");
-            if (lost.Count > 0) Log.Warning(folders.Missing + "; " + string.Join(" and ", lost));
-        }
-        void StartWorld()
-        {
-            World.Reset();
-            Advertisement.Service = new HouseAdService(ads, HouseAdScene.Build);
-            Rng.Seed(seed);
-            // A replay never touches the player's own scores.
-            PlayerPrefs.Store = replayHeader != null ? PrefsStore.InMemory(replayHeader.Prefs)
-                : dataFolder != null ? PrefsStore.Open(dataFolder) : PrefsStore.InMemory();
-        }
-
-        int code;
-        if (options.Headless)
-        {
-            OpenLog();
-            StartWorld();
-            StartRecording(recordTo, seed, scene, ads);
-            World.Current.LoadSceneNow(scene);
-            code = RunHeadless(options.Frames);
-        }
-        else
-        {
-            // Only what the window needs comes before it; the rest runs on a worker while it
-            // opens, which keeps this thread in the window system and the graphics driver for
-            // most of a start. What is logged meanwhile waits for the file.
-            Log.HoldForFile();
-            bool windowFileRefused = dataFolder == null;
-            var ws = dataFolder == null ? null : WindowSettings.Load(dataFolder, out windowFileRefused);
-            var ahead = new Task<Ahead>(() =>
-            {
-                OpenLog();
-                // Two sizes cover title bars and task bars.
-                var host = RaylibHost.StartAhead(() => new[] { GameIcon.Draw(32), GameIcon.Draw(64) });
-                StartWorld();
-                if (dataFolder != null) WindowSettings.RemoveStaleTemps(dataFolder);
-                // The scene's objects join the world on the main thread, where their hooks run.
-                var built = World.Build(scene);
-                return new Ahead(built, host with { Labels = PaintLabels(built, ws) });
-            }, TaskCreationOptions.LongRunning);   // its own thread: the pool is started from there
-            ahead.Start();
-            var host = new RaylibHost(ws, () => ahead.GetAwaiter().GetResult().Host);
-            try
-            {
-                var built = ahead.GetAwaiter().GetResult().Built;
-                StartRecording(recordTo, seed, scene, ads);
-                World.Current.LoadSceneNow(scene, built);
-                code = host.Run(new RunSettings
-                {
-                    Frames = options.Frames, ScreenshotPath = options.Screenshot, TextReportPath = options.TextReport,
-                });
-                // Written only when it changed: the exit does not wait on a disk for nothing.
-                var window = host.Window;
-                if (replayHeader == null && !windowFileRefused && window != ws) window.Save(dataFolder!);
-            }
-            finally
-            {
-                // The process ends after this; see EndOfProcess.
-                host.EndOfProcess();
-            }
-        }
+            Ads = ads,
+            Scene = replayScene ?? options.Scene ?? SceneCatalog.FirstScene,
+            // A recording needs a seed to be replayed exactly; one is drawn when none was given.
+            Seed = replayHeader?.Seed ?? options.Seed ?? (options.Record != null ? Random.Shared.Next() : null),
+            Folders = folders,
+            // Null when the system names no place: the run then keeps its scores in memory.
+            DataFolder = options.DataDir ?? folders.Data,
+            Replay = replayHeader,
+            RecordTo = recordTo,
+        };
+        int code = options.Headless ? Headless(game, options.Frames) : Windowed(game, options);
         if (GameLoop.Recorder is RecordingWriter rec)
         {
             rec.Finish(Recording.EndState(World.Current, PlayerPrefs.Store));
@@ -203,29 +139,92 @@ public static class Program
         return code;
     }
 
-    /// <summary>The first scene's labels, painted for the view the window will most likely have.</summary>
-    private static TextPainter.Ahead? PaintLabels(List<GameObject> built, WindowSettings? ws)
+    /// <summary>Without a window: the start on this thread, then frames as fast as they run.</summary>
+    private static int Headless(GameStart game, int? frames)
     {
+        game.OpenLog();
+        game.StartWorld();
+        game.StartRecording();
+        World.Current.LoadSceneNow(game.Scene);
+        return RunHeadless(frames);
+    }
+
+    /// <summary>
+    /// In a window: only what the window needs comes before it; the rest, the game's part
+    /// included, runs on a worker while it opens (see <see cref="StartUp"/>), which keeps this
+    /// thread in the window system and the graphics driver for most of a start.
+    /// </summary>
+    private static int Windowed(GameStart game, Options options)
+    {
+        var start = StartUp.Begin(game.DataFolder, () =>
+        {
+            game.OpenLog();
+            game.StartWorld();
+            // The scene's objects join the world on the main thread, where their hooks run.
+            return World.Build(game.Scene);
+        }, GameIcon.WindowIcons);
+        var host = new RaylibHost(start);
         try
         {
-            return TextPainter.Prepare(built, WindowPlacement.LikelyView(ws));
+            game.StartRecording();
+            World.Current.LoadSceneNow(game.Scene, start.Scene!);
+            int code = host.Run(new RunSettings
+            {
+                Frames = options.Frames, ScreenshotPath = options.Screenshot, TextReportPath = options.TextReport,
+            });
+            // Written only when it changed: the exit does not wait on a disk for nothing.
+            var window = host.Window;
+            if (game.Replay == null && game.DataFolder != null && !start.WindowFileRefused && window != start.Remembered)
+                window.Save(game.DataFolder);
+            return code;
         }
-        catch (Exception e)
+        finally
         {
-            // Painted in the first frame instead.
-            Log.Info("the first scene's labels were not painted ahead: " + e.Message);
-            return null;
+            // The process ends after this; see EndOfProcess.
+            host.EndOfProcess();
         }
     }
 
-    /// <summary>What the worker made while the window opened.</summary>
-    private sealed record Ahead(List<GameObject> Built, HostAhead Host);
-
-    private static void StartRecording(RecordingOutput? to, int? seed, string scene, AdFill ads)
+    /// <summary>What a run starts with, whichever host runs it.</summary>
+    private sealed class GameStart
     {
-        if (to != null)
-            GameLoop.Recorder = new RecordingWriter(to,
-                new RecordingHeader(Recording.GameVersion, seed!.Value, scene, "ads=" + CommandLine.AdsName(ads), new Dictionary<string, int>(PlayerPrefs.Store.All)));
+        public required AdFill Ads;
+        public required string Scene;
+        public required int? Seed;
+        public required GameFolders Folders;
+        public required string? DataFolder;
+        /// <summary>The recording played back, if any.</summary>
+        public required RecordingHeader? Replay;
+        public required RecordingOutput? RecordTo;
+
+        /// <summary>First, so that whatever the start-up has to say lands in the file too.</summary>
+        public void OpenLog()
+        {
+            string? noLog = null;
+            Log.Attach(Folders.Logs == null ? null : LogFile.Open(Folders.Logs, out noLog));
+            if (noLog != null) Log.Warning(noLog + "; logging to stderr only");
+            var lost = new List<string>(2);
+            if (DataFolder == null) lost.Add("best scores are kept for this run only");
+            if (Folders.Logs == null) lost.Add("no log file is written");
+            if (lost.Count > 0) Log.Warning(Folders.Missing + "; " + string.Join(" and ", lost));
+        }
+
+        public void StartWorld()
+        {
+            World.Reset();
+            Advertisement.Service = new HouseAdService(Ads, HouseAdScene.Build);
+            Rng.Seed(Seed);
+            // A replay never touches the player's own scores.
+            PlayerPrefs.Store = Replay != null ? PrefsStore.InMemory(Replay.Prefs)
+                : DataFolder != null ? PrefsStore.Open(DataFolder) : PrefsStore.InMemory();
+        }
+
+        public void StartRecording()
+        {
+            if (RecordTo != null)
+                GameLoop.Recorder = new RecordingWriter(RecordTo,
+                    new RecordingHeader(Recording.GameVersion, Seed!.Value, Scene, "ads=" + CommandLine.AdsName(Ads), new Dictionary<string, int>(PlayerPrefs.Store.All)));
+        }
     }
 
     /// <summary>Frames without a window, at 60 a second unless a replay gives the steps.</summary>

@@ -2,20 +2,11 @@ using System.Runtime.InteropServices;
 using Bubbles.Platform.Desktop.Audio;
 using Bubbles.Platform.Desktop.Drawing;
 using Bubbles.Platform.Desktop.InputSampling;
-using Bubbles.Platform.Desktop.Labels;
 using Bubbles.Platform.Desktop.Window;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Bubbles.Platform.Desktop;
-
-/// <summary>
-/// What a host needs and the window does not, started on workers while the window opens: the
-/// sound device, which opens (or fails to) in a good part of a start, and the window icon at a
-/// few sizes, set after the first frame it is ready by, as no frame needs it.
-/// </summary>
-/// <param name="Labels">The first scene's labels, painted while the window opens, if they were.</param>
-internal sealed record HostAhead(Task<RaylibAudio> Sound, Task<IReadOnlyList<Picture>>? Icons, TextPainter.Ahead? Labels = null);
 
 /// <summary>
 /// The desktop window: a 9:16 portrait viewport letterboxed in a resizable window, the mouse's
@@ -35,53 +26,34 @@ public sealed class RaylibHost : IDisposable
     private Viewport view;
     private Task<IReadOnlyList<Picture>>? laterIcons;
 
-    /// <param name="icons">The window icon at a few sizes (the desktop picks the one it needs), drawn
-    /// on a worker thread and set after the first frame it is ready by, as no frame needs it.</param>
-    /// <param name="remembered">The window as the last run left it, if it was remembered.</param>
-    public RaylibHost(Func<IReadOnlyList<Picture>>? icons = null, WindowSettings? remembered = null)
-        : this(remembered, Started(StartAhead(icons)))
+    /// <param name="icons">The window icon at a few sizes (the desktop picks the one it needs).</param>
+    public RaylibHost(Func<IReadOnlyList<Picture>>? icons = null) : this(StartUp.Now(icons))
     {
     }
 
-    private static Func<HostAhead> Started(HostAhead h) => () => h;
-
-    /// <summary>
-    /// Starts what the host needs and the window does not, from any thread: the sound device and
-    /// the icons on workers; the click hook's setter is looked up here.
-    /// </summary>
-    internal static HostAhead StartAhead(Func<IReadOnlyList<Picture>>? icons)
-    {
-        var sound = Task.Run(() => new RaylibAudio());
-        var drawn = icons == null ? null : Task.Run(icons);
-        ClickHook.Find();
-        return new HostAhead(sound, drawn);
-    }
-
-    /// <param name="ahead">The sound device and the icons, started on workers before the window
-    /// opens and asked for once it is open.</param>
-    internal RaylibHost(WindowSettings? remembered, Func<HostAhead> ahead)
+    /// <param name="start">What was done while the window opened, asked for once it is open.</param>
+    internal RaylibHost(StartUp start)
     {
         // raylib's own chatter goes to stdout; our log says what matters once.
         SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: on a software renderer it multiplies the cost of every pixel, and every
         // edge comes soft from the textures.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        var (width, height) = WindowPlacement.OpeningSize(remembered);
+        var (width, height) = WindowPlacement.OpeningSize(start.Remembered);
         InitWindow(width, height, Title);
         DisplayProbe.Close();
         // No frame could be drawn: say so in one line rather than crash in the first draw.
         if (!IsWindowReady())
             throw new WindowUnavailable("no window could be opened: the graphics driver offers no usable OpenGL 3.3 (update the graphics driver)");
-        placement.Place(remembered);
+        placement.Place(start.Remembered);
         SetTargetFPS(60);
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
         view = Viewport.Fit(GetScreenWidth(), GetScreenHeight());
         view.Apply();
-        var started = ahead();
-        laterIcons = started.Icons;
-        audio = started.Sound.GetAwaiter().GetResult();
+        laterIcons = start.Icons;
+        audio = start.Sound;
         AudioSource.Output = audio;
-        painter = new FramePainter(started.Labels);
+        painter = new FramePainter(start.Labels);
         input = new InputSampler();
     }
 

@@ -16,6 +16,9 @@ public static class GameIcon
     private static readonly Color BubbleRim = new(220, 240, 255, 235);
     private static readonly Color Shine = new(255, 255, 255, 190);
 
+    /// <summary>The window's icons: two sizes cover title bars and task bars.</summary>
+    public static IReadOnlyList<Picture> WindowIcons() => new[] { Draw(32), Draw(64) };
+
     /// <summary>The icon as straight (not premultiplied) RGBA pixels, rows from the top.</summary>
     public static Picture Draw(int size)
     {

@@ -21,7 +21,7 @@ internal sealed class FramePainter : IDisposable
     private readonly TextPainter text;
 
     /// <param name="ahead">The first scene's labels, painted while the window opened, if they were.</param>
-    public FramePainter(TextPainter.Ahead? ahead = null) => text = new TextPainter(ahead);
+    public FramePainter(PaintedLabels? ahead = null) => text = new TextPainter(ahead);
 
     /// <summary>See <see cref="TextPainter.Report"/>.</summary>
     public Action<Text, Rectangle, int, int, float, float>? TextReport

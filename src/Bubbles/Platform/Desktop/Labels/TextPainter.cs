@@ -104,32 +104,24 @@ internal sealed class TextPainter : IDisposable
         }
     }
 
-    /// <summary>The first scene's labels, fitted and painted while the window opens, with their faces.</summary>
-    public sealed class Ahead
-    {
-        internal readonly FontShelf fonts;
-        internal readonly Dictionary<Text, Label> labels = new();
-        internal Ahead(FontShelf fonts) => this.fonts = fonts;
-    }
-
     /// <summary>
     /// Fits and paints every label of these objects for this view, on whatever thread calls it
     /// (no GPU is involved); the painter that gets the result uploads them in its first frame.
     /// Text the scene sets later is painted when drawn.
     /// </summary>
-    public static Ahead Prepare(IReadOnlyList<GameObject> scene, in Viewport view) => Prepare(scene, view, new FontShelf());
+    public static PaintedLabels Prepare(IReadOnlyList<GameObject> scene, in Viewport view) => Prepare(scene, view, new FontShelf());
 
-    internal static Ahead Prepare(IReadOnlyList<GameObject> scene, in Viewport view, FontShelf fonts)
+    internal static PaintedLabels Prepare(IReadOnlyList<GameObject> scene, in Viewport view, FontShelf fonts)
     {
         fonts.OffWindow = true;
-        var ahead = new Ahead(fonts);
+        var ahead = new PaintedLabels(fonts);
         try { PaintAll(scene, view, ahead); }
         catch (FontShelf.NotReady) { }   // no face to paint with: the labels wait for the window
         ahead.fonts.OffWindow = false;
         return ahead;
     }
 
-    private static void PaintAll(IReadOnlyList<GameObject> scene, in Viewport view, Ahead ahead)
+    private static void PaintAll(IReadOnlyList<GameObject> scene, in Viewport view, PaintedLabels ahead)
     {
         var raster = new LabelPixels();
         var stack = new Stack<GameObject>();
@@ -150,7 +142,7 @@ internal sealed class TextPainter : IDisposable
     }
 
     /// <param name="ahead">The first scene's labels and faces, made ahead, if they were.</param>
-    public TextPainter(Ahead? ahead = null)
+    public TextPainter(PaintedLabels? ahead = null)
     {
         fonts = ahead?.fonts ?? new FontShelf();
         labels = ahead?.labels ?? new Dictionary<Text, Label>();

@@ -1,0 +1,9 @@
+namespace Bubbles.Platform.Desktop.Labels;
+
+/// <summary>The first scene's labels, fitted and painted while the window opens, with their faces.</summary>
+internal sealed class PaintedLabels
+{
+    internal readonly FontShelf fonts;
+    internal readonly Dictionary<Text, TextPainter.Label> labels = new();
+    internal PaintedLabels(FontShelf fonts) => this.fonts = fonts;
+}
