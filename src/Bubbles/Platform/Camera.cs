@@ -25,6 +25,10 @@ public sealed class Camera : Component
 
     public static Camera? main => World.Current.MainCamera;
 
+    /// <summary>Whether a screen point (pixels, origin bottom left) lies in the game's viewport, edges included.</summary>
+    public static bool InViewport(Vector2 p) =>
+        p.X >= 0 && p.Y >= 0 && p.X <= ViewportWidth && p.Y <= ViewportHeight;
+
     public int pixelWidth => ViewportWidth;
     public int pixelHeight => ViewportHeight;
 

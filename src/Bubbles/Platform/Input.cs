@@ -89,7 +89,7 @@ public static class Input
     /// </summary>
     public static void SetMouse(Vector2 position, bool down, bool held, bool up)
     {
-        if (down) mouseOutside = !InViewport(position);
+        if (down) mouseOutside = !Camera.InViewport(position);
         mousePos = position;
         if (mouseOutside)
         {
@@ -112,7 +112,7 @@ public static class Input
         {
             var t = now[i];
             int outside = Array.IndexOf(outsideFingers, t.fingerId, 0, outsideCount);
-            if (t.phase == TouchPhase.Began && outside < 0 && !InViewport(t.position) && outsideCount < outsideFingers.Length)
+            if (t.phase == TouchPhase.Began && outside < 0 && !Camera.InViewport(t.position) && outsideCount < outsideFingers.Length)
                 outsideFingers[outside = outsideCount++] = t.fingerId;
             if (outside >= 0)
             {
@@ -128,9 +128,6 @@ public static class Input
     private static bool mouseOutside;
     private static readonly int[] outsideFingers = new int[10];
     private static int outsideCount;
-
-    private static bool InViewport(Vector2 p) =>
-        p.X >= 0 && p.Y >= 0 && p.X <= Camera.ViewportWidth && p.Y <= Camera.ViewportHeight;
 
     /// <summary>Step 1 of a frame: the keys pressed since the last sample, oldest first.</summary>
     public static void SetKeys(ReadOnlySpan<Key> pressed)

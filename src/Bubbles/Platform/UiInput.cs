@@ -90,9 +90,7 @@ internal static class UiInput
     /// <summary>Which button the pointer rests on, if it is inside the game's viewport at all.</summary>
     private static void Hover(World w, Vector2 canvasPoint)
     {
-        var m = Input.mousePosition;
-        bool inside = m.X >= 0 && m.Y >= 0 && m.X <= Camera.ViewportWidth && m.Y <= Camera.ViewportHeight;
-        var now = inside ? ButtonAt(w, canvasPoint) : null;
+        var now = Camera.InViewport(Input.mousePosition) ? ButtonAt(w, canvasPoint) : null;
         if (now == hovered) return;
         if (hovered != null) hovered.hovered = false;
         hovered = now;
