@@ -35,7 +35,7 @@ public sealed class PrefsStore
     {
         Folder = folder;
         InMemoryOnly = folder == null;
-        tempName = PrefsFile.TempName(FileName);
+        tempName = StoredFile.TempName(FileName);
     }
 
     public static PrefsStore InMemory() => new(null);
@@ -54,7 +54,7 @@ public sealed class PrefsStore
     public static PrefsStore Open(string folder)
     {
         var s = new PrefsStore(folder);
-        PrefsFile.RemoveStaleTemps(folder, FileName);
+        StoredFile.RemoveStaleTemps(folder, FileName);
         s.Load();
         return s;
     }
@@ -62,9 +62,9 @@ public sealed class PrefsStore
     private void Load()
     {
         var path = FilePath!;
-        var read = PrefsFile.Read(path, MaxFileBytes, out var bytes, out var problem);
-        if (read == PrefsFile.Outcome.Absent) return;
-        if (read == PrefsFile.Outcome.Refused)
+        var read = StoredFile.Read(path, MaxFileBytes, out var bytes, out var problem);
+        if (read == StoredFile.Outcome.Absent) return;
+        if (read == StoredFile.Outcome.Refused)
         {
             leaveFileAlone = true;
             InMemoryOnly = true;
@@ -78,7 +78,7 @@ public sealed class PrefsStore
         string aside;
         try
         {
-            aside = PrefsFile.SetAside(path);
+            aside = StoredFile.SetAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -155,7 +155,7 @@ public sealed class PrefsStore
         {
             var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, PrefsJson.Default.SortedDictionaryStringInt32);
-            PrefsFile.WriteAtomically(path, tmp, bytes, BeforeRename);
+            StoredFile.WriteAtomically(path, tmp, bytes, BeforeRename);
             InMemoryOnly = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

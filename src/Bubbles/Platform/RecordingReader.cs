@@ -34,9 +34,9 @@ public sealed class RecordingReader : IDisposable
     /// <summary>The file checked whole, or null with a line that says why it cannot be played.</summary>
     public static RecordingReader? Open(string path, string expectedVersion, out string? error)
     {
-        var opened = PrefsFile.Open(path, Recording.MaxBytes, out var stream, out error);
-        if (opened == PrefsFile.Outcome.Absent) error = "does not exist";
-        if (opened != PrefsFile.Outcome.Read) return null;
+        var opened = StoredFile.Open(path, Recording.MaxBytes, out var stream, out error);
+        if (opened == StoredFile.Outcome.Absent) error = "does not exist";
+        if (opened != StoredFile.Outcome.Read) return null;
         return Open(stream!, expectedVersion, out error);
     }
 

@@ -38,12 +38,12 @@ public sealed class RecordingOutput : IDisposable
         {
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) { error = "is a folder"; return null; }
-            if (PrefsFile.IsSpecial(full))
+            if (StoredFile.IsSpecial(full))
                 return new RecordingOutput(new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 0), name, full, null);
             var folder = Path.GetDirectoryName(full)!;
             var file = Path.GetFileName(full);
-            PrefsFile.RemoveStaleTemps(folder, file);
-            var tmp = Path.Combine(folder, PrefsFile.TempName(file));
+            StoredFile.RemoveStaleTemps(folder, file);
+            var tmp = Path.Combine(folder, StoredFile.TempName(file));
             return new RecordingOutput(new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 0), name, full, tmp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -77,7 +77,7 @@ public sealed class RecordingOutput : IDisposable
         if (tmp != null)
         {
             File.Move(tmp, path!, overwrite: true);
-            PrefsFile.SyncFolder(Path.GetDirectoryName(path!)!);
+            StoredFile.SyncFolder(Path.GetDirectoryName(path!)!);
         }
         committed = true;
     }

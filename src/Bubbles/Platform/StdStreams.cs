@@ -47,7 +47,7 @@ internal static partial class StdStreams
     {
         int flags = fcntl(fd, F_GETFL);
         if (flags < 0 || (flags & O_ACCMODE) == O_RDONLY) return false;
-        if (!PrefsFile.Examine(fd, out int mode, out _, out ulong pipe) || (mode & PrefsFile.S_IFMT) != PrefsFile.S_IFIFO) return true;
+        if (!StoredFile.Examine(fd, out int mode, out _, out ulong pipe) || (mode & StoredFile.S_IFMT) != StoredFile.S_IFIFO) return true;
         try
         {
             foreach (var entry in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
@@ -55,7 +55,7 @@ internal static partial class StdStreams
                 if (!int.TryParse(Path.GetFileName(entry), NumberStyles.None, CultureInfo.InvariantCulture, out int other) || other == fd) continue;
                 int f = fcntl(other, F_GETFL);
                 if (f < 0 || (f & O_ACCMODE) != O_RDONLY) continue;
-                if (PrefsFile.Examine(other, out int m, out _, out ulong ino) && (m & PrefsFile.S_IFMT) == PrefsFile.S_IFIFO && ino == pipe)
+                if (StoredFile.Examine(other, out int m, out _, out ulong ino) && (m & StoredFile.S_IFMT) == StoredFile.S_IFIFO && ino == pipe)
                     return false;
             }
         }

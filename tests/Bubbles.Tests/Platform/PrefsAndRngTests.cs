@@ -10,7 +10,7 @@ public sealed class PrefsTests : TempFolders
 
     public PrefsTests() => dir = Temp();
 
-    private string PrefsFile => Path.Combine(dir, PrefsStore.FileName);
+    private string StoredFile => Path.Combine(dir, PrefsStore.FileName);
     private int Warnings => host.LogLines.Count(l => l.level == LogLevel.Warning);
 
     [Fact]
@@ -39,13 +39,13 @@ public sealed class PrefsTests : TempFolders
     {
         var store = PrefsStore.Open(dir);
         store.SetInt("BestScore", 10);
-        var before = File.ReadAllBytes(PrefsFile);
+        var before = File.ReadAllBytes(StoredFile);
 
         store.BeforeRename = _ => throw new IOException("disk full");
         store.SetInt("BestScore", 99);
         store.SetInt("Other", 1);
 
-        Assert.Equal(before, File.ReadAllBytes(PrefsFile));
+        Assert.Equal(before, File.ReadAllBytes(StoredFile));
         Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));   // no temporary left
         Assert.Equal(99, store.GetInt("BestScore"));   // the run goes on with the new score
         Assert.Equal(1, Warnings);
@@ -67,7 +67,7 @@ public sealed class PrefsTests : TempFolders
     [InlineData("\u0000\u0001garbage")]
     public void CorruptFileIsKeptAsideAndTheStoreStartsFromDefaults(string content)
     {
-        File.WriteAllText(PrefsFile, content);
+        File.WriteAllText(StoredFile, content);
         var store = PrefsStore.Open(dir);
 
         Assert.False(store.HasKey("BestScore"));
@@ -86,9 +86,9 @@ public sealed class PrefsTests : TempFolders
     [Fact]
     public void CorruptFilesFoundWithinOneSecondAreBothKeptAside()
     {
-        File.WriteAllText(PrefsFile, "first{");
+        File.WriteAllText(StoredFile, "first{");
         PrefsStore.Open(dir);
-        File.WriteAllText(PrefsFile, "second{");
+        File.WriteAllText(StoredFile, "second{");
         PrefsStore.Open(dir).SetInt("BestScore", 1);
 
         var kept = Directory.GetFiles(dir, PrefsStore.FileName + ".corrupt-*").Select(File.ReadAllText).OrderBy(t => t);

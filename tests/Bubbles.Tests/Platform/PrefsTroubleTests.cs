@@ -15,7 +15,7 @@ public sealed class PrefsTroubleTests : TempFolders
 
     public PrefsTroubleTests() => dir = Temp();
 
-    private string PrefsFile => Path.Combine(dir, PrefsStore.FileName);
+    private string StoredFile => Path.Combine(dir, PrefsStore.FileName);
     private List<string> Warnings => host.LogLines.Where(l => l.level == LogLevel.Warning).Select(l => l.text).ToList();
 
     /// <summary>Opens the store, failing instead of hanging when the open never returns.</summary>
@@ -34,12 +34,12 @@ public sealed class PrefsTroubleTests : TempFolders
     {
         switch (kind)
         {
-            case "fifo": Assert.Equal(0, Posix.mkfifo(PrefsFile, 0b110_110_110)); break;
-            case "dev-zero-link": File.CreateSymbolicLink(PrefsFile, "/dev/zero"); break;
-            case "folder": Directory.CreateDirectory(PrefsFile); break;
-            case "two-mebibytes": File.WriteAllText(PrefsFile, "{\"ScoreCollect\": 5" + new string(' ', 2 << 20) + "}"); break;
+            case "fifo": Assert.Equal(0, Posix.mkfifo(StoredFile, 0b110_110_110)); break;
+            case "dev-zero-link": File.CreateSymbolicLink(StoredFile, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(StoredFile); break;
+            case "two-mebibytes": File.WriteAllText(StoredFile, "{\"ScoreCollect\": 5" + new string(' ', 2 << 20) + "}"); break;
         }
-        var before = Describe(PrefsFile);
+        var before = Describe(StoredFile);
 
         var store = OpenWithin(dir);
         store.SetInt("ScoreCollect", 9);
@@ -49,15 +49,15 @@ public sealed class PrefsTroubleTests : TempFolders
         Assert.True(store.InMemoryOnly);
         var w = Assert.Single(Warnings);
         Assert.Contains(kind == "two-mebibytes" ? "too large" : "not a regular file", w);
-        Assert.Equal(before, Describe(PrefsFile));
+        Assert.Equal(before, Describe(StoredFile));
         Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 
     [Fact]
     public void AFileThatCannotBeReadIsNeverOverwritten()
     {
-        File.WriteAllText(PrefsFile, "{\"ScoreCollect\": 41}");
-        File.SetUnixFileMode(PrefsFile, UnixFileMode.None);
+        File.WriteAllText(StoredFile, "{\"ScoreCollect\": 41}");
+        File.SetUnixFileMode(StoredFile, UnixFileMode.None);
 
         // Root reads any file; without the two override capabilities it meets the mode bits as a player does.
         var store = Posix.WithoutFileOverride(() => PrefsStore.Open(dir));
@@ -66,8 +66,8 @@ public sealed class PrefsTroubleTests : TempFolders
         Assert.Equal(3, store.GetInt("ScoreCollect"));
         Assert.True(store.InMemoryOnly);
         Assert.Contains("cannot be read", Assert.Single(Warnings));
-        File.SetUnixFileMode(PrefsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        Assert.Equal("{\"ScoreCollect\": 41}", File.ReadAllText(PrefsFile));
+        File.SetUnixFileMode(StoredFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("{\"ScoreCollect\": 41}", File.ReadAllText(StoredFile));
         Assert.Equal(41, PrefsStore.Open(dir).GetInt("ScoreCollect"));
     }
 
@@ -78,7 +78,7 @@ public sealed class PrefsTroubleTests : TempFolders
     [InlineData("{\"ScoreCollect\": 7, \"ScoreAv", "ScoreCollect=7")]
     public void OneBadEntryKeepsEveryValidOneAndTheFileIsKeptAside(string content, string kept)
     {
-        File.WriteAllText(PrefsFile, content);
+        File.WriteAllText(StoredFile, content);
 
         var store = PrefsStore.Open(dir);
 
@@ -100,7 +100,7 @@ public sealed class PrefsTroubleTests : TempFolders
     [Fact]
     public void TemporaryFilesLeftByAKilledGameAreRemovedAndALiveGamesAreKept()
     {
-        File.WriteAllText(PrefsFile, "{\"ScoreCollect\": 2}");
+        File.WriteAllText(StoredFile, "{\"ScoreCollect\": 2}");
         var legacy = Path.Combine(dir, "prefs.json.tmp");
         var dead = Path.Combine(dir, "prefs.json.99999999.0badcafe.tmp");   // no such process
         var live = Path.Combine(dir, "prefs.json.1.0badcafe.tmp");          // pid 1 always runs
@@ -146,7 +146,7 @@ public sealed class PrefsTroubleTests : TempFolders
         });
 
         Assert.Empty(lines);
-        var bytes = File.ReadAllBytes(PrefsFile);
+        var bytes = File.ReadAllBytes(StoredFile);
         var read = new Dictionary<string, int>();
         Assert.Equal(0, PrefsStore.Parse(bytes, read));
         Assert.Contains(150, read.Values);

@@ -106,7 +106,7 @@ internal sealed class StartUp
     {
         try
         {
-            return TextPainter.Prepare(scene, view);
+            return LabelTextures.Prepare(scene, view);
         }
         catch (Exception e)
         {

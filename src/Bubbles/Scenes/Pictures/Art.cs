@@ -37,24 +37,24 @@ public static class Art
     });
 
     /// <summary>A glossy bubble disc, behind each end-of-stage letter.</summary>
-    public static Picture LetterBubble => Cached("letter_bubble", () => new Painter("letter_bubble", 128, 128)
+    public static Picture LetterBubble => Cached("letter_bubble", () => new Brush("letter_bubble", 128, 128)
         .Circle(64, 64, 60, new Color(90, 170, 255, 200))
         .RingShape(64, 64, 58, 5, new Color(220, 240, 255, 230))
         .Circle(44, 40, 14, new Color(255, 255, 255, 150)).Picture);
 
-    public static Picture Pause => Cached("pause", () => new Painter("pause", 96, 96)
+    public static Picture Pause => Cached("pause", () => new Brush("pause", 96, 96)
         .Rect(26, 20, 42, 76, 4, Ink).Rect(54, 20, 70, 76, 4, Ink).Picture);
 
-    public static Picture Heart => Cached("heart", () => new Painter("heart", 96, 96)
+    public static Picture Heart => Cached("heart", () => new Brush("heart", 96, 96)
         .Circle(34, 36, 18, new Color(255, 90, 110)).Circle(62, 36, 18, new Color(255, 90, 110))
         .Triangle(17, 42, 79, 42, 48, 80, new Color(255, 90, 110)).Picture);
 
-    public static Picture Video => Cached("video", () => new Painter("video", 96, 96)
+    public static Picture Video => Cached("video", () => new Brush("video", 96, 96)
         .Rect(10, 24, 68, 72, 8, Ink).Triangle(68, 48, 88, 30, 88, 66, Ink).Picture);
 
     private static Picture Speaker(string name, bool on, bool note) => Cached(name, () =>
     {
-        var p = new Painter(name, 128, 128);
+        var p = new Brush(name, 128, 128);
         if (note)
         {
             p.Circle(42, 92, 16, Ink).Circle(90, 82, 16, Ink)

@@ -25,15 +25,15 @@ public static class GameIcon
         if (size < 1) throw new ArgumentOutOfRangeException(nameof(size), size, "an icon needs at least one pixel");
         // The drawing is laid out on a 100-unit square; u turns units into pixels.
         float u = size / 100f;
-        var p = new Painter("game_icon_" + size, size, size);
-        p.FillVertical((x, y) => Painter.RoundedRect(x, y, 2 * u, 2 * u, 98 * u, 98 * u, 22 * u), Sky.Top, Sky.Bottom);
+        var p = new Brush("game_icon_" + size, size, size);
+        p.FillVertical((x, y) => Brush.RoundedRect(x, y, 2 * u, 2 * u, 98 * u, 98 * u, 22 * u), Sky.Top, Sky.Bottom);
         Bubble(p, 42 * u, 58 * u, 30 * u);
         Bubble(p, 76 * u, 28 * u, 13 * u);
         Bubble(p, 80 * u, 70 * u, 8 * u);
         return p.Picture;
     }
 
-    private static void Bubble(Painter p, float cx, float cy, float r)
+    private static void Bubble(Brush p, float cx, float cy, float r)
     {
         // Lines never get thinner than a pixel, or the small sizes lose the rim.
         float rim = MathF.Max(r * 0.1f, 1f);

@@ -8,11 +8,11 @@ public static class MenuArt
     private static readonly Color Ink = Art.Ink;
     private static readonly Dictionary<string, Picture> cache = new();
 
-    private static Picture Cached(string name, Func<Painter, Painter> draw)
+    private static Picture Cached(string name, Func<Brush, Brush> draw)
     {
         lock (cache)
         {
-            if (!cache.TryGetValue(name, out var p)) cache[name] = p = draw(new Painter(name, 96, 96)).Picture;
+            if (!cache.TryGetValue(name, out var p)) cache[name] = p = draw(new Brush(name, 96, 96)).Picture;
             return p;
         }
     }

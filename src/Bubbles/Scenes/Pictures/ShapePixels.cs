@@ -22,14 +22,14 @@ internal static class ShapePixels
         {
             float inside = Cover(1f - d, edge);
             if (inside <= 0) return;
-            Painter.Over(ref px, body, a * (50 + 160 * MathF.Min(d, 1f)) / 255f * inside);
-            Painter.Over(ref px, rim, a * 235 / 255f * Band(d, 0.90f, 1f, edge));
-            Painter.Over(ref px, white, a * 200 / 255f * Cover(0.20f - Dist(u + 0.38f, v + 0.38f), edge));
-            Painter.Over(ref px, white, a * 200 / 255f * Cover(0.07f - Dist(u + 0.12f, v + 0.58f), edge));
+            Brush.Over(ref px, body, a * (50 + 160 * MathF.Min(d, 1f)) / 255f * inside);
+            Brush.Over(ref px, rim, a * 235 / 255f * Band(d, 0.90f, 1f, edge));
+            Brush.Over(ref px, white, a * 200 / 255f * Cover(0.20f - Dist(u + 0.38f, v + 0.38f), edge));
+            Brush.Over(ref px, white, a * 200 / 255f * Cover(0.07f - Dist(u + 0.12f, v + 0.58f), edge));
             float deg = MathF.Atan2(v, u) * (180f / MathF.PI);
             if (deg < 0) deg += 360;
             float arc = MathF.Min(deg - 195f, 245f - deg) * (MathF.PI / 180f) * d;   // distance to the arc's ends
-            Painter.Over(ref px, white, a * 90 / 255f * Band(d, 0.74f, 0.79f, edge) * Cover(arc, edge));
+            Brush.Over(ref px, white, a * 90 / 255f * Band(d, 0.74f, 0.79f, edge) * Cover(arc, edge));
         });
     }
 
@@ -37,7 +37,7 @@ internal static class ShapePixels
     public static void Ring(byte[] into, int size, float thickness, byte r, byte g, byte b)
     {
         var c = new Vector3(r, g, b);
-        Paint(into, size, c, (float u, float v, float d, float edge, ref Vector4 px) => Painter.Over(ref px, c, Band(d, 1f - thickness, 1f, edge)));
+        Paint(into, size, c, (float u, float v, float d, float edge, ref Vector4 px) => Brush.Over(ref px, c, Band(d, 1f - thickness, 1f, edge)));
     }
 
     /// <summary>

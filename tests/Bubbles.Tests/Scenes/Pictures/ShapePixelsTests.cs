@@ -20,7 +20,7 @@ public class ShapePixelsTests
         ShapePixels.Disc(fast, size, r, g, b);
         var c = new Vector3(r, g, b);
         ShapePixels.Paint(blended, size, c, (float u, float v, float d, float edge, ref Vector4 px) =>
-            Painter.Over(ref px, c, ShapePixels.Cover(1f - d, edge)));
+            Brush.Over(ref px, c, ShapePixels.Cover(1f - d, edge)));
 
         for (int i = 0; i < fast.Length; i++)
             Assert.True(fast[i] == blended[i], "byte " + i + " (pixel " + i / 4 + " of " + size + "x" + size + "): " + fast[i] + " against " + blended[i]);

@@ -18,12 +18,12 @@ internal sealed class FramePainter : IDisposable
     private readonly List<Drawn> order = new();
     private readonly List<Drawn> drawnPool = new();
     private readonly List<Canvas> canvases = new();
-    private readonly TextPainter text;
+    private readonly LabelTextures text;
 
     /// <param name="ahead">The first scene's labels, painted while the window opened, if they were.</param>
-    public FramePainter(PaintedLabels? ahead = null) => text = new TextPainter(ahead);
+    public FramePainter(PaintedLabels? ahead = null) => text = new LabelTextures(ahead);
 
-    /// <summary>See <see cref="TextPainter.Report"/>.</summary>
+    /// <summary>See <see cref="LabelTextures.Report"/>.</summary>
     public Action<Text, Rectangle, int, int, float, float>? TextReport
     {
         set => text.Report = value;

@@ -4,6 +4,6 @@ namespace Bubbles.Platform.Desktop.Labels;
 internal sealed class PaintedLabels
 {
     internal readonly FontShelf fonts;
-    internal readonly Dictionary<Text, TextPainter.Label> labels = new();
+    internal readonly Dictionary<Text, LabelTextures.Label> labels = new();
     internal PaintedLabels(FontShelf fonts) => this.fonts = fonts;
 }

@@ -27,7 +27,7 @@ public sealed record WindowSettings
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
     /// <summary>Temporary files that writers killed mid-save left behind.</summary>
-    public static void RemoveStaleTemps(string folder) => PrefsFile.RemoveStaleTemps(folder, FileName);
+    public static void RemoveStaleTemps(string folder) => StoredFile.RemoveStaleTemps(folder, FileName);
 
     /// <summary>The remembered settings, or null when there are none that can be used.</summary>
     public static WindowSettings? Load(string folder) => Load(folder, out _);
@@ -40,9 +40,9 @@ public sealed record WindowSettings
     {
         leaveAlone = false;
         var path = PathIn(folder);
-        var read = PrefsFile.Read(path, MaxFileBytes, out var bytes, out var problem);
-        if (read == PrefsFile.Outcome.Absent) return null;
-        if (read == PrefsFile.Outcome.Refused)
+        var read = StoredFile.Read(path, MaxFileBytes, out var bytes, out var problem);
+        if (read == StoredFile.Outcome.Absent) return null;
+        if (read == StoredFile.Outcome.Refused)
         {
             leaveAlone = true;
             Log.Warning("window settings file " + Log.QuotePath(path) + " " + problem + "; it is left as it is and the window opens at its first size");
@@ -52,7 +52,7 @@ public sealed record WindowSettings
         if (settings != null) return settings;
         try
         {
-            var aside = PrefsFile.SetAside(path);
+            var aside = StoredFile.SetAside(path);
             Log.Warning("window settings file " + Log.QuotePath(path) + " could not be read; kept as " + Log.QuotePath(aside) + "; the window opens at its first size");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -209,10 +209,10 @@ public sealed record WindowSettings
     public void Save(string folder)
     {
         var path = PathIn(folder);
-        var tmp = Path.Combine(folder, PrefsFile.TempName(FileName));
+        var tmp = Path.Combine(folder, StoredFile.TempName(FileName));
         try
         {
-            PrefsFile.WriteAtomically(path, tmp, ToJson());
+            StoredFile.WriteAtomically(path, tmp, ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -129,7 +129,7 @@ public class LabelPixelsTests
         menu.ForEach(Walk);
         var view = Viewport.Fit(540, 960);
 
-        var ahead = await Task.Run(() => TextPainter.Prepare(menu, view, new FontShelf(FontPath)));
+        var ahead = await Task.Run(() => LabelTextures.Prepare(menu, view, new FontShelf(FontPath)));
         Assert.Equal(texts.Count, ahead.labels.Count);
         var title = ahead.labels.Single(kv => kv.Key.name == "title").Value;
         Assert.NotNull(title.ahead);
@@ -137,7 +137,7 @@ public class LabelPixelsTests
         Assert.Contains(title.ahead, b => b == 255);   // white text in it
 
         // No TrueType face: nothing is painted ahead, and nothing is thrown.
-        var none = await Task.Run(() => TextPainter.Prepare(menu, view, new FontShelf(null)));
+        var none = await Task.Run(() => LabelTextures.Prepare(menu, view, new FontShelf(null)));
         Assert.Empty(none.labels);
     }
 }

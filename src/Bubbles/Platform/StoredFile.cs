@@ -13,7 +13,7 @@ namespace Bubbles.Platform;
 /// start, a device cannot feed it forever, and a swap between the look and the read changes
 /// nothing.
 /// </summary>
-internal static partial class PrefsFile
+internal static partial class StoredFile
 {
     public enum Outcome { Absent, Read, Refused }
 

@@ -7,12 +7,12 @@ namespace Bubbles.Scenes.Pictures;
 /// Pictures drawn in code with soft edges: each shape is a distance function, and a pixel takes
 /// as much of the colour as the shape covers it.
 /// </summary>
-public sealed class Painter
+public sealed class Brush
 {
     public readonly Picture Picture;
     private readonly int w, h;
 
-    public Painter(string name, int width, int height)
+    public Brush(string name, int width, int height)
     {
         Picture = new Picture(name, width, height);
         w = width;
@@ -46,7 +46,7 @@ public sealed class Painter
     }
 
     /// <summary>Fills where the distance function is negative, with one pixel of soft edge.</summary>
-    public Painter Fill(Func<float, float, float> distance, Color c)
+    public Brush Fill(Func<float, float, float> distance, Color c)
     {
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -55,7 +55,7 @@ public sealed class Painter
     }
 
     /// <summary>As <see cref="Fill"/>, with a colour that runs from top to bottom of the picture.</summary>
-    public Painter FillVertical(Func<float, float, float> distance, Color top, Color bottom)
+    public Brush FillVertical(Func<float, float, float> distance, Color top, Color bottom)
     {
         for (int y = 0; y < h; y++)
         {
@@ -69,17 +69,17 @@ public sealed class Painter
 
     private static byte Mix(byte a, byte b, float t) => (byte)MathF.Round(a + (b - a) * t);
 
-    public Painter Circle(float cx, float cy, float r, Color c) =>
+    public Brush Circle(float cx, float cy, float r, Color c) =>
         Fill((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, c);
 
-    public Painter RingShape(float cx, float cy, float r, float thick, Color c) =>
+    public Brush RingShape(float cx, float cy, float r, float thick, Color c) =>
         Fill((x, y) => MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - thick / 2, c);
 
     /// <summary>The right half of a ring: the waves of a speaker.</summary>
-    public Painter RightArc(float cx, float cy, float r, float thick, Color c) =>
+    public Brush RightArc(float cx, float cy, float r, float thick, Color c) =>
         Fill((x, y) => MathF.Max(MathF.Abs(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r) - thick / 2, cx + 8 - x), c);
 
-    public Painter Rect(float x0, float y0, float x1, float y1, float radius, Color c) =>
+    public Brush Rect(float x0, float y0, float x1, float y1, float radius, Color c) =>
         Fill((x, y) => RoundedRect(x, y, x0, y0, x1, y1, radius), c);
 
     /// <summary>Signed distance from (x, y) to a rectangle with rounded corners.</summary>
@@ -92,7 +92,7 @@ public sealed class Painter
         return outside + MathF.Min(MathF.Max(qx, qy), 0) - radius;
     }
 
-    public Painter Line(float ax, float ay, float bx, float by, float thick, Color c) =>
+    public Brush Line(float ax, float ay, float bx, float by, float thick, Color c) =>
         Fill((x, y) =>
         {
             float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
@@ -102,7 +102,7 @@ public sealed class Painter
         }, c);
 
     /// <summary>A filled triangle (points in any order).</summary>
-    public Painter Triangle(float ax, float ay, float bx, float by, float cx, float cy, Color c) =>
+    public Brush Triangle(float ax, float ay, float bx, float by, float cx, float cy, Color c) =>
         Fill((x, y) =>
         {
             float e0 = Edge(ax, ay, bx, by, x, y), e1 = Edge(bx, by, cx, cy, x, y), e2 = Edge(cx, cy, ax, ay, x, y);

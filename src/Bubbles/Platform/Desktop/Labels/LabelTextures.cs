@@ -11,7 +11,7 @@ namespace Bubbles.Platform.Desktop.Labels;
 /// other frame; its colour is the quad's tint. Glyphs come from a TrueType font rasterised at
 /// exactly the pixel sizes drawn, never scaled (raylib's own pixel font, scaled, when there is none).
 /// </summary>
-internal sealed class TextPainter : IDisposable
+internal sealed class LabelTextures : IDisposable
 {
     private readonly FontShelf fonts;
     private readonly Dictionary<Text, Label> labels;
@@ -142,7 +142,7 @@ internal sealed class TextPainter : IDisposable
     }
 
     /// <param name="ahead">The first scene's labels and faces, made ahead, if they were.</param>
-    public TextPainter(PaintedLabels? ahead = null)
+    public LabelTextures(PaintedLabels? ahead = null)
     {
         fonts = ahead?.fonts ?? new FontShelf();
         labels = ahead?.labels ?? new Dictionary<Text, Label>();
