@@ -29,10 +29,11 @@ public static class CommandLine
 {
     public static string Usage => UsageFor(GameFolders.Running);
 
-    internal static string UsageFor(HostSystem system) =>
+    internal static string UsageFor(HostSystem system, IReadOnlyCollection<string>? scenes = null) =>
         "Usage: Bubbles [options]\n" +
         "\n" +
-        "  --scene NAME       open this scene instead of the first one\n" +
+        "  --scene NAME       open this scene instead of the first one; the scenes:\n" +
+        "                     " + string.Join(", ", scenes ?? SceneRegistry.Names) + "\n" +
         "  --seed N           make the run repeatable: the same N gives the same bubbles\n" +
         "  --data-dir DIR     keep prefs.json in DIR (default: " + GameFolders.DataPlace(system) + ")\n" +
         "  --frames N         quit after N frames\n" +

@@ -67,10 +67,8 @@ public static class Program
         }
         foreach (var (option, file) in new[] { ("--screenshot", options.Screenshot), ("--text-report", options.TextReport) })
         {
-            if (file == null) continue;
-            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (folder != null && !Directory.Exists(folder))
-                return Stop(option + ": folder " + Log.Quote(folder) + " does not exist", 2);
+            // Said now, not after the whole run.
+            if (file != null && OutputFile.Problem(file) is string problem) return Stop(option + ": " + problem, 2);
         }
         string? replayScene = null;
         RecordingHeader? replayHeader = null;

@@ -150,6 +150,32 @@ public class CommandLineTests
         Assert.Equal("Bubbles " + version + "\n", r.Stdout);
     }
 
+    [Theory]
+    [InlineData("--screenshot", "{dir}", "is a folder")]
+    [InlineData("--text-report", "{dir}", "is a folder")]
+    [InlineData("--screenshot", "{dir}/no/such/shot.png", "does not exist")]
+    [InlineData("--text-report", "/proc/report.txt", "cannot write in folder \"/proc\"")]
+    public void AnOutputFileThatCannotBeWrittenIsRefusedAtTheStart(string option, string file, string said)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bubbles-out-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // No display: a run that got past the check would stop there with exit 1.
+            var r = GameProcess.Run(new[] { option, file.Replace("{dir}", dir), "--frames", "5" }, e => e.Remove("DISPLAY"));
+
+            Assert.Equal(2, r.ExitCode);
+            var line = Assert.Single(r.StderrLines);
+            Assert.Contains(option + ": ", line);
+            Assert.Contains(said, line);
+            Assert.Empty(Directory.GetFileSystemEntries(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void HelpThatCannotBeWrittenSaysSoInOneLineAndExitsOne()
     {
@@ -168,5 +194,6 @@ public class CommandLineTests
         Assert.Empty(r.StderrLines);
         foreach (var option in new[] { "--scene", "--seed", "--data-dir", "--frames", "--screenshot", "--verbose", "--text-report", "--ads", "--help" })
             Assert.Contains(option, r.Stdout);
+        Assert.Contains("Game_1, Game_2, Game_3, Game_4, Game_5, Game_6, MainMenu", r.Stdout);   // what --scene takes
     }
 }

@@ -183,7 +183,7 @@ internal static partial class StoredFile
     /// renamed over the old file, and the folder synced, so a crash or a power cut leaves the old
     /// file or the new one. Throws IOException or UnauthorizedAccessException when it cannot.
     /// </summary>
-    public static void WriteAtomically(string path, string tmp, byte[] bytes, Action<string>? beforeRename = null)
+    public static void WriteAtomically(string path, string tmp, ReadOnlySpan<byte> bytes, Action<string>? beforeRename = null)
     {
         var folder = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(folder);

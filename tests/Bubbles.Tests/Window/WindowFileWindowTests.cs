@@ -60,6 +60,25 @@ public sealed class WindowFileWindowTests : TempFolders
         }
     }
 
+    [XvfbTheory]
+    [InlineData("--screenshot", "shot.png")]
+    [InlineData("--text-report", "labels.txt")]
+    public void AnOutputFileThatCannotBeWrittenAtTheEndLeavesNothingBehind(string option, string name)
+    {
+        var outDir = Temp();
+        var path = Path.Combine(outDir, name);
+        // Once the window is up (the start's check passed), a folder takes the file's name.
+        var r = GameProcess.UnderXvfb(
+            "game --frames 120 --data-dir \"" + Temp() + "\" " + option + " \"" + path + "\" & pid=$!\n" +
+            "timeout 30 xdotool search --sync --name '^Bubbles$' >/dev/null\n" +
+            "mkdir \"" + path + "\" && touch \"" + path + "/x\"\n" +
+            "wait $pid; echo \"exit $?\"");
+
+        Assert.True(r.Stdout.Trim() == "exit 1", r.Stdout + string.Join(" | ", r.StderrLines));
+        Assert.Contains(r.StderrLines, l => l.Contains("cannot write the ", StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal));
+        Assert.Equal(new[] { name }, Directory.GetFileSystemEntries(outDir).Select(Path.GetFileName));   // no temporary file left
+    }
+
     private static string Describe(string path)
     {
         var info = new FileInfo(path);

@@ -6,7 +6,7 @@ namespace Bubbles.Platform.Desktop.Window;
 /// <summary>
 /// The window's pixels as a PNG, read before the buffers swap (after a swap the back buffer's
 /// content is undefined). Encoded here and written with .NET so the file lands at exactly the
-/// given path whatever its extension.
+/// given path whatever its extension, whole or not at all.
 /// </summary>
 internal static class Screenshot
 {
@@ -35,14 +35,7 @@ internal static class Screenshot
         }
         try
         {
-            using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-            f.Write(new ReadOnlySpan<byte>(png, size));
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Stderr("bubbles: cannot write screenshot " + path + ": " + e.Message);
-            return 1;
+            return OutputFile.Write(path, "the screenshot", new ReadOnlySpan<byte>(png, size)) ? 0 : 1;
         }
         finally
         {

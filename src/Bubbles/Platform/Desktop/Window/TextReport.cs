@@ -23,15 +23,8 @@ internal sealed class TextReport
 
     public int Write(string path)
     {
-        try
-        {
-            File.WriteAllLines(path, lines);
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Stderr("bubbles: cannot write the text report " + path + ": " + e.Message);
-            return 1;
-        }
+        var text = new System.Text.StringBuilder();
+        foreach (var line in lines) text.Append(line).Append('\n');
+        return OutputFile.Write(path, "the text report", System.Text.Encoding.UTF8.GetBytes(text.ToString())) ? 0 : 1;
     }
 }
