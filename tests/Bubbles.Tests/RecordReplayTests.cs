@@ -49,8 +49,9 @@ public sealed class RecordReplayTests : TempFolders
 
     public static TheoryData<string, string> EndedDifferently => new()
     {
-        // Every press and key taken out: the info panel never closes.
-        { "no-presses", "where the recording has \"label " },
+        // Every press and key taken out: the info panel never closes (the monkey's run may have
+        // closed it or gone back to the menu from it: the first difference is a label or the scene).
+        { "no-presses", "where the recording has \"" },
         // Exit pressed on the home page soon after the start: the run stops there.
         { "exit-pressed", "the run ended after 5 of 1500 frames" },
         // The recorded end state changed, checksum made anew: only the run itself can tell.

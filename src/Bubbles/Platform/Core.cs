@@ -61,6 +61,14 @@ public sealed class GameObject
 
     public GameObject? Parent { get; private set; }
     public IReadOnlyList<GameObject> Children => children;
+
+    /// <summary>This object is the given one or lies anywhere under it.</summary>
+    public bool IsUnder(GameObject ancestor)
+    {
+        for (var p = this; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>Still part of the game: false only after its removal at the end of the frame that destroyed it.</summary>

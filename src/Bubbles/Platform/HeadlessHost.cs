@@ -144,6 +144,9 @@ public sealed class HeadlessHost : IAudioOut
 
     public bool Shows(string text) => VisibleTexts().Contains(text);
 
+    /// <summary>The object name of the button the keyboard's focus ring is drawn round, if it shows.</summary>
+    public string? Focused => UiFocus.Shown?.name;
+
     /// <summary>Visible buttons by object name, with whether each takes presses.</summary>
     public List<(string name, bool pressable)> VisibleButtons()
     {

@@ -15,8 +15,21 @@ public enum Key
     L = 76,
     Escape = 256,
     Enter = 257,
+    Tab = 258,
+    Right = 262,
+    Left = 263,
+    Down = 264,
+    Up = 265,
     F11 = 300,
     KeypadEnter = 335,
+
+    // Not raylib's: the host's names for what has no key code of its own.
+    /// <summary>Tab with Shift held.</summary>
+    BackTab = 900,
+    /// <summary>A gamepad's A (bottom face) button, in a menu or panel: presses the focused button.</summary>
+    PadA = 901,
+    /// <summary>A gamepad's Start button: pauses and resumes.</summary>
+    PadStart = 903,
 }
 
 public struct Touch
@@ -89,6 +102,8 @@ public static class Input
     /// </summary>
     public static void SetMouse(Vector2 position, bool down, bool held, bool up)
     {
+        movedByHand = down || Vector2.DistanceSquared(position, handPos) > 0.25f;
+        handPos = position;
         if (down) mouseOutside = !Camera.InViewport(position);
         mousePos = position;
         if (mouseOutside)
@@ -125,7 +140,11 @@ public static class Input
         }
     }
 
-    private static bool mouseOutside;
+    private static bool mouseOutside, movedByHand;
+    private static Vector2 handPos;
+
+    /// <summary>The player moved or pressed the mouse (or a finger) this frame.</summary>
+    public static bool PointerMovedByHand => movedByHand;
     private static readonly int[] outsideFingers = new int[10];
     private static int outsideCount;
 
@@ -145,7 +164,8 @@ public static class Input
 
     internal static void Reset()
     {
-        mouseOutside = false;
+        mouseOutside = movedByHand = false;
+        handPos = Vector2.Zero;
         outsideCount = 0;
         keyCount = 0;
         focused = true;

@@ -45,14 +45,19 @@ internal static class UiInput
 
     public static void Deliver(World w)
     {
+        if (Input.PointerMovedByHand) UiFocus.Hide();
         DeliverPointer(w);
         // Keys after the pointer, each in turn: a key may open the panel that the next one answers.
         for (int i = 0; i < Input.KeyCount; i++)
         {
-            var b = ButtonForKey(w, Input.GetKey(i));
+            var key = Input.GetKey(i);
+            if (UiFocus.TakeKey(key, PressButton)) continue;
+            var b = ButtonForKey(w, key);
             if (b != null && b.interactable) Press(b);
         }
     }
+
+    private static readonly Action<Button> PressButton = Press;
 
     private static void Press(Button b)
     {
@@ -101,5 +106,6 @@ internal static class UiInput
     {
         armed = null;
         hovered = null;
+        UiFocus.Reset();
     }
 }

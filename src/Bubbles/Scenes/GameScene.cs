@@ -235,13 +235,13 @@ public static class GameScene
 
     private static void InfoPanel(GameObject canvas, GameModeController c, string title, string howTo)
     {
-        var (layer, card) = SceneKit.Overlay(canvas, "InfoPanel", 1300);
-        SceneKit.Label(card, "info_title", title, 0, -500, 860, 160, 120, Art.Accent);
-        SceneKit.Label(card, "info_text", howTo, 0, -140, 860, 480, 50);
-        SceneKit.Keys(SceneKit.Button(card, "infoClose_btn", "Play", 0, 230, 560, 160, Art.ButtonGreen, c.HideInfoPanel),
+        var (layer, card) = SceneKit.Overlay(canvas, "InfoPanel", 1100);
+        SceneKit.Label(card, "info_title", title, 0, -400, 860, 160, 120, Art.Accent);
+        SceneKit.Label(card, "info_text", howTo, 0, -40, 860, 520, 50);
+        SceneKit.Keys(SceneKit.Button(card, "infoClose_btn", "Play", 0, 380, 560, 160, Art.ButtonGreen, c.HideInfoPanel),
             "Enter or Space", Key.Enter, Key.KeypadEnter, Key.Space);
-        // The game has not started: back to the menu, nothing stored.
-        SceneKit.Keys(SceneKit.Button(card, "infoMenu_btn", "Menu", 0, 460, 420, 130, Art.ButtonBlue, c.PressLeave),
+        // The game has not started: back to the menu, nothing stored. Under the card, as the lesser choice.
+        SceneKit.Keys(SceneKit.Button(layer, "infoMenu_btn", "Menu", 0, 690, 420, 130, Art.ButtonBlue, c.PressLeave),
             "Esc", Key.Escape);
         c.infoPanel = layer;
     }

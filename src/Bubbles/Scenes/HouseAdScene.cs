@@ -45,6 +45,7 @@ public static class HouseAdScene
         bool rewarded = placementId != SupportPlacement;
         var root = new GameObject("HouseAd");
         root.AddComponent<Canvas>();
+        root.AddComponent<FocusGroup>();
         var bg = SceneKit.Panel(root, "houseAd_backdrop", 540, 960, 1080, 1920, Color.White);
         bg.sprite = Backdrop;
 

@@ -47,6 +47,7 @@ public static class MainMenuScene
     {
         // Children of a page are placed in canvas units from the top-left corner.
         var page = SceneKit.Node(canvas, name, 0, 0);
+        page.AddComponent<FocusGroup>();
         if (title.Length > 0) SceneKit.Label(page, name + "_title", title, Centre, 200, 1000, 170, 110, Art.Accent);
         return page;
     }

@@ -1,5 +1,6 @@
 using Bubbles.GameModes;
 using Bubbles.Platform;
+using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Scenes;
 
@@ -19,5 +20,7 @@ public static class SceneCatalog
         foreach (var mode in ModeTable.All)
             SceneRegistry.Register(mode.Scene, roots => GameScene.Build(roots, mode));
         Resources.Register(GameScene.ErrorMessageTemplate);
+        FocusLook.Ring = Art.FocusRing;
+        FocusLook.Ink = Art.FocusInk;
     }
 }

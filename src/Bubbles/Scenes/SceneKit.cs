@@ -87,6 +87,7 @@ public static class SceneKit
     public static (GameObject layer, GameObject card) Overlay(GameObject canvas, string name, float cardHeight, float cardY = 960)
     {
         var layer = Panel(canvas, name, 540, 960, 1080, 1920, Art.Dim).gameObject;
+        layer.AddComponent<FocusGroup>();
         var card = Panel(layer, name + "_card", 0, cardY - 960, 920, cardHeight, Art.Card, 48).gameObject;
         return (layer, card);
     }

@@ -10,7 +10,7 @@ namespace Bubbles.Tests.GameModes;
 public class KeysAndFocusTests
 {
     /// <summary>Brings a scene to a state a player meets, headless.</summary>
-    private static HeadlessHost Reach(string state)
+    internal static HeadlessHost Reach(string state)
     {
         switch (state)
         {
@@ -60,7 +60,7 @@ public class KeysAndFocusTests
     }
 
     /// <summary>Every visible button notes its presses, beside what it does.</summary>
-    private static List<string> SpyOnButtons()
+    internal static List<string> SpyOnButtons()
     {
         var pressed = new List<string>();
         var all = new List<Button>();

@@ -13,6 +13,7 @@ public static class Art
     public static readonly Color ButtonPurple = new(142, 68, 173);
     public static readonly Color Card = new(18, 38, 74, 235);
     public static readonly Color Dim = new(4, 10, 24, 170);
+    public static readonly Color FocusInk = new(255, 222, 96);
 
     private static readonly Dictionary<string, Picture> cache = new();
 
@@ -35,6 +36,20 @@ public static class Art
         ShapePixels.Disc(p.rgba, 192, 255, 255, 255);
         return p;
     });
+
+    private static readonly Picture?[] focusRings = new Picture?[FocusLook.Steps + 1];
+
+    /// <summary>The keyboard focus's ring, its band step / Steps of its radius (see <see cref="FocusLook"/>).</summary>
+    public static Picture FocusRing(int step)
+    {
+        lock (focusRings)
+        {
+            if (focusRings[step] is { } p) return p;
+            p = new Picture("focus_ring_" + step, 192, 192);
+            ShapePixels.Ring(p.rgba, 192, step / (float)FocusLook.Steps, 255, 255, 255);
+            return focusRings[step] = p;
+        }
+    }
 
     /// <summary>A glossy bubble disc, behind each end-of-stage letter.</summary>
     public static Picture LetterBubble => Cached("letter_bubble", () => new Brush("letter_bubble", 128, 128)

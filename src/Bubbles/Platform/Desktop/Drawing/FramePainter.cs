@@ -59,6 +59,7 @@ internal sealed class FramePainter : IDisposable
         (before, now) = (now, before);
         now.Clear();
         CollectShapes(world, view);
+        focusRing = UiFocus.Shown;
         CollectCanvases(world, view);
 
         int w = GetRenderWidth(), h = GetRenderHeight();
@@ -224,14 +225,42 @@ internal sealed class FramePainter : IDisposable
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Button b && b.enabled) { button = b; break; }
         bool imageDrawn = false;
+        float corner = -1;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Image img && img.enabled) { AddImage(img, button, view); imageDrawn = true; }
+            if (comps[i] is Image img && img.enabled)
+            {
+                AddImage(img, button, view);
+                if (!imageDrawn) corner = img.cornerRadius;
+                imageDrawn = true;
+            }
         if (button != null && !imageDrawn && button.IsPressedDown)
             AddRect(Rect(button, view), new RColor(0, 0, 0, 60));
+        if (button != null && button == focusRing) AddFocusRing(button, corner, view);
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Text t && t.enabled) text.Add(t, view, now);
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) CollectTree(kids[i], view);
+    }
+
+    private Button? focusRing;
+
+    /// <summary>
+    /// The keyboard's focus (see <see cref="FocusLook"/>): a ring just outside the button, round
+    /// where the button is (a button whose picture has square corners, such as a round switch's,
+    /// gets a round ring).
+    /// </summary>
+    private void AddFocusRing(Button b, float cornerRadius, in Viewport view)
+    {
+        if (FocusLook.Ring == null) return;
+        var r = Rect(b, view);
+        float k = view.CanvasScale;
+        float grow = (FocusLook.Gap + FocusLook.Thickness) * k;
+        var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+        float radius = MathF.Min((cornerRadius > 0 ? cornerRadius * k : MathF.Min(r.Width, r.Height) * 0.5f) + grow,
+            MathF.Min(ring.Width, ring.Height) * 0.5f);
+        float thickness = MathF.Max(2f, FocusLook.Thickness * k);
+        int step = Math.Clamp((int)MathF.Round(thickness / radius * FocusLook.Steps), 1, FocusLook.Steps);
+        NineSlices(FocusLook.Ring(step), ring, radius, TextureUpload.Premultiplied(FocusLook.Ink), false);
     }
 
     internal static Rectangle Rect(Widget w, in Viewport view)
@@ -248,7 +277,7 @@ internal sealed class FramePainter : IDisposable
         {
             if (!button.interactable) c = Greyed(c);
             else if (button.IsPressedDown) c = c.Scaled(0.78f);
-            else if (button.IsHovered) c = Lighter(c);
+            else if (button.IsHovered || button == focusRing) c = Lighter(c);
         }
         var r = Rect(img, view);
         if (img.sprite != null)
@@ -269,7 +298,10 @@ internal sealed class FramePainter : IDisposable
     /// A rectangle with rounded corners as nine quads: the corners' picture's quadrants at the
     /// corners, its middle pixels stretched between.
     /// </summary>
-    private void RoundedRect(Picture corners, Rectangle r, float radius, RColor color)
+    private void RoundedRect(Picture corners, Rectangle r, float radius, RColor color) => NineSlices(corners, r, radius, color, true);
+
+    /// <summary>As <see cref="RoundedRect"/>, or without the middle (for a ring, whose middle is empty).</summary>
+    private void NineSlices(Picture corners, Rectangle r, float radius, RColor color, bool middle)
     {
         var tex = pictures.For(corners, frame, out long stamp);
         float k = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
@@ -290,7 +322,7 @@ internal sealed class FramePainter : IDisposable
             now.Add(tex, stamp, new Rectangle(0, qh - 1, qw, 2), new Rectangle(x0, y0 + k, k, ih), color);
             now.Add(tex, stamp, new Rectangle(qw, qh - 1, qw, 2), new Rectangle(x1 - k, y0 + k, k, ih), color);
         }
-        if (iw > 0 && ih > 0)
+        if (middle && iw > 0 && ih > 0)
             now.Add(tex, stamp, new Rectangle(qw - 1, qh - 1, 2, 2), new Rectangle(x0 + k, y0 + k, iw, ih), color);
     }
 

@@ -33,8 +33,9 @@ internal sealed class InputSampler
     private void SampleKeys()
     {
         int n = 0;
+        bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-            if (n < keys.Length) keys[n++] = (Key)k;
+            if (n < keys.Length) keys[n++] = k == (int)Key.Tab && shift ? Key.BackTab : (Key)k;
         Input.SetKeys(new ReadOnlySpan<Key>(keys, 0, n));
     }
 

@@ -1,0 +1,146 @@
+using Bubbles.GameModes;
+using Bubbles.Platform;
+using Bubbles.SceneServices;
+using Bubbles.Tests.GameModes;
+using Xunit;
+
+namespace Bubbles.Tests.Platform;
+
+/// <summary>Every page and panel by keys alone: where the focus goes, and what pressing it does.</summary>
+public class UiFocusTests
+{
+    private static Key Named(string name) => name switch
+    {
+        "Down" => Key.Down,
+        "Up" => Key.Up,
+        "Left" => Key.Left,
+        "Right" => Key.Right,
+        "Tab" => Key.Tab,
+        "ShiftTab" => Key.BackTab,
+        _ => throw new ArgumentException(name),
+    };
+
+    /// <summary>Where the player is: the scene and its page or the state of its game.</summary>
+    private static string Where(HeadlessHost host)
+    {
+        if (host.Quit) return "quit";
+        var scene = SceneManager.ActiveSceneName;
+        if (scene == "MainMenu")
+        {
+            var menu = Bubbles.Menu.MainMenu_ctr.Instance!;
+            var page = new[] { menu.homePage_interface, menu.gameMode_interface, menu.config_interface, menu.gameInfo_interface, menu.gameScores_interface }
+                .Single(p => p.ActiveSelf).name;
+            return scene + ":" + page + (SoundManager.Instance!.isSfaxOn ? "" : " sfx off");
+        }
+        var c = World.Current.FindOfType<GameModeController>();
+        if (c == null) return scene;
+        string state = c.infoPanel.ActiveSelf ? "info panel" : c.pauseInterface.ActiveSelf ? "paused"
+            : c.gameOverInterface.ActiveSelf ? "game over" : "playing";
+        return scene + ":" + state;
+    }
+
+    [Theory]
+    [InlineData("menu home", "Down", "play_btn", "MainMenu:gameMode_interface")]     // the first key shows the focus where it starts
+    [InlineData("menu home", "Down Down", "scores_btn", "MainMenu:gameScores_interface")]
+    [InlineData("menu home", "Tab Tab Tab", "info_btn", "MainMenu:gameInfo_interface")]
+    [InlineData("menu home", "Down Down Down Down", "config_btn", "MainMenu:config_interface")]
+    [InlineData("menu home", "Down Down Down Down Down Down Down Down", "exit_btn", "quit")]   // stops at the last
+    [InlineData("menu home", "Up Up", "play_btn", "MainMenu:gameMode_interface")]
+    [InlineData("menu home", "Tab ShiftTab", "exit_btn", "quit")]                      // round from the first to the last
+    [InlineData("menu home", "Left Right", "play_btn", "MainMenu:gameMode_interface")] // nothing that way
+    [InlineData("menu modes", "Down Down Down", "mode3_btn", "Game_3:info panel")]
+    [InlineData("menu modes", "Tab ShiftTab", "back_btn", "MainMenu:homePage_interface")]
+    [InlineData("menu config", "Down", "music_btn", "MainMenu:config_interface")]
+    [InlineData("menu config", "Down Right", "sfx_btn", "MainMenu:config_interface sfx off")]
+    [InlineData("menu config", "Down Right Left", "music_btn", "MainMenu:config_interface")]
+    [InlineData("menu config", "Down Down", "back_btn", "MainMenu:homePage_interface")]
+    [InlineData("menu config", "Tab Tab Tab Tab", "music_btn", "MainMenu:config_interface")]
+    [InlineData("menu scores", "Down", "back_btn", "MainMenu:homePage_interface")]
+    [InlineData("menu info", "Down", "back_btn", "MainMenu:homePage_interface")]      // the support video is not ready: skipped
+    [InlineData("info panel", "Down", "infoClose_btn", "Game_1:playing")]
+    [InlineData("info panel", "Down Down", "infoMenu_btn", "MainMenu:homePage_interface")]
+    [InlineData("paused", "Tab", "resume_btn", "Game_1:playing")]
+    [InlineData("paused", "Down Down", "menu_btn", "MainMenu:homePage_interface")]
+    [InlineData("game over", "Down", "lifeButton", "Game_1:playing")]
+    [InlineData("game over", "Down Down", "giveUp_btn", "MainMenu:homePage_interface")]
+    [InlineData("no lives left", "Down", "giveUp_btn", "MainMenu:homePage_interface")] // the advert button is greyed: skipped
+    public void The_keys_move_the_focus_over_the_page_on_top_and_Enter_presses_it(string state, string keys, string focused, string after)
+    {
+        var host = KeysAndFocusTests.Reach(state);
+        host.Frame();
+        Assert.Null(host.Focused);   // nothing shows before a key is pressed
+
+        host.Press(keys.Split(' ').Select(Named).ToArray());
+        host.Frame();
+        Assert.Equal(focused, host.Focused);
+
+        host.Press(Key.Enter);
+        host.Frame(2);
+        Assert.Equal(after, Where(host));
+    }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.KeypadEnter)]
+    public void Space_and_the_keypads_Enter_press_the_focused_button_too(Key key)
+    {
+        var host = KeysAndFocusTests.Reach("menu home");
+        host.Press(Key.Down, Key.Down);
+        host.Frame();
+        host.Press(key);
+        host.Frame();
+        Assert.Equal("MainMenu:gameScores_interface", Where(host));
+    }
+
+    [Fact]
+    public void A_new_page_starts_its_focus_on_its_first_button_and_shows_it_at_once()
+    {
+        var host = KeysAndFocusTests.Reach("menu home");
+        host.Press(Key.Down, Key.Enter);   // Play, by keys
+        host.Frame();
+        Assert.Equal("mode1_btn", host.Focused);
+        host.Press(Key.Escape);            // back, by its own key
+        host.Frame();
+        Assert.Equal("play_btn", host.Focused);
+    }
+
+    [Fact]
+    public void Moving_the_mouse_hides_the_focus_and_Enter_goes_back_to_its_own_button()
+    {
+        var host = KeysAndFocusTests.Reach("game over");
+        host.Press(Key.Down, Key.Down);
+        host.Frame();
+        Assert.Equal("giveUp_btn", host.Focused);
+
+        host.MouseMove(new System.Numerics.Vector2(100, 100));
+        host.Frame();
+        Assert.Null(host.Focused);
+        var pressed = KeysAndFocusTests.SpyOnButtons();
+        host.Press(Key.Enter);   // "L or Enter": continue, not the Give up the focus was on
+        host.Frame();
+        Assert.Equal(new[] { "lifeButton" }, pressed);
+    }
+
+    [Fact]
+    public void In_play_the_arrows_and_Tab_do_nothing_and_show_no_focus()
+    {
+        var host = KeysAndFocusTests.Reach("playing");
+        var pressed = KeysAndFocusTests.SpyOnButtons();
+        host.Press(Key.Down, Key.Tab, Key.Enter, Key.Space);
+        host.Frame();
+        Assert.Null(host.Focused);
+        Assert.Empty(pressed);
+    }
+
+    [Fact]
+    public void A_focused_button_that_can_no_longer_be_pressed_hands_the_focus_to_the_first_that_can()
+    {
+        var host = KeysAndFocusTests.Reach("game over");
+        host.Press(Key.Down);
+        host.Frame();
+        Assert.Equal("lifeButton", host.Focused);
+        GameObject.Find("lifeButton")!.GetComponent<Button>()!.interactable = false;
+        host.Frame();
+        Assert.Equal("giveUp_btn", host.Focused);
+    }
+}
