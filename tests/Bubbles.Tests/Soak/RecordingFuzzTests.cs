@@ -79,7 +79,8 @@ public sealed class RecordingFuzzTests : IDisposable
 
     private static readonly byte[] Odd = " \n=%0-.9ef\r\t\u00ff"u8.ToArray();
 
-    private static byte[] Mutate(byte[] real, Random r)
+    /// <summary>One to three seeded damages: flipped bits, bytes changed, dropped or added, a cut, a line doubled, odd tokens, broken UTF-8.</summary>
+    internal static byte[] Mutate(byte[] real, Random r)
     {
         var b = new List<byte>(real);
         int n = 1 + r.Next(3);
