@@ -8,7 +8,9 @@ using static Raylib_cs.Raylib;
 // and bouncing (two DrawCircleV each), two DrawText labels, no engine.
 // Prints one line on exit: measured frames, CPU seconds (all threads) and wall seconds after
 // the warm-up frames.
-int bubbles = 7, frames = 600, warmup = 120, fps = 60;
+// With --click N it draws a circle where the left button was last pressed and prints
+// "target X Y" (window pixels) each time it is ready for the next click, N times.
+int bubbles = 7, frames = 600, warmup = 120, fps = 60, clicks = 0;
 float radius = 33;
 bool vsync = true;
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -22,6 +24,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--warmup": warmup = int.Parse(v, CultureInfo.InvariantCulture); break;
         case "--fps": fps = int.Parse(v, CultureInfo.InvariantCulture); break;
         case "--vsync": vsync = v != "off"; break;
+        case "--click": clicks = int.Parse(v, CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine("bare: unknown option " + args[i]); return 2;
     }
 }
@@ -42,18 +45,38 @@ for (int i = 0; i < bubbles; i++)
 var body = new Color(120, 200, 255, 170);
 var glint = new Color(255, 255, 255, 200);
 var sky = new Color(10, 34, 74, 255);
+int total = warmup + frames;
+
+var clicked = new Vector2(-1000, -1000);
+var clickColor = new Color(255, 236, 150, 255);
+var targets = new Random(11);
+int clicksSeen = 0, sinceClick = -1;
+if (clicks > 0) total = int.MaxValue;
 
 var clock = Stopwatch.StartNew();
 TimeSpan cpu0 = default;
 double wall0 = 0;
 int drawn = 0;
-int total = warmup + frames;
 while (!WindowShouldClose() && drawn < total)
 {
     if (drawn == warmup)
     {
         cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         wall0 = clock.Elapsed.TotalSeconds;
+    }
+    if (clicks > 0)
+    {
+        if (IsMouseButtonPressed(MouseButton.Left)) { clicked = GetMousePosition(); clicksSeen++; sinceClick = 0; }
+        // A new target once the last circle has been on screen a while, far from it.
+        if (drawn == warmup || (sinceClick >= 0 && ++sinceClick == 12))
+        {
+            if (clicksSeen >= clicks) break;
+            Vector2 t;
+            do t = new Vector2(60 + targets.Next(420), 160 + targets.Next(740));
+            while (Vector2.Distance(t, clicked) < 150);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"target {(int)t.X} {(int)t.Y}"));
+            Console.Out.Flush();
+        }
     }
     float dt = MathF.Min(GetFrameTime(), 1f / 3f);
     for (int i = 0; i < bubbles; i++)
@@ -70,6 +93,7 @@ while (!WindowShouldClose() && drawn < total)
         DrawCircleV(pos[i], radius, body);
         DrawCircleV(pos[i] + new Vector2(-0.38f * radius, -0.38f * radius), 0.2f * radius, glint);
     }
+    if (clicks > 0) DrawCircleV(clicked, radius, clickColor);
     DrawText("Stage : 1", 20, 20, 33, Color.White);
     DrawText("Timer : 2.5", 300, 20, 33, Color.White);
     EndDrawing();

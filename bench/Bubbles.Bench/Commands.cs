@@ -24,13 +24,15 @@ public static class Commands
         "  headless --play [--mode N]   bytes allocated per frame while a seeded player plays Game_N\n" +
         "           (0: the menu; every mode when none is given) from the menu: 600 frames after the\n" +
         "           warm-up (--warmup, 3600), then --frames (10000) with their collections; --seed S\n" +
+        "  latency [--clicks C]         click to screen at 60 fps in Collect and Pick, against the bare program\n" +
+        "                               (C clicks each, 60 by default, in --pairs P rounds, 3 by default)\n" +
         "  options: --pairs P (5), --frames F\n" +
         "  anything else goes to BenchmarkDotNet (--filter '*')\n";
 
     public static int Run(string[] args)
     {
         if (args.Length == 0) { Console.Write(Usage); return 2; }
-        if (args[0] is not ("startup" or "menu" or "window" or "headless" or "child-menu" or "child-window" or "help" or "--help"))
+        if (args[0] is not ("startup" or "menu" or "window" or "headless" or "child-menu" or "child-window" or "latency" or "child-latency" or "help" or "--help"))
         {
             BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Commands).Assembly).Run(args);
             return 0;
@@ -44,6 +46,8 @@ public static class Commands
             case "headless": return Headless(opts);
             case "child-menu": return Children.Menu(opts);
             case "child-window": return Children.Field(opts);
+            case "latency": return Latency.Run(opts);
+            case "child-latency": return Latency.Child(opts);
             default: Console.Write(Usage); return 0;
         }
     }
@@ -219,7 +223,7 @@ public static class Commands
         return (p.ExitCode, output, err.Result);
     }
 
-    private static bool HasDisplay()
+    internal static bool HasDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
         Console.Error.WriteLine("bench: no display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
@@ -251,7 +255,7 @@ public static class Commands
 internal sealed class Options
 {
     public int Pairs = 5;
-    public int? Frames, Bubbles, Mode, Warmup, Vs, Seed;
+    public int? Frames, Bubbles, Mode, Warmup, Vs, Seed, Clicks;
     public bool Play;
 
     public static Options Parse(ReadOnlySpan<string> args)
@@ -271,6 +275,7 @@ internal sealed class Options
                 case "--warmup": o.Warmup = v; break;
                 case "--vs": o.Vs = v; break;
                 case "--seed": o.Seed = v; break;
+                case "--clicks": o.Clicks = v; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
