@@ -97,7 +97,7 @@ public sealed class EndToEndTests : TempFolders
     }
 
     /// <summary>Where the buttons a player presses lie on the 1080x1920 canvas, read from the scenes themselves.</summary>
-    private sealed record Buttons(Vector2 Play, Vector2 Scores, Vector2 Back, Vector2[] Mode, Vector2 InfoClose, Vector2 Life, Vector2 GiveUp)
+    internal sealed record Buttons(Vector2 Play, Vector2 Scores, Vector2 Back, Vector2[] Mode, Vector2 InfoClose, Vector2 Life, Vector2 GiveUp, Vector2 Exit)
     {
         public static Buttons Find()
         {
@@ -109,7 +109,7 @@ public sealed class EndToEndTests : TempFolders
             var game = All();
             return new Buttons(menu["play_btn"], menu["scores_btn"], menu["back_btn"],
                 Enumerable.Range(1, 6).Select(i => menu["mode" + i + "_btn"]).ToArray(),
-                game["infoClose_btn"], game["lifeButton"], game["giveUp_btn"]);
+                game["infoClose_btn"], game["lifeButton"], game["giveUp_btn"], menu["exit_btn"]);
         }
 
         private static Dictionary<string, Vector2> All()
@@ -173,18 +173,22 @@ public sealed class XSession : IDisposable
         }
     }
 
-    public void StartGame(params string[] args)
+    public void StartGame(params string[] args) =>
+        Start(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet", new[] { GameProcess.Dll }.Concat(args));
+
+    /// <summary>The game as another command starts it (the Windows build under Wine), with these variables besides.</summary>
+    public void Start(string file, IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet")
+        var psi = new ProcessStartInfo(file)
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
             WorkingDirectory = shots,   // raylib writes its F12 screenshots here
         };
-        psi.ArgumentList.Add(GameProcess.Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["XDG_STATE_HOME"] = stateFolder;   // the log file, away from the player's
+        env?.Invoke(psi.Environment);
         game = Process.Start(psi)!;
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
         game.OutputDataReceived += (_, _) => { };
@@ -267,6 +271,14 @@ public sealed class XSession : IDisposable
         }
         finally { Tool("keyup", "F12"); }
         throw new Xunit.Sdk.XunitException("F12 wrote no screenshot; game said: " + stderr);
+    }
+
+    /// <summary>Waits for the game to end by itself (after a press of its Exit button, say).</summary>
+    public (int code, string stderr) Ended(int seconds = 60)
+    {
+        if (!game!.WaitForExit(seconds * 1000)) { game.Kill(entireProcessTree: true); Assert.Fail("the game did not end within " + seconds + " s"); }
+        game.WaitForExit();
+        lock (stderr) return (game.ExitCode, stderr.ToString());
     }
 
     public (int code, string stderr) Stop()

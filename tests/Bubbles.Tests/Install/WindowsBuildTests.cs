@@ -1,0 +1,176 @@
+using System.Globalization;
+using Bubbles.Platform;
+using Bubbles.Scenes.Pictures;
+using Bubbles.Tests.Window;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Bubbles.Tests.Install;
+
+/// <summary>
+/// Runs when BUBBLES_WINDOWS_BUILD names the folder of a Windows release build
+/// (dotnet publish src/Bubbles -c Release -r win-x64 -o DIR) and Wine can run it; .ci/run
+/// publishes one and sets it. In CI (CI=true) a missing wine fails instead of skipping.
+/// </summary>
+public sealed class WindowsBuildFactAttribute : FactAttribute
+{
+    public static string? Folder => Environment.GetEnvironmentVariable("BUBBLES_WINDOWS_BUILD") is { Length: > 0 } d ? Path.GetFullPath(d) : null;
+
+    public WindowsBuildFactAttribute()
+    {
+        if (Folder == null)
+            Skip = "no Windows build: set BUBBLES_WINDOWS_BUILD to the folder of dotnet publish src/Bubbles -c Release -r win-x64";
+        else if (Environment.GetEnvironmentVariable("CI") == "true") return;
+        else if (!GameProcess.OnPath("wine")) Skip = "wine is not installed (apt-get install wine64); set CI=true to require it";
+        else if (!GameProcess.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
+    }
+}
+
+/// <summary>
+/// The Windows build under Wine, run as on Windows: Wine's own display driver needs DISPLAY, so
+/// cmd clears it for the game, which then meets an environment with no DISPLAY as on every
+/// Windows machine. The test process shares one Wine prefix (its creation is most of Wine's first
+/// start); each test keeps its files apart under its own temp folders.
+/// </summary>
+public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildTests.WinePrefix>
+{
+    private static readonly string Prefix = Path.Combine(Path.GetTempPath(), "bubbles-wine-" + Environment.ProcessId);
+    private readonly ITestOutputHelper output;
+
+    public WindowsBuildTests(ITestOutputHelper output, WinePrefix prefix)
+    {
+        this.output = output;
+        output.WriteLine(prefix.Made);
+    }
+
+    /// <summary>The Wine prefix, made once before the first test and removed after the last.</summary>
+    public sealed class WinePrefix : IDisposable
+    {
+        public string Made { get; } = "";
+
+        public WinePrefix()
+        {
+            if (WindowsBuildFactAttribute.Folder == null) return;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var r = GameProcess.UnderXvfb("wineboot -i && wineserver -w", WineEnvironment);
+            Made = "the Wine prefix was made in " + sw.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s (exit " + r.ExitCode + ")";
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Prefix, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string Exe => Windows(Path.Combine(WindowsBuildFactAttribute.Folder!, "Bubbles.exe"));
+
+    /// <summary>A Linux path as the Windows build names it: through Wine's Z: drive.</summary>
+    private static string Windows(string path) => "Z:" + path.Replace('/', '\\');
+
+    private static void WineEnvironment(IDictionary<string, string?> e)
+    {
+        e["WINEPREFIX"] = Prefix;
+        e["WINEDEBUG"] = "-all";
+        e["WINEDLLOVERRIDES"] = "mscoree,mshtml=";   // no offer to install Wine's .NET and browser
+    }
+
+    /// <summary>The Windows build with these arguments (no spaces in them), in a fresh virtual X server.</summary>
+    private static GameProcess.Result Wine(string args) =>
+        GameProcess.UnderXvfb("wine cmd /c \"set DISPLAY=&& " + Exe + " " + args + "\"; code=$?; wineserver -w; exit $code", WineEnvironment);
+
+    /// <summary>The Windows user's profile folder in the prefix (%USERPROFILE%), as a Linux path.</summary>
+    private static string Profile =>
+        Directory.GetDirectories(Path.Combine(Prefix, "drive_c", "users")).Single(d => Path.GetFileName(d) != "Public");
+
+    /// <summary>The game's folder in the profile's AppData\Roaming (%APPDATA%) or AppData\Local (%LOCALAPPDATA%).</summary>
+    private static string WindowsFolder(string under) => Path.Combine(Profile, "AppData", under, "Bubbles");
+
+    [WindowsBuildFact]
+    public void ItStartsWithNoDisplayInItsEnvironmentAndDrawsTheMenuAsTheLinuxBuildDoes()
+    {
+        var shots = Temp();
+        string linux = Path.Combine(shots, "linux.png"), windows = Path.Combine(shots, "windows.png");
+
+        var l = GameProcess.UnderXvfb("game --frames 2 --screenshot \"" + linux + "\" --data-dir \"" + Temp() + "\"");
+        var w = Wine("--frames 2 --screenshot " + Windows(windows));
+
+        Assert.True(l.ExitCode == 0, "Linux: exit " + l.ExitCode + ": " + string.Join(" | ", l.StderrLines));
+        Assert.True(w.ExitCode == 0, "Windows: exit " + w.ExitCode + ": " + string.Join(" | ", w.StderrLines));
+        WindowTests.AssertTheMenuWasDrawn(windows);
+        Png a = Png.Read(File.ReadAllBytes(linux)), b = Png.Read(File.ReadAllBytes(windows));
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        // The two GL stacks round the gradients and edges a little differently: a few levels of 255.
+        int worst = 0, off = 0;
+        for (int i = 0; i < a.Rgba.Length; i += 4)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a.Rgba[i + c] - b.Rgba[i + c]));
+            worst = Math.Max(worst, d);
+            if (d > 0) off++;
+        }
+        output.WriteLine(off + " pixels differ, by at most " + worst + " of 255");
+        Assert.True(worst <= 16, "a pixel differs from the Linux build's frame by " + worst + " of 255");
+        // The log where Windows keeps a program's logs; nothing in the Unix places.
+        Assert.True(File.Exists(Path.Combine(WindowsFolder("Local"), "Logs", "bubbles.log")), "no log in %LOCALAPPDATA%\\Bubbles\\Logs");
+        Assert.False(Directory.Exists(Path.Combine(Profile, ".local")), "the Windows build wrote a Unix .local folder");
+    }
+
+    [WindowsBuildFact]
+    public void ItSaysItsVersionAndRefusesAWrongArgumentWithExitTwoAsOnLinux()
+    {
+        var version = Wine("--version");
+        var wrong = Wine("--bogus");
+
+        Assert.Equal(0, version.ExitCode);
+        Assert.Equal("Bubbles " + GameBuild.Version, version.Stdout.TrimEnd('\r', '\n'));
+        Assert.Equal(2, wrong.ExitCode);
+        Assert.Equal("bubbles: unknown option \"--bogus\" (try --help)", Assert.Single(wrong.StderrLines).TrimEnd('\r'));
+    }
+
+    [WindowsBuildFact]
+    public void ARecordingMadeOnLinuxReplaysOnItToTheSameEnd()
+    {
+        var rec = Path.Combine(Temp(), "raining.rec");
+        Soak.Soak.RecordGame("Game_6", 77, 1500, rec);
+
+        var r = Wine("--headless --replay " + Windows(rec));
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stdout + string.Join(" | ", r.StderrLines));
+        Assert.Contains("ended as recorded", r.Stdout);
+    }
+
+    [WindowsBuildFact]
+    public void AScoreWonInOneRunIsInAppDataForTheNext()
+    {
+        var b = EndToEndTests.Buttons.Find();
+        var work = Temp();
+        Directory.CreateDirectory(Path.Combine(work, "shots"));
+        var data = WindowsFolder("Roaming");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        using (var x = new XSession(Path.Combine(work, "shots"), Path.Combine(work, "state"), output))
+        {
+            x.Start("wine", new[] { "cmd", "/c", "set DISPLAY=&& " + Exe + " --seed 11" }, WineEnvironment);
+            x.WaitFor("home", s => s.Shows(b.Play, Art.ButtonGreen), seconds: 120);
+            x.Tap(b.Play);
+            x.WaitFor("modes", s => s.Shows(b.Mode[2], Art.ButtonPurple));
+            x.Tap(b.Mode[2]);   // Pick: lost by being left alone
+            x.WaitFor("info", s => s.Shows(b.InfoClose, Art.ButtonGreen));
+            x.Tap(b.InfoClose);
+            x.WaitFor("lost", s => s.Shows(b.GiveUp, Art.ButtonRed), seconds: 120);
+            x.Tap(b.GiveUp);
+            x.WaitFor("menu", s => s.Shows(b.Play, Art.ButtonGreen));
+            x.Tap(b.Exit);
+            var (code, stderr) = x.Ended();
+            Assert.True(code == 0, "exit " + code + ": " + stderr);
+        }
+        var stored = PrefsStore.Open(data).GetInt(Soak.Soak.ScoreKeys[2]);
+        Assert.True(stored >= 1, "no stage stored in %APPDATA%\\Bubbles");
+
+        // The next run reads it back: a recording's header carries the scores the run started with.
+        var rec = Path.Combine(work, "next.rec");
+        var next = Wine("--headless --frames 1 --record " + Windows(rec));
+
+        Assert.True(next.ExitCode == 0, "exit " + next.ExitCode + ": " + string.Join(" | ", next.StderrLines));
+        Assert.Contains(Soak.Soak.ScoreKeys[2] + "=" + stored.ToString(CultureInfo.InvariantCulture), File.ReadAllText(rec));
+    }
+}
