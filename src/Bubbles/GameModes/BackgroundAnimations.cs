@@ -15,7 +15,7 @@ public static class BackgroundAnimations
         var keys = new int[objects.Length];
         for (int i = 0; i < keys.Length; i++) keys[i] = random.Next();
         // A stable sort by key (equal keys keep their array order), by insertion: a handful of
-        // objects, and no query to compile at start. The field itself stays as it is.
+        // objects. The field itself stays as it is.
         var sorted = (GameObject[])objects.Clone();
         for (int i = 1; i < sorted.Length; i++)
         {

@@ -22,7 +22,6 @@ public static class Log
     /// <summary>Lines said while the log file is still being opened, kept for it with their times.</summary>
     private static List<HeldLine>? held;
 
-    // A class: a list of them runs on code the runtime ships compiled.
     private sealed record HeldLine(DateTime At, LogLevel Level, string Msg, string More);
 
     /// <summary>

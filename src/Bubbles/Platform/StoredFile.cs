@@ -69,7 +69,6 @@ internal static partial class StoredFile
     internal const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFIFO = 0x1000;
     private const int ENOENT = 2, ENOTDIR = 20;
 
-    // Generated marshalling: the runtime's own would be compiled at start, in the window's way.
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)] private static partial int open(string path, int flags);
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)] private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buf);
 

@@ -29,7 +29,6 @@ public sealed class World
     internal readonly Routines routines = new();
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentQueue = new();
-    // A plain array: a list of a struct is code the runtime compiles at start.
     private Timed[] timed = new Timed[16];
     private int timedCount;
 

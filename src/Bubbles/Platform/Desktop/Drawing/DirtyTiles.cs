@@ -76,7 +76,7 @@ internal sealed class DirtyTiles
 
     public void MarkAll()
     {
-        for (int i = cols * rows - 1; i >= 0; i--) marked[i] = true;   // a loop: Array.Fill<bool> is compiled at start
+        for (int i = cols * rows - 1; i >= 0; i--) marked[i] = true;
         Marked = cols * rows;
     }
 

@@ -33,8 +33,7 @@ internal sealed class FramePainter : IDisposable
     private long frame;
     private Shader flat;
 
-    // A class, pooled: lists and sorts of reference types run on code the runtime ships
-    // compiled, where a struct's would be compiled at start.
+    // Pooled: a frame allocates nothing.
     private sealed class Drawn
     {
         public ShapeRenderer shape = null!;

@@ -14,7 +14,7 @@ internal sealed class ShapeTextures : IDisposable
 {
     private const int MaxSize = 512;
 
-    // A few dozen textures at most: searched in plain arrays, which need no code compiled at start.
+    // A few dozen textures at most: a search of plain arrays is all they need.
     private long[] keys = new long[32];
     private Texture2D[] textures = new Texture2D[32];
     private int count;

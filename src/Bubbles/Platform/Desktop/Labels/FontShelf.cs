@@ -12,7 +12,7 @@ internal sealed class FontShelf : IDisposable
     private readonly string? path;
     private byte[]? file;
     private bool unreadable;
-    // Plain arrays by pixel size: no generic code compiled at start.
+    // By pixel size, every size a label can ask for.
     private readonly GlyphFont?[] asciiFonts = new GlyphFont?[MaxPx], wideFonts = new GlyphFont?[MaxPx];
     private GlyphFont? builtin;
 

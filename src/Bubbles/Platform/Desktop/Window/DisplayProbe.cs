@@ -103,7 +103,6 @@ internal static class DisplayProbe
     /// <summary>The X screen's size in pixels as the probe found it; zeros when it is not known.</summary>
     public static (int Width, int Height) ScreenSize => (screenWidth, screenHeight);
 
-    // Fields, not a tuple: a tuple of these is code the runtime compiles at start.
     private static IntPtr probeDisplay, probeClose, probeLib;
 
     /// <summary>Lets go of the connection <see cref="Problem"/> opened.</summary>
