@@ -3,7 +3,13 @@ using RColor = Raylib_cs.Color;
 
 namespace Bubbles.Platform.Desktop.Drawing;
 
-/// <summary>A frame's quads in drawing order; reused from frame to frame, so it allocates only while it grows.</summary>
+/// <summary>
+/// A frame's quads in drawing order; reused from frame to frame, so it allocates only while it grows.
+/// The rule the painter rests on: everything drawn goes through this list, with a stamp that
+/// changes whenever the texture's pixels do (<see cref="Stamps"/>). Only the tiles where this
+/// frame's list differs from the last frames' are drawn again (<see cref="DirtyTiles"/>), so
+/// anything drawn past the list, or painted anew under an old stamp, stays stale on screen.
+/// </summary>
 internal sealed class QuadList
 {
     private Quad[] items = new Quad[256];

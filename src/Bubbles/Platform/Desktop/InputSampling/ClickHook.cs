@@ -3,9 +3,11 @@ using System.Runtime.InteropServices;
 namespace Bubbles.Platform.Desktop.InputSampling;
 
 /// <summary>
-/// Puts a <see cref="ClickLog"/> between the window system and raylib: the GLFW mouse-button
-/// callback that raylib installed is wrapped by one that logs the left button, then hands every
-/// event on unchanged. raylib's shared library keeps GLFW inside without exporting it, so the
+/// Puts a <see cref="ClickLog"/> between the window system and raylib. raylib's own mouse-button
+/// callback overwrites the button's state with each event, and the frame only compares that state
+/// with the last frame's: a press and its release between two frames (a touchpad tap, a quick click
+/// on a slow frame) are lost. So the GLFW mouse-button callback that raylib installed is wrapped by
+/// one that logs the left button, then hands every event on unchanged. raylib's shared library keeps GLFW inside without exporting it, so the
 /// setter is found in the library's own symbol table. Linux only; anywhere it cannot be found the
 /// host samples the button once a frame as before.
 /// </summary>
