@@ -74,7 +74,7 @@ public static class Soak
         var controllers = new List<GameModeController>();
         GameModeController? last = null;
         int lastStage = 0, highest = 0, mostObjects = 0, mostComponents = 0;
-        bool lastMenuUp = false;
+        bool lastMenuUp = false, lastInfoUp = false;
         string? lastLives = null;
         long frame = 0;
         try
@@ -98,8 +98,9 @@ public static class Soak
                 controllers.Clear();
                 World.Current.CollectAll(controllers);
                 var now = controllers.Count > 0 ? controllers[0] : null;
-                // A game that ended (given up, counted out, or an advert that failed) counts as reached.
-                if (last != null && !ReferenceEquals(now, last)) Raise(expected, KeyOf(last), last.stage);
+                // A game that ended (given up, counted out, or an advert that failed) counts as reached;
+                // one left from its how-to panel never started, so it stores nothing.
+                if (last != null && !ReferenceEquals(now, last) && !lastInfoUp) Raise(expected, KeyOf(last), last.stage);
                 if (now != null)
                 {
                     if (ReferenceEquals(now, last) && now.stage < lastStage)
@@ -111,6 +112,7 @@ public static class Soak
                     if ((menuUp && !(ReferenceEquals(now, last) && lastMenuUp)) || (ReferenceEquals(now, last) && lives != lastLives))
                         Raise(expected, KeyOf(now), now.stage);
                     lastMenuUp = menuUp;
+                    lastInfoUp = now.infoPanel.activeInHierarchy;
                     lastLives = lives;
                     lastStage = now.stage;
                     highest = Math.Max(highest, now.stage);
