@@ -16,7 +16,9 @@ public static class Commands
 {
     private const string Usage =
         "Usage: Bubbles.Bench <what> [options]   (window figures need a display: run under xvfb-run)\n" +
-        "  startup                      start to exit after the first frame (wall) and peak memory\n" +
+        "  startup [--cores N] [--jit]  start to exit after the first frame: wall, CPU and peak memory of\n" +
+        "                               the native builds players run (both published first), or the JIT\n" +
+        "                               builds; --cores N pins both to the first N cores (taskset)\n" +
         "  menu                         idle main menu at 60 fps: CPU per frame, bytes allocated per frame\n" +
         "  window --bubbles B           B bubbles without a frame cap: CPU per frame\n" +
         "  headless --mode N --bubbles B  a frame of Game_N with B of its bubbles, against plain arrays\n" +
@@ -57,20 +59,54 @@ public static class Commands
     private static int Startup(Options o)
     {
         if (!HasDisplay()) return 1;
+        string gameExe = Paths.Game, bareExe = Paths.Bare, build = "JIT";
+        if (!o.Jit)
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                Console.Error.WriteLine("bench: the native pair is built for Linux only; use --jit");
+                return 2;
+            }
+            gameExe = Publish("src/Bubbles", "game", "Bubbles");
+            bareExe = Publish("bench/Bubbles.Bare", "bare", "Bubbles.Bare");
+            build = "native";
+        }
+        var pin = new List<string>();
+        if (o.Cores is int n)
+        {
+            if (n < 1 || n > Environment.ProcessorCount)
+            {
+                Console.Error.WriteLine("bench: --cores wants 1 to " + Str(Environment.ProcessorCount) + ", not " + Str(n));
+                return 2;
+            }
+            pin.AddRange(["taskset", "-c", n == 1 ? "0" : "0-" + Str(n - 1)]);
+        }
         var data = Directory.CreateTempSubdirectory("bubbles-bench-").FullName;
-        var game = new List<double>(); var bare = new List<double>();
-        var gameMem = new List<double>(); var bareMem = new List<double>();
+        var game = new List<Timing>(); var bare = new List<Timing>();
         for (int i = 0; i < o.Pairs; i++)
         {
-            var (w, m) = Timed(Paths.Game, "--data-dir", data, "--frames", "1");
-            game.Add(w); gameMem.Add(m);
-            (w, m) = Timed(Paths.Bare, "--bubbles", "7", "--frames", "1", "--warmup", "0");
-            bare.Add(w); bareMem.Add(m);
+            game.Add(Timed([.. pin, gameExe, "--data-dir", data, "--frames", "1"]));
+            bare.Add(Timed([.. pin, bareExe, "--bubbles", "7", "--frames", "1", "--warmup", "0"]));
         }
         Directory.Delete(data, true);
-        Line("startup, wall to exit after one frame", Median(game), Median(bare), "s", o.Pairs);
-        Line("startup, peak resident memory", Median(gameMem), Median(bareMem), "MiB", o.Pairs);
+        string on = build + " builds, " + (o.Cores is int c ? (c == 1 ? "one core" : Str(c) + " cores") : "all cores");
+        Line("startup (" + on + "), wall to exit after one frame", Median(game.Select(r => r.Wall * 1000)), Median(bare.Select(r => r.Wall * 1000)), "ms", o.Pairs);
+        Line("startup (" + on + "), CPU (user and system)", Median(game.Select(r => r.Cpu * 1000)), Median(bare.Select(r => r.Cpu * 1000)), "ms", o.Pairs);
+        Line("startup (" + on + "), peak resident memory", Median(game.Select(r => r.Mib)), Median(bare.Select(r => r.Mib)), "MiB", o.Pairs);
         return 0;
+    }
+
+    /// <summary>
+    /// Publishes a project for linux-x64 into the bench's own folder (incremental, so quick when
+    /// nothing changed) and gives the executable's path.
+    /// </summary>
+    private static string Publish(string project, string folder, string exe)
+    {
+        var outDir = Path.Combine(Paths.Root, "bench/Bubbles.Bench/bin/native", folder);
+        Console.Error.WriteLine("bench: publishing " + project + " native");
+        var (code, stdout, stderr) = Exec("dotnet", ["publish", Path.Combine(Paths.Root, project), "-c", "Release", "-r", "linux-x64", "-o", outDir, "-v", "q", "-nologo"]);
+        if (code != 0) throw new InvalidOperationException("dotnet publish " + project + " failed (" + code + "): " + (stdout + stderr).Trim());
+        return Path.Combine(outDir, exe);
     }
 
     private static int Menu(Options o)
@@ -198,19 +234,20 @@ public static class Commands
         return new Sample(cpu * 1000 / frames, bytes / frames, gcs);
     }
 
-    /// <summary>Wall seconds from start to exit, and peak resident MiB, of one run.</summary>
-    private static (double wall, double mib) Timed(string exe, params string[] args)
+    private readonly record struct Timing(double Wall, double Cpu, double Mib);
+
+    /// <summary>Wall seconds from start to exit, CPU seconds (user and system) and peak resident MiB of one run.</summary>
+    private static Timing Timed(string[] command)
     {
         var report = Path.GetTempFileName();
-        var all = new List<string> { "-f", "%M", "-o", report, exe };
-        all.AddRange(args);
         var clock = Stopwatch.StartNew();
-        var (code, _, stderr) = Exec("/usr/bin/time", all.ToArray());
+        var (code, _, stderr) = Exec("/usr/bin/time", ["-f", "%M %U %S", "-o", report, .. command]);
         double wall = clock.Elapsed.TotalSeconds;
-        if (code != 0) throw new InvalidOperationException(Path.GetFileName(exe) + " failed (" + code + "): " + stderr.Trim());
-        var kib = double.Parse(File.ReadAllLines(report).Last(l => l.Trim().Length > 0).Trim(), CultureInfo.InvariantCulture);
+        if (code != 0) throw new InvalidOperationException(string.Join(' ', command) + " failed (" + code + "): " + stderr.Trim());
+        var f = File.ReadAllLines(report).Last(l => l.Trim().Length > 0).Trim().Split(' ');
         File.Delete(report);
-        return (wall, kib / 1024);
+        double N(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
+        return new Timing(wall, N(1) + N(2), N(0) / 1024);
     }
 
     private static (int code, string stdout, string stderr) Exec(string exe, string[] args)
@@ -256,7 +293,8 @@ internal sealed class Options
 {
     public int Pairs = 5;
     public int? Frames, Bubbles, Mode, Warmup, Vs, Seed, Clicks;
-    public bool Play;
+    public bool Play, Jit;
+    public int? Cores;
 
     public static Options Parse(ReadOnlySpan<string> args)
     {
@@ -264,6 +302,7 @@ internal sealed class Options
         for (int i = 0; i < args.Length; i += 2)
         {
             if (args[i] == "--play") { o.Play = true; i--; continue; }
+            if (args[i] == "--jit") { o.Jit = true; i--; continue; }
             if (i + 1 >= args.Length) throw new ArgumentException("option " + args[i] + " wants a number");
             int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])
@@ -275,6 +314,7 @@ internal sealed class Options
                 case "--warmup": o.Warmup = v; break;
                 case "--vs": o.Vs = v; break;
                 case "--seed": o.Seed = v; break;
+                case "--cores": o.Cores = v; break;
                 case "--clicks": o.Clicks = v; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
@@ -286,7 +326,7 @@ internal sealed class Options
 /// <summary>Where the two programs are, next to this one in the build tree.</summary>
 internal static class Paths
 {
-    private static string Root
+    public static string Root
     {
         get
         {
