@@ -29,7 +29,6 @@ public static class Soak
 
     public static SoakReport Run(string scene, int seed, long frameBudget, string recordingsFolder)
     {
-        SceneCatalog.RegisterAll();
         Directory.CreateDirectory(recordingsFolder);
         long frames = 0;
         int games = 0, highest = 0, mostObjects = 0, mostComponents = 0;
@@ -57,6 +56,7 @@ public static class Soak
 
     private static (long frames, int highest, int objects, int components) PlayOneGame(string scene, int seed, long budget, string folder, string? keep = null)
     {
+        SceneCatalog.RegisterAll();
         new HeadlessHost(seed);
         // A long soak keeps no list of every sound and log line.
         Log.Sink = null;
