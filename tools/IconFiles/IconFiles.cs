@@ -15,16 +15,34 @@ public static class IconFiles
 {
     public const string Name = "bubbles";
 
+    /// <summary>The sizes a Windows icon file holds: Explorer's views, the task bar, the title bar.</summary>
+    public static readonly int[] IcoSizes = { 16, 24, 32, 48, 64, 256 };
+
+    /// <summary>The sizes and types of a macOS icon file, each a PNG (the @2x types draw twice the size).</summary>
+    public static readonly (string Type, int Size)[] IcnsEntries =
+    {
+        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("ic07", 128), ("ic13", 256),
+        ("ic08", 256), ("ic14", 512), ("ic09", 512), ("ic10", 1024),
+    };
+
     public static int Main(string[] args)
     {
-        if (args.Length != 1 || args[0].StartsWith('-'))
+        bool ok = args.Length == 1 && !args[0].StartsWith('-') || args.Length == 2 && args[0] is "--ico" or "--icns";
+        if (!ok)
         {
-            Console.Error.WriteLine("usage: IconFiles DIR   (writes DIR/hicolor/NxN/apps/" + Name + ".png)");
+            Console.Error.WriteLine("usage: IconFiles DIR           (writes DIR/hicolor/NxN/apps/" + Name + ".png)\n" +
+                                    "       IconFiles --ico FILE    (a Windows icon file)\n" +
+                                    "       IconFiles --icns FILE   (a macOS icon file)");
             return 2;
         }
         try
         {
-            foreach (var file in Write(args[0])) Console.WriteLine(file);
+            if (args.Length == 2)
+            {
+                File.WriteAllBytes(args[1], args[0] == "--ico" ? Ico() : Icns());
+                Console.WriteLine(args[1]);
+            }
+            else foreach (var file in Write(args[0])) Console.WriteLine(file);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -47,6 +65,55 @@ public static class IconFiles
             written.Add(path);
         }
         return written;
+    }
+
+    /// <summary>A Windows .ico: a directory of <see cref="IcoSizes"/>, each image a PNG (read since Windows Vista).</summary>
+    public static byte[] Ico()
+    {
+        var images = IcoSizes.Select(s => Png(GameIcon.Draw(s))).ToArray();
+        var ico = new MemoryStream();
+        var w = new BinaryWriter(ico);   // little-endian, as the format is
+        w.Write((ushort)0);
+        w.Write((ushort)1);   // an icon, not a cursor
+        w.Write((ushort)images.Length);
+        int offset = 6 + 16 * images.Length;
+        for (int i = 0; i < images.Length; i++)
+        {
+            int size = IcoSizes[i];
+            w.Write((byte)(size >= 256 ? 0 : size));   // 0 means 256
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)0);     // no palette
+            w.Write((byte)0);
+            w.Write((ushort)1);   // planes
+            w.Write((ushort)32);  // bits per pixel
+            w.Write(images[i].Length);
+            w.Write(offset);
+            offset += images[i].Length;
+        }
+        foreach (var image in images) w.Write(image);
+        w.Flush();
+        return ico.ToArray();
+    }
+
+    /// <summary>A macOS .icns: big-endian chunks of <see cref="IcnsEntries"/>, each a PNG.</summary>
+    public static byte[] Icns()
+    {
+        var body = new MemoryStream();
+        Span<byte> four = stackalloc byte[4];
+        foreach (var (type, size) in IcnsEntries)
+        {
+            var png = Png(GameIcon.Draw(size));
+            body.Write(Encoding.ASCII.GetBytes(type));
+            BinaryPrimitives.WriteInt32BigEndian(four, png.Length + 8);
+            body.Write(four);
+            body.Write(png);
+        }
+        var icns = new MemoryStream();
+        icns.Write("icns"u8);
+        BinaryPrimitives.WriteInt32BigEndian(four, (int)body.Length + 8);
+        icns.Write(four);
+        body.WriteTo(icns);
+        return icns.ToArray();
     }
 
     /// <summary>An 8-bit RGBA PNG: no filtering, one zlib stream.</summary>

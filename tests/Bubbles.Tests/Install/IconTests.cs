@@ -71,4 +71,68 @@ public sealed class IconTests : TempFolders
             Assert.Equal(new byte[] { 0xAE, 0x42, 0x60, 0x82 }, bytes[^4..]);
         }
     }
+
+    /// <summary>The sizes and PNG images a committed .ico holds, read by its directory.</summary>
+    private static List<(int Size, byte[] Png)> IcoImages(byte[] ico)
+    {
+        Assert.Equal(new byte[] { 0, 0, 1, 0 }, ico[..4]);
+        int count = BitConverter.ToUInt16(ico, 4);
+        var images = new List<(int, byte[])>();
+        for (int i = 0; i < count; i++)
+        {
+            int e = 6 + 16 * i;
+            int w = ico[e] == 0 ? 256 : ico[e], h = ico[e + 1] == 0 ? 256 : ico[e + 1];
+            Assert.Equal(w, h);
+            int length = BitConverter.ToInt32(ico, e + 8), offset = BitConverter.ToInt32(ico, e + 12);
+            images.Add((w, ico[offset..(offset + length)]));
+        }
+        return images;
+    }
+
+    /// <summary>The sizes and PNG images of a committed .icns, chunk by chunk.</summary>
+    private static List<(string Type, byte[] Png)> IcnsImages(byte[] icns)
+    {
+        Assert.Equal("icns"u8.ToArray(), icns[..4]);
+        Assert.Equal(icns.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        var images = new List<(string, byte[])>();
+        for (int at = 8; at < icns.Length;)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            images.Add((System.Text.Encoding.ASCII.GetString(icns, at, 4), icns[(at + 8)..(at + length)]));
+            at += length;
+        }
+        return images;
+    }
+
+    [Fact]
+    public void TheWindowsAndMacIconFilesHoldTheToolsDrawingAtEachOfTheirSizes()
+    {
+        // Committed, so that a build needs no tool run first; drawn anew here to show they still match.
+        var ico = IcoImages(File.ReadAllBytes(Path.Combine(Repo.Root, "packaging", "windows", "bubbles.ico")));
+        var icns = IcnsImages(File.ReadAllBytes(Path.Combine(Repo.Root, "packaging", "macos", "Bubbles.icns")));
+
+        Assert.Equal(IconFiles.IcoSizes, ico.Select(i => i.Size));
+        Assert.Equal(IconFiles.IcnsEntries.Select(e => e.Type), icns.Select(i => i.Type));
+        var all = ico.Concat(icns.Select((i, n) => (IconFiles.IcnsEntries[n].Size, i.Png)));
+        foreach (var (size, bytes) in all)
+        {
+            var png = Png.Read(bytes);
+            Assert.Equal((size, size), (png.Width, png.Height));
+            Assert.True(GameIcon.Draw(size).rgba.AsSpan().SequenceEqual(png.Rgba), "the " + size + "-pixel image is not the icon as drawn now: run tools/IconFiles --ico / --icns");
+        }
+    }
+
+    [Fact]
+    public void TheToolWritesTheIconFilesItIsAskedFor()
+    {
+        var ico = Path.Combine(dir, "b.ico");
+        var icns = Path.Combine(dir, "B.icns");
+
+        Assert.Equal(0, IconFiles.Main(new[] { "--ico", ico }));
+        Assert.Equal(0, IconFiles.Main(new[] { "--icns", icns }));
+        Assert.Equal(2, IconFiles.Main(new[] { "--png", ico }));
+
+        Assert.Equal(IconFiles.IcoSizes, IcoImages(File.ReadAllBytes(ico)).Select(i => i.Size));
+        Assert.Equal(IconFiles.IcnsEntries.Length, IcnsImages(File.ReadAllBytes(icns)).Count);
+    }
 }

@@ -128,6 +128,28 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
     }
 
     [WindowsBuildFact]
+    public void TheExeCarriesTheIconAndTheVersion()
+    {
+        var exe = File.ReadAllBytes(Path.Combine(WindowsBuildFactAttribute.Folder!, "Bubbles.exe"));
+        var ico = File.ReadAllBytes(Path.Combine(Repo.Root, "packaging", "windows", "bubbles.ico"));
+
+        // Each image of the icon file is a resource of its own, byte for byte.
+        int count = BitConverter.ToUInt16(ico, 4);
+        for (int i = 0; i < count; i++)
+        {
+            int length = BitConverter.ToInt32(ico, 6 + 16 * i + 8), offset = BitConverter.ToInt32(ico, 6 + 16 * i + 12);
+            Assert.True(exe.AsSpan().IndexOf(ico.AsSpan(offset, length)) >= 0, "icon image " + i + " is not in Bubbles.exe");
+        }
+        // A version resource's key, padded to four bytes, then its value (the runtime's own come first).
+        var key = System.Text.Encoding.Unicode.GetBytes("FileVersion\0");
+        var value = System.Text.Encoding.Unicode.GetBytes(GameBuild.Version + ".0\0");
+        bool found = false;
+        for (int at = 0, i; !found && (i = exe.AsSpan(at).IndexOf(key)) >= 0; at += i + key.Length)
+            found = exe.AsSpan(at + i + key.Length, 4 + value.Length).IndexOf(value) >= 0;
+        Assert.True(found, "Bubbles.exe has no FileVersion " + GameBuild.Version + ".0");
+    }
+
+    [WindowsBuildFact]
     public void ARecordingMadeOnLinuxReplaysOnItToTheSameEnd()
     {
         var rec = Path.Combine(Temp(), "raining.rec");
