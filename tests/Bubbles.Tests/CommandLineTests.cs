@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Bubbles.Tests;
 
-public class CommandLineTests
+public class CommandLineTests : TempFolders
 {
     private static readonly string[] Scenes = { "Game_1", "Game_2", "MainMenu" };
 
@@ -157,23 +157,15 @@ public class CommandLineTests
     [InlineData("--text-report", "/proc/report.txt", "cannot write in folder \"/proc\"")]
     public void AnOutputFileThatCannotBeWrittenIsRefusedAtTheStart(string option, string file, string said)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "bubbles-out-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            // No display: a run that got past the check would stop there with exit 1.
-            var r = GameProcess.Run(new[] { option, file.Replace("{dir}", dir), "--frames", "5" }, e => e.Remove("DISPLAY"));
+        var dir = Temp();
+        // No display: a run that got past the check would stop there with exit 1.
+        var r = GameProcess.Run(new[] { option, file.Replace("{dir}", dir), "--frames", "5" }, e => e.Remove("DISPLAY"));
 
-            Assert.Equal(2, r.ExitCode);
-            var line = Assert.Single(r.StderrLines);
-            Assert.Contains(option + ": ", line);
-            Assert.Contains(said, line);
-            Assert.Empty(Directory.GetFileSystemEntries(dir));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains(option + ": ", line);
+        Assert.Contains(said, line);
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 
     [Fact]

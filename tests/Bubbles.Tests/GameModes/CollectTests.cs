@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Bubbles.Tests.GameModes;
 
-public class CollectTests
+public class CollectTests : TempFolders
 {
     internal static GameFixture<GameControl_1> Started()
     {
@@ -215,32 +215,28 @@ public class CollectTests
     [Fact]
     public void Best_score_is_stored_once_and_shown_new_then_known()
     {
-        var dir = Directory.CreateTempSubdirectory("bubbles-test-").FullName;
-        try
-        {
-            var store = PrefsStore.Open(dir);
-            int writes = 0;
-            store.BeforeRename = _ => writes++;
-            var g = new GameFixture<GameControl_1>("Game_1", store);
-            g.CloseInfoPanel();
-            LoseStage(g);
-            g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
-            Assert.True(g.Host.Shows("New Best Score :1"));
-            Assert.Equal(1, writes);
-            Assert.Equal(1, PrefsStore.Open(dir).GetInt("ScoreCollect"));
+        var dir = Temp();
+        var store = PrefsStore.Open(dir);
+        int writes = 0;
+        store.BeforeRename = _ => writes++;
+        var g = new GameFixture<GameControl_1>("Game_1", store);
+        g.CloseInfoPanel();
+        LoseStage(g);
+        g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
+        Assert.True(g.Host.Shows("New Best Score :1"));
+        Assert.Equal(1, writes);
+        Assert.Equal(1, PrefsStore.Open(dir).GetInt("ScoreCollect"));
 
-            g = new GameFixture<GameControl_1>("Game_1", store);
-            g.CloseInfoPanel();
-            LoseStage(g);
-            g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
-            Assert.True(g.Host.Shows("Best Score :1"));
-            // Giving up at the same stage rewrites nothing either.
-            g.Host.ClickButton("giveUp_btn");
-            g.Host.Frame();
-            Assert.Equal(1, writes);
-            Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
-        }
-        finally { Directory.Delete(dir, true); }
+        g = new GameFixture<GameControl_1>("Game_1", store);
+        g.CloseInfoPanel();
+        LoseStage(g);
+        g.RunUntil(() => g.Controller.gameOverInterface.ActiveSelf);
+        Assert.True(g.Host.Shows("Best Score :1"));
+        // Giving up at the same stage rewrites nothing either.
+        g.Host.ClickButton("giveUp_btn");
+        g.Host.Frame();
+        Assert.Equal(1, writes);
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
     }
 
     [Fact]

@@ -10,21 +10,16 @@ namespace Bubbles.Tests.Soak;
 /// A real recording, damaged a few hundred seeded ways, read as --replay reads it: every damage
 /// is refused in one line or, where the checksum was made anew, read whole; nothing throws.
 /// </summary>
-public sealed class RecordingFuzzTests : IDisposable
+public sealed class RecordingFuzzTests : TempFolders
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "bubbles-fuzz-" + Guid.NewGuid().ToString("N"));
+    private readonly string dir;
 
     private readonly ITestOutputHelper output;
 
     public RecordingFuzzTests(ITestOutputHelper output)
     {
         this.output = output;
-        Directory.CreateDirectory(dir);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        dir = Temp();
     }
 
     [Fact]
