@@ -12,7 +12,7 @@ namespace Bubbles.Tests.Window;
 
 /// <summary>
 /// The whole game as a new player meets it: the real executable in a virtual X server, real
-/// clicks through XTEST, and a look at the screen (raylib's own F12 screenshot) before each
+/// clicks through XTEST, and a look at the screen (the F12 picture of the window) before each
 /// move. Every step's screenshot is kept in BUBBLES_E2E_SHOTS, else e2e-shots beside the tests.
 /// </summary>
 public sealed class EndToEndTests : TempFolders
@@ -145,7 +145,7 @@ public sealed class Look
 /// <summary>A virtual X server with the game in it, driven as a player drives it.</summary>
 public sealed class XSession : IDisposable
 {
-    private readonly string shots, stateFolder;
+    private readonly string shots, stateFolder, pictures;
     private readonly ITestOutputHelper output;
     private readonly Process xvfb;
     private readonly string display;
@@ -158,6 +158,9 @@ public sealed class XSession : IDisposable
     {
         this.shots = shots;
         this.stateFolder = stateFolder;
+        pictures = Path.Combine(Path.GetDirectoryName(stateFolder)!, "pictures");
+        Directory.CreateDirectory(pictures);
+        shotFolder = shots;
         this.output = output;
         for (int attempt = 0; ; attempt++)
         {
@@ -173,8 +176,16 @@ public sealed class XSession : IDisposable
         }
     }
 
-    public void StartGame(params string[] args) =>
+    public void StartGame(params string[] args)
+    {
         Start(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet", new[] { GameProcess.Dll }.Concat(args));
+        // This build's F12 keeps its pictures in the pictures folder, and nothing where it was started.
+        (shotFolder, shotPattern, raylibKeyOff) = (pictures, "Bubbles *.png", true);
+    }
+
+    /// <summary>Where F12's pictures appear: raylib's own key writes into the working folder (the Windows build).</summary>
+    private string shotFolder, shotPattern = "screenshot*.png";
+    private bool raylibKeyOff;
 
     /// <summary>The game as another command starts it (the Windows build under Wine), with these variables besides.</summary>
     public void Start(string file, IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null)
@@ -182,12 +193,13 @@ public sealed class XSession : IDisposable
         var psi = new ProcessStartInfo(file)
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            WorkingDirectory = shots,   // raylib writes its F12 screenshots here
+            WorkingDirectory = shots,   // nothing may be written here
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["XDG_STATE_HOME"] = stateFolder;   // the log file, away from the player's
+        psi.Environment["XDG_PICTURES_DIR"] = pictures;    // where F12 keeps its pictures
         env?.Invoke(psi.Environment);
         game = Process.Start(psi)!;
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
@@ -229,6 +241,7 @@ public sealed class XSession : IDisposable
             var screen = new Look(png);
             if (done(screen))
             {
+                if (raylibKeyOff) Assert.Empty(Directory.GetFiles(shots, "screenshot*"));
                 File.Move(path, Path.Combine(shots, (++shotCount).ToString("00", CultureInfo.InvariantCulture) + "-" + step + ".png"), overwrite: true);
                 output.WriteLine(step + " after " + sw.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
                 return screen;
@@ -245,19 +258,19 @@ public sealed class XSession : IDisposable
     }
 
     /// <summary>
-    /// raylib's own screenshot key, held until the screenshot is there: the frame loop samples the
+    /// The game's screenshot key, held until the picture is in the pictures folder: the frame loop samples the
     /// key once a frame, and on a busy machine a frame can outlast any fixed hold.
     /// </summary>
     private (string, Png) Shot()
     {
-        var before = new HashSet<string>(Directory.GetFiles(shots, "screenshot*.png"));
+        var before = new HashSet<string>(Directory.GetFiles(shotFolder, shotPattern));
         Tool("keydown", "F12");
         try
         {
             var sw = Stopwatch.StartNew();
             while (sw.ElapsedMilliseconds < 20_000)
             {
-                foreach (var f in Directory.GetFiles(shots, "screenshot*.png"))
+                foreach (var f in Directory.GetFiles(shotFolder, shotPattern))
                 {
                     if (before.Contains(f)) continue;
                     try { return (f, Png.Read(File.ReadAllBytes(f))); }

@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     private readonly FramePainter painter;
     private readonly WindowPlacement placement = new();
     private readonly InputSampler input;
+    private readonly ScreenshotKey screenshotKey;
     private Viewport view;
     private Task<IReadOnlyList<Picture>>? laterIcons;
 
@@ -48,6 +49,7 @@ public sealed class RaylibHost : IDisposable
         placement.Place(start.Remembered);
         SetTargetFPS(60);
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
+        screenshotKey = ScreenshotKey.Take(GameFolders.Here().Logs);
         view = Viewport.Fit(GetScreenWidth(), GetScreenHeight());
         view.Apply();
         laterIcons = start.Icons;
@@ -83,6 +85,7 @@ public sealed class RaylibHost : IDisposable
             BeginDrawing();
             painter.Draw(World.Current, view);
             EndDrawing();
+            screenshotKey.AfterFrame();
             if (laterIcons is { IsCompleted: true } drawn)
             {
                 laterIcons = null;
@@ -93,6 +96,7 @@ public sealed class RaylibHost : IDisposable
             frames++;
             if (settings.Frames is int n && frames >= n) break;
         }
+        screenshotKey.MoveToPictures();
         world = World.Current;
         int code = 0;
         if (settings.ScreenshotPath != null) code = Screenshot.Write(() => painter.Draw(world, view), settings.ScreenshotPath);

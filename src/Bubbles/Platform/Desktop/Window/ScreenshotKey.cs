@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Bubbles.Platform.Desktop.Window;
+
+/// <summary>
+/// F12 saves a picture of the window in the player's pictures folder, under a new name.
+/// The key is raylib's own, compiled into the raylib that ships with Raylib-cs with no switch to
+/// turn it off: it writes screenshotNNN.png (Ctrl+F12, screenrecNNN.gif) into raylib's base path,
+/// which is the working directory as the window opened, over a file of that name and through a
+/// link. That base path is the very text GetWorkingDirectory hands out, so the game points it at
+/// a folder of its own and moves what raylib leaves there into the pictures folder, never over a
+/// file and never through a link.
+/// </summary>
+internal sealed class ScreenshotKey
+{
+    public const string PendingFolderName = "screenshots";
+    /// <summary>raylib keeps its base path in a buffer of 512 bytes on some systems.</summary>
+    private const int MaxPathBytes = 511;
+
+    private readonly string? pending;
+
+    private ScreenshotKey(string? pending) => this.pending = pending;
+
+    /// <summary>Call once the window is open. Without a folder of its own, raylib is pointed where nothing can be written.</summary>
+    public static ScreenshotKey Take(string? stateFolder)
+    {
+        // Windows keeps raylib's key as it is, for now: its build's tests look at the screen through it.
+        if (OperatingSystem.IsWindows()) return new ScreenshotKey(null);
+        string? pending = null;
+        if (stateFolder != null)
+        {
+            try
+            {
+                var folder = Path.Combine(Path.GetFullPath(stateFolder), PendingFolderName);
+                Directory.CreateDirectory(folder);
+                if (Encoding.UTF8.GetByteCount(folder) <= MaxPathBytes) pending = folder;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Info("F12 saves no pictures: " + e.Message);
+            }
+        }
+        // "/dev/null" is no folder: raylib's write fails and leaves nothing anywhere.
+        PointRaylibAt(pending ?? "/dev/null");
+        return new ScreenshotKey(pending);
+    }
+
+    private static unsafe void PointRaylibAt(string folder)
+    {
+        sbyte* text = GetWorkingDirectory();
+        if (text == null) return;
+        var bytes = Encoding.UTF8.GetBytes(folder);
+        var into = new Span<byte>(text, bytes.Length + 1);
+        bytes.CopyTo(into);
+        into[bytes.Length] = 0;
+    }
+
+    /// <summary>After each frame: raylib wrote its file in the frame F12 went down, and it is moved in the next.</summary>
+    public void AfterFrame()
+    {
+        if (pending != null && IsKeyPressed(KeyboardKey.F12)) MoveToPictures();
+    }
+
+    /// <summary>Every picture raylib left in the game's folder, moved into the pictures folder.</summary>
+    public void MoveToPictures()
+    {
+        if (pending == null) return;
+        try
+        {
+            string[] files = Directory.GetFiles(pending);
+            if (files.Length == 0) return;
+            var pictures = PicturesFolder();
+            Directory.CreateDirectory(pictures);
+            foreach (var f in files) Move(f, pictures);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("could not keep the picture of the window: " + e.Message);
+        }
+    }
+
+    private static void Move(string file, string pictures)
+    {
+        var ext = Path.GetExtension(file);
+        if (ext is not (".png" or ".gif")) return;
+        var stamp = "Bubbles " + DateTime.Now.ToString("yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture);
+        for (int n = 1; n < 100; n++)
+        {
+            var to = Path.Combine(pictures, stamp + (n == 1 ? "" : " (" + n.ToString(CultureInfo.InvariantCulture) + ")") + ext);
+            // Not over anything that is there, a link included: the name is taken, the next one is tried.
+            if (File.Exists(to) || new FileInfo(to).LinkTarget != null) continue;
+            try
+            {
+                File.Move(file, to, overwrite: false);
+                Log.Info("picture of the window kept as ", to);
+                return;
+            }
+            catch (IOException) when (File.Exists(to) || new FileInfo(to).LinkTarget != null)
+            {
+            }
+        }
+    }
+
+    /// <summary>
+    /// $XDG_PICTURES_DIR, else the pictures folder user-dirs.dirs names, else ~/Pictures; the
+    /// system's own pictures folder elsewhere.
+    /// </summary>
+    internal static string PicturesFolder()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            var mine = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            return mine.Length > 0 ? mine : Path.Combine(home, "Pictures");
+        }
+        var env = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (!string.IsNullOrEmpty(env) && Path.IsPathRooted(env)) return env;
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config)) config = Path.Combine(home, ".config");
+        return UserDirsPictures(Path.Combine(config, "user-dirs.dirs"), home) ?? Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>XDG_PICTURES_DIR="$HOME/…" or an absolute path, as xdg-user-dirs writes it; null when the file names none.</summary>
+    internal static string? UserDirsPictures(string file, string home)
+    {
+        try
+        {
+            if (!File.Exists(file) || new FileInfo(file).Length > 64 * 1024) return null;
+            foreach (var raw in File.ReadLines(file))
+            {
+                var line = raw.Trim();
+                if (!line.StartsWith("XDG_PICTURES_DIR=\"", StringComparison.Ordinal) || !line.EndsWith('"')) continue;
+                var value = line["XDG_PICTURES_DIR=\"".Length..^1].Replace("\\\"", "\"", StringComparison.Ordinal);
+                if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
+                // "$HOME/" alone means no pictures folder of its own: the home is not the place.
+                if (Path.IsPathRooted(value) && Path.TrimEndingDirectorySeparator(value) != Path.TrimEndingDirectorySeparator(home)) return value;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Bubbles.Platform.Desktop.Window;
+using Xunit;
+
+namespace Bubbles.Tests.Window;
+
+/// <summary>F12: a picture of the window in the pictures folder, never in the working folder, never over a file or through a link.</summary>
+public sealed class ScreenshotKeyTests : TempFolders
+{
+    [XvfbFact]
+    public void F12KeepsAPictureInThePicturesFolderUnderANewNameAndTouchesNothingElse()
+    {
+        var cwd = Temp();
+        var pictures = Temp();
+        var elsewhere = Temp();
+        // raylib's own key wrote screenshot000.png here, through a link to another of the player's files.
+        var precious = Path.Combine(elsewhere, "precious.txt");
+        File.WriteAllText(precious, "the player's own");
+        File.CreateSymbolicLink(Path.Combine(cwd, "screenshot000.png"), precious);
+        // Every name the game could pick in the next minute is taken by a link to that file.
+        var now = DateTime.Now;
+        for (int s = -2; s < 60; s++)
+            File.CreateSymbolicLink(Path.Combine(pictures, "Bubbles " + now.AddSeconds(s).ToString("yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture) + ".png"), precious);
+        var links = Directory.GetFileSystemEntries(pictures).Length;
+
+        var r = GameProcess.UnderXvfb(
+            "cd \"" + cwd + "\" || exit 9\n" +
+            "\"$BUBBLES_DOTNET\" \"$BUBBLES_DLL\" --data-dir \"" + Temp() + "\" & pid=$!\n" +
+            "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1); sleep 1\n" +
+            "for i in 1 2; do xdotool keydown F12; sleep 0.3; xdotool keyup F12; sleep 0.6; done\n" +
+            "kill -TERM $pid; wait $pid; echo \"exit $?\"",
+            e => { e["XDG_PICTURES_DIR"] = pictures; e["XDG_STATE_HOME"] = Temp(); });
+
+        Assert.True(r.Stdout.Trim() == "exit 0", r.Stdout + string.Join(" | ", r.StderrLines));
+        Assert.Equal("the player's own", File.ReadAllText(precious));
+        Assert.Equal(new[] { "screenshot000.png" }, Directory.GetFileSystemEntries(cwd).Select(Path.GetFileName));
+        var kept = Directory.GetFiles(pictures).Where(f => new FileInfo(f).LinkTarget == null).ToArray();
+        Assert.Equal(2, kept.Length);
+        Assert.All(kept, f => Assert.Matches(@"Bubbles \d{4}-\d\d-\d\d \d\d\.\d\d\.\d\d \(\d+\)\.png$", f));
+        Assert.All(kept, f => Assert.Equal((540, 960), (Png.Read(File.ReadAllBytes(f)).Width, Png.Read(File.ReadAllBytes(f)).Height)));
+        Assert.Equal(links + 2, Directory.GetFileSystemEntries(pictures).Length);
+    }
+
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/p/Bilder")]
+    [InlineData("# a comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/srv/pics\"", "/srv/pics")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"", null)]           // the home itself: no pictures folder of its own
+    [InlineData("XDG_PICTURES_DIR=relative", null)]
+    [InlineData("", null)]
+    public void ThePicturesFolderIsTheOneUserDirsNames(string content, string? want)
+    {
+        var file = Path.Combine(Temp(), "user-dirs.dirs");
+        File.WriteAllText(file, content);
+        Assert.Equal(want, ScreenshotKey.UserDirsPictures(file, "/home/p"));
+    }
+}
