@@ -127,7 +127,15 @@ public abstract class GameModeController : Component
     /// </summary>
     protected internal override void OnApplicationFocus(bool hasFocus)
     {
-        if (hasFocus || !pauseBtn.interactable || !pauseBtn.isActiveAndEnabled || pauseInterface.ActiveSelf) return;
+        if (!hasFocus) PauseIfInPlay();
+    }
+
+    /// <summary>An unplugged gamepad leaves its player without controls: the game waits, as for a lost focus.</summary>
+    protected internal override void OnGamepadLost() => PauseIfInPlay();
+
+    private void PauseIfInPlay()
+    {
+        if (!pauseBtn.interactable || !pauseBtn.isActiveAndEnabled || pauseInterface.ActiveSelf) return;
         PressPause();
     }
 

@@ -221,6 +221,8 @@ public abstract class Component
     protected internal virtual void OnQuit() { }
     /// <summary>The window gained or lost the focus (before this frame's Start and Update).</summary>
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    /// <summary>The gamepad in use was unplugged (before this frame's Start and Update).</summary>
+    protected internal virtual void OnGamepadLost() { }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 

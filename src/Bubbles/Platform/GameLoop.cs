@@ -21,7 +21,9 @@ public static class GameLoop
             return;
         }
         Recorder?.Capture(unscaledStep);
+        Input.EndSample();
         Time.BeginFrame(unscaledStep);
+        PadInput.Apply(Time.unscaledDeltaTime);
         Input.Mask(ModalOverlay.Top != null);
         World.Current.Frame();
         Time.EndFrame();

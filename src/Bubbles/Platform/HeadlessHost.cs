@@ -60,6 +60,7 @@ public sealed class HeadlessHost : IAudioOut
             Input.SetKeys(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queuedKeys));
             queuedKeys.Clear();
             Input.SetFocus(focused);
+            Input.SetPad(pad);
             GameLoop.RunFrame(Step);
         }
     }
@@ -105,6 +106,31 @@ public sealed class HeadlessHost : IAudioOut
 
     /// <summary>Keys pressed (and released) before the next frame, in this order.</summary>
     public void Press(params Key[] keys) => queuedKeys.AddRange(keys);
+
+    private PadState pad;
+
+    /// <summary>A gamepad is plugged in (or unplugged) from the next frame on; unplugged, it lets everything go.</summary>
+    public void PadConnected(bool connected) => pad = connected ? pad with { Connected = true } : default;
+
+    /// <summary>The left stick's tilt from the next frame on, each axis -1 to 1, up positive.</summary>
+    public void PadStick(System.Numerics.Vector2 tilt) => pad.Stick = tilt;
+
+    /// <summary>Buttons held down from the next frame on, until released.</summary>
+    public void PadHold(PadButtons buttons) => pad.Held |= buttons;
+
+    public void PadRelease(PadButtons buttons) => pad.Held &= ~buttons;
+
+    /// <summary>A tap, as a pad reports one: down in the next frame, up in the one after.</summary>
+    public void PadTap(PadButtons buttons)
+    {
+        PadHold(buttons);
+        Frame();
+        PadRelease(buttons);
+        Frame();
+    }
+
+    /// <summary>Where the gamepad's pointer is drawn, if it shows (viewport pixels, origin bottom left).</summary>
+    public System.Numerics.Vector2? PadPointer => PadInput.Pointer.Visible ? PadInput.Pointer.Position : null;
 
     /// <summary>The window gains or loses the focus from the next frame on.</summary>
     public void Focus(bool hasFocus) => focused = hasFocus;

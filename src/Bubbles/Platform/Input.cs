@@ -32,6 +32,28 @@ public enum Key
     PadStart = 903,
 }
 
+/// <summary>A gamepad's buttons that the game answers to (raylib reads them after SDL's game-controller mapping).</summary>
+[Flags]
+public enum PadButtons
+{
+    None = 0,
+    A = 1,
+    B = 2,
+    Start = 4,
+    Up = 8,
+    Down = 16,
+    Left = 32,
+    Right = 64,
+}
+
+/// <summary>The first gamepad as the host sampled it: its left stick (up is +y) and the buttons held.</summary>
+public struct PadState
+{
+    public bool Connected;
+    public Vector2 Stick;
+    public PadButtons Held;
+}
+
 public struct Touch
 {
     public int fingerId;
@@ -71,6 +93,31 @@ public static class Input
         return false;
     }
 
+    /// <summary>The first gamepad as sampled (see <see cref="PadInput"/> for what it does).</summary>
+    public static PadState Pad => pad;
+    private static PadState pad;
+
+    /// <summary>The gamepad that was connected went away this frame.</summary>
+    public static bool PadLost { get; internal set; }
+
+    /// <summary>Step 1 of a frame: the first gamepad, if one is connected.</summary>
+    public static void SetPad(in PadState state) => pad = state;
+
+    /// <summary>A key the gamepad stands for, after the keyboard's own.</summary>
+    internal static void AddKey(Key key)
+    {
+        if (keyCount < keys.Length) keys[keyCount++] = key;
+    }
+
+    /// <summary>The gamepad's pointer in place of the mouse for this frame (always inside the viewport).</summary>
+    internal static void SetPointer(Vector2 position, bool down, bool held, bool up)
+    {
+        mousePos = position;
+        mouseDown = down;
+        mouseHeld = held;
+        mouseUp = up;
+    }
+
     /// <summary>Whether the game's window has the keyboard focus.</summary>
     public static bool focus => focused;
     /// <summary>The focus came or went since the last frame.</summary>
@@ -102,8 +149,9 @@ public static class Input
     /// </summary>
     public static void SetMouse(Vector2 position, bool down, bool held, bool up)
     {
+        // Against the last frame's, not the last call's: a replay sets the mouse again after the host.
         movedByHand = down || Vector2.DistanceSquared(position, handPos) > 0.25f;
-        handPos = position;
+        handNow = position;
         if (down) mouseOutside = !Camera.InViewport(position);
         mousePos = position;
         if (mouseOutside)
@@ -141,7 +189,10 @@ public static class Input
     }
 
     private static bool mouseOutside, movedByHand;
-    private static Vector2 handPos;
+    private static Vector2 handPos, handNow;
+
+    /// <summary>Step 1, once the frame's input is in place: the mouse as it now is, for the next frame's test.</summary>
+    internal static void EndSample() => handPos = handNow;
 
     /// <summary>The player moved or pressed the mouse (or a finger) this frame.</summary>
     public static bool PointerMovedByHand => movedByHand;
@@ -165,7 +216,9 @@ public static class Input
     internal static void Reset()
     {
         mouseOutside = movedByHand = false;
-        handPos = Vector2.Zero;
+        pad = default;
+        PadLost = false;
+        handPos = handNow = Vector2.Zero;
         outsideCount = 0;
         keyCount = 0;
         focused = true;

@@ -14,6 +14,7 @@ public struct FrameInput
     public bool Down, Held, Up, Focus;
     public Touch[]? Touches;
     public Key[]? Keys;
+    public PadState Pad;
 
     /// <summary>Puts this frame's input where the game reads it, in place of the host's own sample.</summary>
     public readonly void Apply()
@@ -24,6 +25,7 @@ public struct FrameInput
         Input.SetTouches(Touches ?? ReadOnlySpan<Touch>.Empty);
         Input.SetKeys(Keys ?? ReadOnlySpan<Key>.Empty);
         Input.SetFocus(Focus);
+        Input.SetPad(Pad);
     }
 }
 
@@ -41,7 +43,7 @@ public sealed record RecordingHeader(string GameVersion, int Seed, string Scene,
 ///   scene Game_1
 ///   options ads=fill
 ///   prefs ScoreCollect=3 ScorePick=1
-///   f STEP VW VH MX MY FLAGS [t ID PHASE X Y]… [k CODE]…
+///   f STEP VW VH MX MY FLAGS [t ID PHASE X Y]… [k CODE]… [p STICKX STICKY BUTTONS]
 ///   end FRAMES
 ///   state scene Game_1
 ///   state label Stage : 3
@@ -181,6 +183,13 @@ public static class Recording
         {
             Put(to, ref n, " k "u8); PutInt(to, ref n, (int)Input.GetKey(i));
         }
+        var pad = Input.Pad;
+        if (pad.Connected)
+        {
+            Put(to, ref n, " p "u8); PutFloat(to, ref n, pad.Stick.X);
+            Put(to, ref n, " "u8); PutFloat(to, ref n, pad.Stick.Y);
+            Put(to, ref n, " "u8); PutInt(to, ref n, (int)pad.Held);
+        }
         Put(to, ref n, "\n"u8);
         return n;
 
@@ -217,6 +226,12 @@ public static class Recording
             {
                 if (nk == keys.Length || !p.Int(out var code) || code < 0 || code > 1000) return false;
                 keys[nk++] = (Key)code;
+            }
+            else if (tag.SequenceEqual("p"u8))
+            {
+                if (f.Pad.Connected || !p.Float(out var sx) || !p.Float(out var sy) || !p.Int(out var held) ||
+                    !(MathF.Abs(sx) <= 1 && MathF.Abs(sy) <= 1) || held < 0 || held > 127) return false;
+                f.Pad = new PadState { Connected = true, Stick = new Vector2(sx, sy), Held = (PadButtons)held };
             }
             else return false;
         }

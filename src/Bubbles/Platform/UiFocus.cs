@@ -53,7 +53,13 @@ internal static class UiFocus
             case Key.Tab: return Step(1);
             case Key.BackTab: return Step(-1);
             case Key.Enter or Key.KeypadEnter or Key.Space or Key.PadA:
-                if (!shown || focused == null) return false;
+                if (!shown || focused == null)
+                {
+                    // A gamepad has no key of its own for a button: its first A shows where it is.
+                    if (key != Key.PadA) return false;
+                    shown = focused != null;
+                    return true;
+                }
                 press(focused);
                 return true;
         }

@@ -55,6 +55,7 @@ public sealed class World
         Current = new World();
         Time.Reset();
         Input.Reset();
+        PadInput.Reset();
         UiInput.Reset();
         ServiceSlots.ClearAll();
         Advertisement.Service = null;
@@ -286,6 +287,15 @@ public sealed class World
             {
                 var c = all[i];
                 if (!c.removed && c.enabled && c.gameObject.activeInHierarchy) c.OnApplicationFocus(Input.focus);
+            }
+        }
+        if (Input.PadLost)
+        {
+            int m = all.Count;
+            for (int i = 0; i < m; i++)
+            {
+                var c = all[i];
+                if (!c.removed && c.enabled && c.gameObject.activeInHierarchy) c.OnGamepadLost();
             }
         }
         // 2. Start

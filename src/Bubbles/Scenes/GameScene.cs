@@ -156,7 +156,7 @@ public static class GameScene
         if (c is StageController s)
             s.timer_text = SceneKit.Label(canvas, "timer_text", "", 660, 90, 420, 120, 66, Art.Accent);
         c.pauseBtn = SceneKit.IconButton(canvas, "pauseBtn", Art.Pause, 990, 90, 130, Art.ButtonBlue, c.PressPause);
-        c.pauseBtn.keys = new[] { Key.Escape };
+        c.pauseBtn.keys = new[] { Key.Escape, Key.PadStart };
     }
 
     private static GameObject[] Letters(GameObject canvas, string name, string[] words)
@@ -188,7 +188,7 @@ public static class GameScene
         var (layer, card) = SceneKit.Overlay(canvas, "PausePanel", 760);
         SceneKit.Label(card, "pause_title", "Paused", 0, -230, 800, 140, 110);
         SceneKit.Keys(SceneKit.Button(card, "resume_btn", "Resume", 0, -30, 560, 150, Art.ButtonGreen, c.PressUnPause),
-            "Esc", Key.Escape);
+            "Esc", Key.Escape, Key.PadStart);
         SceneKit.Button(card, "menu_btn", "Menu", 0, 210, 560, 150, Art.ButtonBlue, c.PressMenu);
         c.pauseInterface = layer;
     }

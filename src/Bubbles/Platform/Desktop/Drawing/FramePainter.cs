@@ -60,6 +60,7 @@ internal sealed class FramePainter : IDisposable
         CollectShapes(world, view);
         focusRing = UiFocus.Shown;
         CollectCanvases(world, view);
+        CollectPointers(view);
 
         int w = GetRenderWidth(), h = GetRenderHeight();
         var cam = Camera.main;
@@ -242,6 +243,37 @@ internal sealed class FramePainter : IDisposable
     }
 
     private Button? focusRing;
+
+    private static readonly RColor PointerRim = new(8, 16, 32, 200);
+    private const float PointerRadius = 44, PointerBand = 11;   // canvas units
+
+    /// <summary>
+    /// Pointers the system draws no cursor for (see <see cref="PointerMark"/>), over everything: a
+    /// bright ring with a dark rim that reads on any colour, filled while its button is held.
+    /// </summary>
+    private void CollectPointers(in Viewport view)
+    {
+        if (FocusLook.Ring == null) return;
+        var marks = PointerMark.All;
+        float k = view.CanvasScale;
+        for (int i = 0; i < marks.Count; i++)
+        {
+            var m = marks[i];
+            if (!m.Visible) continue;
+            var at = view.ToWindow(m.Position.X, m.Position.Y);
+            float r = PointerRadius * k, band = MathF.Max(2f, PointerBand * k), rim = MathF.Max(1f, 2.5f * k);
+            Circle(at, r + rim, band + 2 * rim, PointerRim);
+            Circle(at, r, band, TextureUpload.Premultiplied(FocusLook.Ink));
+            if (m.Pressed) Circle(at, r - band, r - band, TextureUpload.Premultiplied(new Color(255, 255, 255, 170)));
+        }
+    }
+
+    /// <summary>A ring of this band round a centre (a band as wide as the radius fills it).</summary>
+    private void Circle(Vector2 at, float radius, float band, RColor color)
+    {
+        int step = Math.Clamp((int)MathF.Round(band / radius * FocusLook.Steps), 1, FocusLook.Steps);
+        NineSlices(FocusLook.Ring!(step), new Rectangle(at.X - radius, at.Y - radius, 2 * radius, 2 * radius), radius, color, false);
+    }
 
     /// <summary>
     /// The keyboard's focus (see <see cref="FocusLook"/>): a ring just outside the button, round

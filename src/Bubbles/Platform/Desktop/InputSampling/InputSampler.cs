@@ -24,6 +24,29 @@ internal sealed class InputSampler
         SampleKeys();
         Input.SetFocus(IsWindowFocused());
         SamplePointer(view);
+        SamplePad();
+    }
+
+    /// <summary>The first gamepad, read through raylib's mapping (SDL's game-controller database).</summary>
+    private static void SamplePad()
+    {
+        if (!IsGamepadAvailable(0))
+        {
+            Input.SetPad(default);
+            return;
+        }
+        var held = PadButtons.None;
+        if (IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) held |= PadButtons.A;
+        if (IsGamepadButtonDown(0, GamepadButton.RightFaceRight)) held |= PadButtons.B;
+        if (IsGamepadButtonDown(0, GamepadButton.MiddleRight)) held |= PadButtons.Start;
+        if (IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) held |= PadButtons.Up;
+        if (IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) held |= PadButtons.Down;
+        if (IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) held |= PadButtons.Left;
+        if (IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) held |= PadButtons.Right;
+        // raylib's y grows downwards; the game's screen points up.
+        float x = Math.Clamp(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -1f, 1f);
+        float y = Math.Clamp(-GetGamepadAxisMovement(0, GamepadAxis.LeftY), -1f, 1f);
+        Input.SetPad(new PadState { Connected = true, Stick = new System.Numerics.Vector2(x, y), Held = held });
     }
 
     /// <summary>
