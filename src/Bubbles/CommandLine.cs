@@ -58,6 +58,15 @@ public static class CommandLine
 
     private sealed record Row(string Name, bool TakesValue, Reader Read);
 
+    /// <summary>An option that names a file or a folder: anything but nothing.</summary>
+    private static Row Named(string name, string what, Func<Options, string, Options> set) =>
+        new(name, true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
+        {
+            if (v.Length == 0) return name + " needs " + what;
+            o = set(o, v);
+            return null;
+        });
+
     private static readonly Row[] Table =
     {
         new("--help", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Help = true }; return null; }),
@@ -81,24 +90,9 @@ public static class CommandLine
             o = o with { Frames = frames };
             return null;
         }),
-        new("--data-dir", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
-        {
-            if (v.Length == 0) return "--data-dir needs a folder";
-            o = o with { DataDir = v };
-            return null;
-        }),
-        new("--text-report", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
-        {
-            if (v.Length == 0) return "--text-report needs a file name";
-            o = o with { TextReport = v };
-            return null;
-        }),
-        new("--screenshot", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
-        {
-            if (v.Length == 0) return "--screenshot needs a file name";
-            o = o with { Screenshot = v };
-            return null;
-        }),
+        Named("--data-dir", "a folder", (o, v) => o with { DataDir = v }),
+        Named("--text-report", "a file name", (o, v) => o with { TextReport = v }),
+        Named("--screenshot", "a file name", (o, v) => o with { Screenshot = v }),
         new("--ads", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
         {
             var fill = ParseAds(v);
@@ -106,18 +100,8 @@ public static class CommandLine
             o = o with { Ads = fill.Value };
             return null;
         }),
-        new("--record", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
-        {
-            if (v.Length == 0) return "--record needs a file name";
-            o = o with { Record = v };
-            return null;
-        }),
-        new("--replay", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
-        {
-            if (v.Length == 0) return "--replay needs a file name";
-            o = o with { Replay = v };
-            return null;
-        }),
+        Named("--record", "a file name", (o, v) => o with { Record = v }),
+        Named("--replay", "a file name", (o, v) => o with { Replay = v }),
         new("--headless", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Headless = true }; return null; }),
     };
 
