@@ -11,9 +11,8 @@ namespace Bubbles.Platform.Desktop.Labels;
 /// </summary>
 internal sealed class LabelPixels
 {
-    private static readonly float OutlineAlpha = LabelStyle.OutlineColor.a / 255f;
-    private static readonly float OutlineR = LabelStyle.OutlineColor.r / 255f, OutlineG = LabelStyle.OutlineColor.g / 255f,
-        OutlineB = LabelStyle.OutlineColor.b / 255f;
+    // The outline's colour of the label being painted, 0 to 1.
+    private float outlineR, outlineG, outlineB, outlineA;
 
     // The coverage with a margin of empty pixels all round, wider than the outline reaches,
     // so shifted reads need no bounds checks; rows of the result padded to whole vectors.
@@ -40,9 +39,12 @@ internal sealed class LabelPixels
     /// 4 bytes a pixel, rows top down), each line at its top-left from <paramref name="lineX"/>
     /// and <paramref name="lineY"/> (whole pixels).
     /// </summary>
+    /// <param name="outlineColor">Straight alpha; the style's when not given.</param>
     public unsafe void Paint(GlyphFont font, string[] lines, int[] lineX, int[] lineY, float size, float spacing,
-                             bool outline, float outlineWidth, int w, int h, byte[] rgba)
+                             bool outline, float outlineWidth, int w, int h, byte[] rgba, Color? outlineColor = null)
     {
+        var oc = outlineColor ?? LabelStyle.OutlineColor;
+        (outlineR, outlineG, outlineB, outlineA) = (oc.r / 255f, oc.g / 255f, oc.b / 255f, oc.a / 255f);
         rowW = (w + 3) & ~3;
         margin = (int)MathF.Ceiling(outlineWidth) + 2;
         stride = rowW + 2 * margin + 4;
@@ -93,9 +95,9 @@ internal sealed class LabelPixels
             {
                 // The text is white; what the outline adds is the rest of the cover, in its colour.
                 float t = white[i], o = alpha[i] - t;
-                rgba[j] = (byte)((t + o * OutlineR) * 255f + 0.5f);
-                rgba[j + 1] = (byte)((t + o * OutlineG) * 255f + 0.5f);
-                rgba[j + 2] = (byte)((t + o * OutlineB) * 255f + 0.5f);
+                rgba[j] = (byte)((t + o * outlineR) * 255f + 0.5f);
+                rgba[j + 1] = (byte)((t + o * outlineG) * 255f + 0.5f);
+                rgba[j + 2] = (byte)((t + o * outlineB) * 255f + 0.5f);
                 rgba[j + 3] = (byte)(alpha[i] * 255f + 0.5f);
             }
     }
@@ -109,10 +111,10 @@ internal sealed class LabelPixels
         // A pixel at x shows the coverage at x - ox: between whole pixels sx and sx + 1.
         int sx = (int)MathF.Floor(-ox), sy = (int)MathF.Floor(-oy);
         float fx = -ox - sx, fy = -oy - sy;
-        var w00 = Vector128.Create((1 - fx) * (1 - fy) * OutlineAlpha);
-        var w10 = Vector128.Create(fx * (1 - fy) * OutlineAlpha);
-        var w01 = Vector128.Create((1 - fx) * fy * OutlineAlpha);
-        var w11 = Vector128.Create(fx * fy * OutlineAlpha);
+        var w00 = Vector128.Create((1 - fx) * (1 - fy) * outlineA);
+        var w10 = Vector128.Create(fx * (1 - fy) * outlineA);
+        var w01 = Vector128.Create((1 - fx) * fy * outlineA);
+        var w11 = Vector128.Create(fx * fy * outlineA);
         var one = Vector128.Create(1f);
         for (int y = 0; y < h; y++)
         {

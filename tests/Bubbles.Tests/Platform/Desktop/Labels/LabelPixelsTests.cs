@@ -4,6 +4,7 @@ using Bubbles.Platform.Desktop.Window;
 using Bubbles.Scenes;
 using Raylib_cs;
 using Xunit;
+using Color = Bubbles.Platform.Color;
 
 namespace Bubbles.Tests.Platform.Desktop.Labels;
 
@@ -60,12 +61,34 @@ public class LabelPixelsTests
 
     private const int W = 60, H = 70, Left = 20, Top = 10;
 
-    private static byte[] PaintI(bool outline)
+    private static byte[] PaintI(bool outline, Color? outlineColor = null)
     {
         using var face = GlyphFont.Rasterise(FontFile, 48, Ascii)!;
         var rgba = new byte[W * H * 4];
-        new LabelPixels().Paint(face, new[] { "I" }, new[] { Left }, new[] { Top }, 48, 0, outline, 3.5f, W, H, rgba);
+        new LabelPixels().Paint(face, new[] { "I" }, new[] { Left }, new[] { Top }, 48, 0, outline, 3.5f, W, H, rgba, outlineColor);
         return rgba;
+    }
+
+    /// <summary>The style's outline colour is what the ring shows; the text stays white over it.</summary>
+    [Theory]
+    [InlineData(255, 140, 0, 255)]
+    [InlineData(40, 90, 200, 128)]
+    public void The_outline_is_painted_in_the_colour_given(byte r, byte g, byte b, byte a)
+    {
+        var pic = PaintI(true, new Color(r, g, b, a));
+        var plain = PaintI(false);
+        var inside = new List<(int x, int y)>();
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (At(plain, x, y).a == 255) inside.Add((x, y));
+        int x0 = inside.Min(p => p.x), x1 = inside.Max(p => p.x), y0 = inside.Min(p => p.y);
+        int mid = (y0 + inside.Max(p => p.y)) / 2;
+        Assert.Equal((255, 255, 255, 255), At(pic, (x0 + x1) / 2, mid));
+        // Off the bar's corner only the diagonal copy reaches: the colour at its own alpha, premultiplied.
+        var (pr, pg, pb, pa) = At(pic, x0 - 3, y0 - 3);
+        Assert.InRange(pa, a * 0.94 - 2, a * 1.06 + 2);
+        foreach (var (got, want) in new[] { (pr, r), (pg, g), (pb, b) })
+            Assert.InRange(got, want * pa / 255.0 - 2, want * pa / 255.0 + 2);
     }
 
     private static (int r, int g, int b, int a) At(byte[] rgba, int x, int y)
