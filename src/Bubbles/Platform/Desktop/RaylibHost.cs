@@ -9,11 +9,10 @@ using static Raylib_cs.Raylib;
 namespace Bubbles.Platform.Desktop;
 
 /// <summary>
-/// The desktop window: a 9:16 portrait viewport letterboxed in a resizable window, the mouse's
-/// presses and releases as they came (see <see cref="ClickLog"/>) and real touch points, where the
-/// system has them, sampled once a frame, the frame loop,
-/// then the drawing. The world rectangle depends only on the viewport's aspect, so resizing
-/// the window scales the game without moving anything in it.
+/// The desktop window's life: it opens, runs frames (input sampled, the frame, the sound's loops,
+/// the drawing) and closes. The game is a 9:16 portrait viewport letterboxed in a resizable window;
+/// the world rectangle depends only on the viewport's aspect, so resizing the window scales the
+/// game without moving anything in it. Its parts live in the folders beside it.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
