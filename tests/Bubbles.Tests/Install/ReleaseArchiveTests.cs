@@ -1,0 +1,143 @@
+using System.Buffers.Binary;
+using System.Formats.Tar;
+using System.IO.Compression;
+using System.Text;
+using System.Xml.Linq;
+using Xunit;
+
+namespace Bubbles.Tests.Install;
+
+/// <summary>
+/// Runs when BUBBLES_RELEASE_DIR names the folder packaging/release.sh wrote its archives to;
+/// .ci/run makes them and sets it.
+/// </summary>
+public sealed class ReleaseFactAttribute : FactAttribute
+{
+    public static string? Folder => Environment.GetEnvironmentVariable("BUBBLES_RELEASE_DIR") is { Length: > 0 } d ? Path.GetFullPath(d) : null;
+
+    public ReleaseFactAttribute()
+    {
+        if (Folder == null) Skip = "no release archives: run packaging/release.sh DIR and set BUBBLES_RELEASE_DIR to DIR";
+    }
+}
+
+/// <summary>What a player downloads, read as an unpacker reads it.</summary>
+public sealed class ReleaseArchiveTests
+{
+    private static string Archive(string rid, string ext) =>
+        Path.Combine(ReleaseFactAttribute.Folder!, "bubbles-" + GameBuild.Version + "-" + rid + ext);
+
+    /// <summary>Each file of an archive: its path, its Unix mode and its bytes.</summary>
+    private static Dictionary<string, (int Mode, byte[] Bytes)> Read(string archive)
+    {
+        var files = new Dictionary<string, (int, byte[])>();
+        if (archive.EndsWith(".zip", StringComparison.Ordinal))
+        {
+            using var zip = ZipFile.OpenRead(archive);
+            foreach (var e in zip.Entries.Where(e => !e.FullName.EndsWith('/')))
+            {
+                using var s = e.Open();
+                var m = new MemoryStream();
+                s.CopyTo(m);
+                files[e.FullName] = ((e.ExternalAttributes >> 16) & 0xFFF, m.ToArray());
+            }
+            return files;
+        }
+        using var gz = new GZipStream(File.OpenRead(archive), CompressionMode.Decompress);
+        using var tar = new TarReader(gz);
+        while (tar.GetNextEntry() is TarEntry t)
+        {
+            if (t.EntryType is not (TarEntryType.RegularFile or TarEntryType.V7RegularFile)) continue;
+            var m = new MemoryStream();
+            t.DataStream?.CopyTo(m);
+            files[t.Name] = ((int)t.Mode, m.ToArray());
+        }
+        return files;
+    }
+
+    private static string Text(byte[] b) => Encoding.UTF8.GetString(b);
+
+    [ReleaseFact]
+    public void EachArchiveCarriesTheLicenceAndTheNoticesOfWhatItHolds()
+    {
+        foreach (var (archive, top, ext) in new[]
+        {
+            (Archive("linux-x64", ".tar.gz"), "bubbles-" + GameBuild.Version + "-linux-x64/", ""),
+            (Archive("win-x64", ".zip"), "Bubbles/", ".txt"),
+            (Archive("osx-arm64", ".zip"), "", ""),
+            (Archive("osx-x64", ".zip"), "", ""),
+        })
+        {
+            var files = Read(archive);
+            Assert.Contains("MIT License", Text(files[top + "LICENSE" + ext].Bytes));
+            var notices = Text(files[top + "THIRD-PARTY-NOTICES" + ext].Bytes);
+            foreach (var part in new[] { "raylib", "Raylib-cs", ".NET runtime", "Ramon Santamaria", "raylib-cs team", ".NET Foundation and Contributors" })
+                Assert.True(notices.Contains(part, StringComparison.Ordinal), Path.GetFileName(archive) + "'s notices do not name " + part);
+        }
+    }
+
+    [ReleaseFact]
+    public void TheLinuxArchiveIsTheInstallFolderAndItsMenuEntryCarriesTheVersion()
+    {
+        var top = "bubbles-" + GameBuild.Version + "-linux-x64/";
+        var files = Read(Archive("linux-x64", ".tar.gz"));
+
+        foreach (var f in new[] { "Bubbles", "libraylib.so", "install.sh", "uninstall.sh", "bubbles.desktop", "icons/hicolor/256x256/apps/bubbles.png" })
+            Assert.True(files.ContainsKey(top + f), f + " is missing");
+        Assert.Equal(0b111_101_101, files[top + "install.sh"].Mode & 0x1FF);
+        Assert.Equal(0b111, files[top + "Bubbles"].Mode >> 6 & 0b111);
+        Assert.Contains("\nX-Bubbles-Version=" + GameBuild.Version + "\n", Text(files[top + "bubbles.desktop"].Bytes));
+    }
+
+    [ReleaseFact]
+    public void TheWindowsArchiveUnpacksToOneFolderWithTheGameAndRaylib()
+    {
+        var files = Read(Archive("win-x64", ".zip"));
+
+        Assert.Equal(new[] { "Bubbles/Bubbles.exe", "Bubbles/LICENSE.txt", "Bubbles/THIRD-PARTY-NOTICES.txt", "Bubbles/raylib.dll" }, files.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("MZ", Encoding.ASCII.GetString(files["Bubbles/Bubbles.exe"].Bytes, 0, 2));
+    }
+
+    /// <summary>A Mach-O file's CPU type and whether it carries a code signature.</summary>
+    private static (uint Cpu, bool Signed) MachO(byte[] b)
+    {
+        Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(b));   // 64-bit, little-endian
+        uint cpu = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(4));
+        int commands = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(16));
+        bool signed = false;
+        for (int i = 0, at = 32; i < commands; i++)
+        {
+            signed |= BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at)) == 0x1D;   // LC_CODE_SIGNATURE
+            at += BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at + 4));
+        }
+        return (cpu, signed);
+    }
+
+    [ReleaseFact]
+    public void EachMacArchiveIsASignedAppBundleForItsProcessorWithTheVersion()
+    {
+        foreach (var (rid, cpu) in new[] { ("osx-arm64", 0x0100000Cu), ("osx-x64", 0x01000007u) })
+        {
+            var files = Read(Archive(rid, ".zip"));
+            const string c = "Bubbles.app/Contents/";
+
+            Assert.Equal(new[] { c + "Info.plist", c + "MacOS/Bubbles", c + "MacOS/libraylib.dylib", c + "Resources/Bubbles.icns", "LICENSE", "THIRD-PARTY-NOTICES" }.Order(StringComparer.Ordinal),
+                files.Keys.Order(StringComparer.Ordinal));
+            Assert.Equal(0b111_101_101, files[c + "MacOS/Bubbles"].Mode & 0x1FF);   // Finder starts only what may run
+            Assert.Equal((cpu, true), MachO(files[c + "MacOS/Bubbles"].Bytes));
+            // Apple silicon runs only signed code; raylib's Intel library comes unsigned, which Intel Macs allow.
+            var (libraryCpu, librarySigned) = MachO(files[c + "MacOS/libraylib.dylib"].Bytes);
+            Assert.Equal(cpu, libraryCpu);
+            if (rid == "osx-arm64") Assert.True(librarySigned, "raylib's library for Apple silicon is not signed");
+            // The plist as a dictionary of key and value pairs.
+            var dict = XDocument.Parse(Text(files[c + "Info.plist"].Bytes)).Root!.Element("dict")!.Elements().ToList();
+            string Value(string key) => (string)dict[dict.FindIndex(e => e.Name == "key" && e.Value == key) + 1];
+            Assert.Equal(GameBuild.Version, Value("CFBundleShortVersionString"));
+            Assert.Equal(GameBuild.Version, Value("CFBundleVersion"));
+            Assert.Equal("Bubbles", Value("CFBundleExecutable"));
+            Assert.Equal("Bubbles", Value("CFBundleIconFile"));
+            Assert.Equal("15.0", Value("LSMinimumSystemVersion"));   // raylib's library needs macOS 15
+            Assert.Matches("^[A-Za-z0-9-]+(\\.[A-Za-z0-9-]+)+$", Value("CFBundleIdentifier"));
+        }
+    }
+}
