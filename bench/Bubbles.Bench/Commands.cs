@@ -240,14 +240,15 @@ public static class Commands
     private static Timing Timed(string[] command)
     {
         var report = Path.GetTempFileName();
+        double cpu0 = ChildCpu.Seconds();
         var clock = Stopwatch.StartNew();
-        var (code, _, stderr) = Exec("/usr/bin/time", ["-f", "%M %U %S", "-o", report, .. command]);
+        var (code, _, stderr) = Exec("/usr/bin/time", ["-f", "%M", "-o", report, .. command]);
         double wall = clock.Elapsed.TotalSeconds;
+        double cpu = ChildCpu.Seconds() - cpu0;
         if (code != 0) throw new InvalidOperationException(string.Join(' ', command) + " failed (" + code + "): " + stderr.Trim());
-        var f = File.ReadAllLines(report).Last(l => l.Trim().Length > 0).Trim().Split(' ');
+        var kib = double.Parse(File.ReadAllLines(report).Last(l => l.Trim().Length > 0).Trim(), CultureInfo.InvariantCulture);
         File.Delete(report);
-        double N(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Timing(wall, N(1) + N(2), N(0) / 1024);
+        return new Timing(wall, cpu, kib / 1024);
     }
 
     private static (int code, string stdout, string stderr) Exec(string exe, string[] args)
