@@ -4,7 +4,8 @@ namespace Bubbles.Scenes;
 
 /// <summary>
 /// The game's sounds, synthesised once on worker threads (the first frame does not wait for
-/// them): pops for bubbles and buttons, and two gentle loops.
+/// them): pops for bubbles and buttons, and two gentle loops, made when the sound device first
+/// asks for them.
 /// </summary>
 public static class Sounds
 {
@@ -49,7 +50,7 @@ public static class Sounds
 
     /// <summary>A soft arpeggio over four chords (semitone steps from the root), looped seamlessly.</summary>
     private static AudioClip Loop(string name, int[] chords, float bpm, float root) =>
-        new(name, () => LoopSamples(chords, bpm, root), Rate);
+        new(name, () => LoopSamples(chords, bpm, root), Rate, whenAsked: true);
 
     private static float[] LoopSamples(int[] chords, float bpm, float root)
     {
@@ -68,16 +69,36 @@ public static class Sounds
                 float f = root * MathF.Pow(2f, (chords[c] + arp[k]) / 12f);
                 float bass = root / 2 * MathF.Pow(2f, chords[c] / 12f);
                 int len = Math.Min(stepSamples * 2, total - start);
-                for (int i = 0; i < len; i++)
-                {
-                    float t = i / (float)Rate;
-                    float env = MathF.Exp(-t * 5f) * MathF.Min(1f, i / 200f);
-                    float v = MathF.Sin(2 * MathF.PI * f * t) * 0.16f + MathF.Sin(4 * MathF.PI * f * t) * 0.03f;
-                    if (k % 4 == 0) v += MathF.Sin(2 * MathF.PI * bass * t) * 0.12f * MathF.Exp(-t * 2f);
-                    s[(start + i) % total] += v * env;
-                }
+                Note(s, start, len, f, k % 4 == 0 ? bass : 0f);
             }
         }
         return s;
+    }
+
+    /// <summary>
+    /// One note added in from <paramref name="start"/>: the tone and its
+    /// octave, and the bass where one is given, under their decays. The sines and decays advance by
+    /// a rotation and a factor a sample (in double, so that a note's 30 000 steps do not drift);
+    /// a loop has about a million samples, and a sine and an exponential for each took most of a
+    /// start on one core.
+    /// </summary>
+    private static void Note(float[] s, int start, int len, float f, float bass)
+    {
+        double w = 2 * Math.PI * f / Rate, wb = 2 * Math.PI * bass / Rate;
+        double rc = Math.Cos(w), rs = Math.Sin(w), bc = Math.Cos(wb), bs = Math.Sin(wb);
+        double c = 1, sn = 0, cb = 1, sb = 0;
+        double env = 1, envStep = Math.Exp(-5.0 / Rate), bassEnv = 0.12, bassStep = Math.Exp(-2.0 / Rate);
+        var into = s.AsSpan(start, len);
+        for (int i = 0; i < into.Length; i++)
+        {
+            double v = sn * 0.16 + 2 * sn * c * 0.03;   // sin 2x = 2 sin x cos x
+            if (bass > 0) v += sb * bassEnv;
+            float sample = (float)(v * env);
+            into[i] += i < 200 ? sample * (i / 200f) : sample;
+            (c, sn) = (c * rc - sn * rs, sn * rc + c * rs);
+            (cb, sb) = (cb * bc - sb * bs, sb * bc + cb * bs);
+            env *= envStep;
+            bassEnv *= bassStep;
+        }
     }
 }

@@ -138,4 +138,17 @@ public class AudioTests
         host.Frame(3);
         Assert.Equal(new[] { (2L, "pop"), (2L, "pop"), (2L, "ding") }, host.Sounds);
     }
+
+    [Fact]
+    public void MusicMadeWhenAskedIsMadeOnlyThenAndOnce()
+    {
+        int made = 0;
+        var music = new AudioClip("music", () => { Interlocked.Increment(ref made); return new float[44100]; }, whenAsked: true);
+        Thread.Sleep(50);
+        Assert.Equal(0, made);   // a silent run never asks
+        Assert.Equal(44100, music.samples.Length);
+        Assert.True(music.IsReady);
+        Assert.Equal(1f, music.length);
+        Assert.Equal(1, made);
+    }
 }
