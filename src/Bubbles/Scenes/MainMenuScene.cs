@@ -126,6 +126,8 @@ public static class MainMenuScene
             Art.ButtonPurple, null, Art.Video, 44);
         support.gameObject.AddComponent<Ads.ZelmoAds>().placementId = HouseAdScene.SupportPlacement;
         BackButton(page, menu);
+        // Small, in the corner below everything: which build a player names in a bug report.
+        SceneKit.Label(page, "version_text", "Bubbles " + GameBuild.Version, 860, 1880, 380, 56, 32, new Color(255, 255, 255, 150), TextAlign.Right);
         return page;
     }
 

@@ -110,6 +110,19 @@ public class MainMenuTests
         Assert.Equal("homePage_interface", m.ShownPages());
     }
 
+    [Fact]
+    public void The_info_page_and_only_it_says_which_version_this_is()
+    {
+        var m = new MenuFixture();
+        var version = "Bubbles " + GameBuild.Version;
+        Assert.False(m.Host.Shows(version));
+
+        m.Host.ClickButton("info_btn");
+        m.Host.Frame();
+
+        Assert.True(m.Host.Shows(version));
+    }
+
     private static string PressOf(string button) => button switch
     {
         "play_btn" => "PressPlay",
