@@ -25,7 +25,8 @@ public static class Commands
         "           [--vs B2]          and the same mode with B2 bubbles against B, in the same pairs\n" +
         "  headless --play [--mode N]   bytes allocated per frame while a seeded player plays Game_N\n" +
         "           (0: the menu; every mode when none is given) from the menu: 600 frames after the\n" +
-        "           warm-up (--warmup, 3600), then --frames (10000) with their collections; --seed S\n" +
+        "           warm-up (--warmup, 3600), then --frames (10000) with their collections; --seed S;\n" +
+        "           --best-runs: each game recorded as the game does it, kept when it sets a best\n" +
         "  latency [--clicks C]         click to screen at 60 fps in Collect and Pick, against the bare program\n" +
         "                               (C clicks each, 60 by default, in --pairs P rounds, 3 by default)\n" +
         "  options: --pairs P (5), --frames F\n" +
@@ -193,7 +194,7 @@ public static class Commands
         for (int mode = from; mode <= to; mode++)
         {
             if (mode > 0 && !SceneRegistry.Has("Game_" + mode)) continue;
-            var r = Play.Measure(mode, seed, warmup, Math.Min(600, frames), frames);
+            var r = Play.Measure(mode, seed, warmup, Math.Min(600, frames), frames, o.BestRuns);
             var p = r.Player;
             string what = mode == 0 ? "the menu" : "Game_" + mode;
             string left = r.WindowLoads > 0 ? " (" + Str(r.WindowLoads) + " scene loads left out)" : "";
@@ -204,6 +205,7 @@ public static class Commands
             Console.WriteLine(mode == 0
                 ? string.Create(CultureInfo.InvariantCulture, $"  the player (seed {r.Seed}): {p.Pages} pages opened")
                 : string.Create(CultureInfo.InvariantCulture, $"  the player (seed {r.Seed}): {p.Games} games, {p.StagesWon} stages won, highest stage {p.HighestStage}, {p.LivesSpent} lives spent, {p.Adverts} adverts, {p.GiveUps} give-ups"));
+            if (r.BestRuns != null) Console.WriteLine("  best runs kept: " + r.BestRuns);
         }
         return 0;
     }
@@ -294,7 +296,7 @@ internal sealed class Options
 {
     public int Pairs = 5;
     public int? Frames, Bubbles, Mode, Warmup, Vs, Seed, Clicks;
-    public bool Play, Jit;
+    public bool Play, Jit, BestRuns;
     public int? Cores;
 
     public static Options Parse(ReadOnlySpan<string> args)
@@ -304,6 +306,7 @@ internal sealed class Options
         {
             if (args[i] == "--play") { o.Play = true; i--; continue; }
             if (args[i] == "--jit") { o.Jit = true; i--; continue; }
+            if (args[i] == "--best-runs") { o.BestRuns = true; i--; continue; }
             if (i + 1 >= args.Length) throw new ArgumentException("option " + args[i] + " wants a number");
             int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             switch (args[i])

@@ -10,12 +10,14 @@ internal static class Play
         int Mode, int Seed, int Warmup,
         int WindowFrames, long WindowBytes, int WindowPlayFrames, int WindowLoads,
         int Frames, long PlayBytes, int PlayFrames, int Loads, long LoadBytes, long MostInAFrame,
-        int Gen0, int Gen1, int Gen2, Player Player);
+        int Gen0, int Gen1, int Gen2, Player Player, string? BestRuns);
 
     /// <summary>Played as the desktop game runs: a log file, the house adverts, a sound device that plays nothing.</summary>
-    public static Result Measure(int mode, int seed, int warmup, int window, int frames)
+    public static Result Measure(int mode, int seed, int warmup, int window, int frames, bool bestRuns = false)
     {
-        var host = new HeadlessHost(seed);
+        var data = bestRuns ? Directory.CreateTempSubdirectory("bubbles-play-data-").FullName : null;
+        var host = new HeadlessHost(seed, data == null ? null : PrefsStore.Open(data));
+        if (data != null) Replays.BestRuns.Start(data, offered: true);
         Log.Sink = null;
         AudioSource.Output = Silence.Instance;
         Advertisement.Service = new HouseAdService(AdFill.Fill, HouseAdScene.Build);
@@ -55,15 +57,31 @@ internal static class Play
                 starting = load;
             }
             return new Result(mode, seed, warmup, window, windowBytes, windowPlayFrames, windowLoads, frames, playBytes, playFrames, loads, loadBytes, most,
-                GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, player);
+                GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, player, data == null ? null : Kept(data));
         }
         finally
         {
+            Replays.BestRuns.Stop();
+            if (data != null) Directory.Delete(data, true);
             Log.File?.Dispose();
             Log.File = null;
             Advertisement.Service = null;
             Directory.Delete(logs, true);
         }
+    }
+
+    /// <summary>Each best run kept: its file, bytes and frames.</summary>
+    private static string Kept(string data)
+    {
+        var runs = new List<string>();
+        foreach (var f in Directory.GetFiles(data, "best-*.rec").Order(StringComparer.Ordinal))
+        {
+            long frames = File.ReadLines(f).Count(l => l.StartsWith("f ", StringComparison.Ordinal));
+            long bytes = new FileInfo(f).Length;
+            runs.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{Path.GetFileName(f)} {bytes} bytes, {frames} frames ({(double)bytes / Math.Max(1, frames):F1} bytes a frame)"));
+        }
+        return runs.Count == 0 ? "none" : string.Join("; ", runs);
     }
 
     private sealed class Silence : IAudioOut

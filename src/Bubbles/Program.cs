@@ -1,6 +1,7 @@
 using Bubbles.Platform;
 using Bubbles.Platform.Desktop;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Replays;
 using Bubbles.Scenes;
 using Bubbles.Scenes.Pictures;
 
@@ -25,6 +26,8 @@ public static class Program
         {
             // A recording not finished leaves no file behind.
             GameLoop.Recorder?.Dispose();
+            // Nor does a game cut short.
+            BestRuns.Stop();
         }
     }
 
@@ -73,6 +76,7 @@ public static class Program
         string? replayScene = null;
         RecordingHeader? replayHeader = null;
         AdFill? replayAds = null;
+        GameLoadState? replayStart = null;
         if (options.Replay != null)
         {
             // Read and checked whole before anything opens or is written.
@@ -89,6 +93,8 @@ public static class Program
                 if (replayAds == null)
                     return Stop("--replay: " + Log.Quote(options.Replay) + " was made with options this game does not know: " + Log.Quote(h.Options), 2);
             }
+            if (h.Start.Length > 0 && (replayStart = GameLoadState.Decode(h.Start)) == null)
+                return Stop("--replay: " + Log.Quote(options.Replay) + " has a damaged header (start " + Log.Quote(h.Start) + ")", 2);
             replayHeader = h;
             replayScene = h.Scene;
             GameLoop.Replay = player;
@@ -116,6 +122,7 @@ public static class Program
             // Null when the system names no place: the run then keeps its scores in memory.
             DataFolder = options.DataDir ?? folders.Data,
             Replay = replayHeader,
+            ReplayStart = replayStart,
             RecordTo = recordTo,
         };
         int code = options.Headless ? Headless(game, options.Frames) : Windowed(game, options);
@@ -125,7 +132,8 @@ public static class Program
             rec.Dispose();
             GameLoop.Recorder = null;
         }
-        if (GameLoop.Replay is ReplayPlayer replay)
+        // Only --replay's own: a best run being watched when the run ends is no verdict of its.
+        if (replayHeader != null && GameLoop.Replay is ReplayPlayer replay)
         {
             // Whatever ended the run: the recording's end, a quit in it, the window closed, --frames.
             replay.Conclude();
@@ -143,7 +151,7 @@ public static class Program
         game.OpenLog();
         game.StartWorld();
         game.StartRecording();
-        World.Current.LoadSceneNow(game.Scene);
+        game.LoadFirstScene(null);
         return RunHeadless(frames);
     }
 
@@ -159,13 +167,13 @@ public static class Program
             game.OpenLog();
             game.StartWorld();
             // The scene's objects join the world on the main thread, where their hooks run.
-            return World.Build(game.Scene);
+            return game.ReplayStart == null ? World.Build(game.Scene) : new List<GameObject>();
         }, GameIcon.WindowIcons);
         var host = new RaylibHost(start);
         try
         {
             game.StartRecording();
-            World.Current.LoadSceneNow(game.Scene, start.Scene!);
+            game.LoadFirstScene(start.Scene!);
             int code = host.Run(new RunSettings
             {
                 Frames = options.Frames, ScreenshotPath = options.Screenshot, TextReportPath = options.TextReport,
@@ -193,6 +201,8 @@ public static class Program
         public required string? DataFolder;
         /// <summary>The recording played back, if any.</summary>
         public required RecordingHeader? Replay;
+        /// <summary>Where the recording played back began within its run, when it is one game of a run (a best run).</summary>
+        public required GameLoadState? ReplayStart;
         public required RecordingOutput? RecordTo;
 
         /// <summary>First, so that whatever the start-up has to say lands in the file too.</summary>
@@ -215,6 +225,16 @@ public static class Program
             // A replay never touches the player's own scores.
             PlayerPrefs.Store = Replay != null ? PrefsStore.InMemory(Replay.Prefs)
                 : DataFolder != null ? PrefsStore.Open(DataFolder) : PrefsStore.InMemory();
+            // Best runs are kept in every run but a replay, and offered where the run does not
+            // depend on them (a recorded run would need them to replay).
+            BestRuns.Start(Replay == null ? DataFolder : null, offered: RecordTo == null && Replay == null);
+        }
+
+        /// <summary>A game of a run starts as it did within it; anything else afresh.</summary>
+        public void LoadFirstScene(List<GameObject>? built)
+        {
+            if (ReplayStart != null) ReplayStart.Enter(Replay!);
+            else World.Current.LoadSceneNow(Scene, built);
         }
 
         public void StartRecording()

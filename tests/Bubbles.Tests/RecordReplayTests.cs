@@ -161,7 +161,7 @@ public sealed class RecordReplayTests : TempFolders
                 break;
             case "after-checksum": File.WriteAllText(bad, text + "f 0.016666668 540 960 1 1 8\n"); break;
             case "no-end": File.WriteAllLines(bad, lines.Take(lines.Count - 1)); break;
-            case "bad-frame": lines[8] = "f 0.016 540 960 nan 3 0"; File.WriteAllText(bad, Recordings.Resealed(lines)); break;
+            case "bad-frame": lines[9] = "f 0.016 540 960 nan 3 0"; File.WriteAllText(bad, Recordings.Resealed(lines)); break;
             case "png": File.WriteAllBytes(bad, new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13, 0xff, 0xfe }); break;
             case "prefs-json": File.WriteAllText(bad, "{\"ScoreCollect\": 3}"); break;
             case "empty": File.WriteAllText(bad, ""); break;

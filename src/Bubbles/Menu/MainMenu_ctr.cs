@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bubbles.GameModes;
 using Bubbles.Platform;
+using Bubbles.Replays;
 using Bubbles.SceneServices;
 
 namespace Bubbles.Menu;
@@ -53,6 +54,29 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
         var labels = ScoreLabels();
         for (int i = 0; i < labels.Length; i++)
             labels[i].text = PlayerPrefs.GetInt(ModeTable.All[i].ScoreKey, 0).ToString(CultureInfo.InvariantCulture);
+        FillWatchButtons();
+    }
+
+    /// <summary>Beside each best stage, the mode's Watch button: where a best run exists, greyed with a note when another build made it.</summary>
+    public Button[] watch_buttons = Array.Empty<Button>();
+    public Text[] watch_notes = Array.Empty<Text>();
+
+    public void FillWatchButtons()
+    {
+        for (int i = 0; i < watch_buttons.Length; i++)
+        {
+            var state = BestRuns.StateOf(ModeTable.All[i]);
+            watch_buttons[i].gameObject.SetActive(state != BestRunState.None);
+            watch_buttons[i].interactable = state == BestRunState.Playable;
+            watch_notes[i].gameObject.SetActive(state == BestRunState.OtherBuild);
+        }
+    }
+
+    /// <summary>A Watch button: the mode's best run, played back over the menu.</summary>
+    public void PressWatch(int mode)
+    {
+        PlayClick();
+        Watching.Request(ModeTable.All[mode]);
     }
 
     // In the order of the mode table.

@@ -51,6 +51,8 @@ public sealed class GameObject
     internal Template? template;  // the template it was made from, if that one keeps its copies
     internal bool reshaped;       // a component added or taken off since it was built
     internal int life;            // counts its lives as a kept copy, so that an old timer cannot reach a new life
+    /// <summary>Drawn over a replay, not part of the run: a run's end state leaves it out.</summary>
+    public bool outsideTheRun;
 
     public GameObject(string name, GameObject? parent = null)
     {

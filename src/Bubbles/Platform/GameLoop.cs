@@ -15,20 +15,41 @@ public static class GameLoop
     /// </summary>
     public static void RunFrame(float unscaledStep)
     {
-        if (Replay != null && !Replay.TryNext(out unscaledStep))
+        BeforeFrame?.Invoke();
+        // A replay being watched may run more than one of its frames in one of the host's.
+        int frames = Replay?.Speed ?? 1;
+        for (int i = 0; i < frames; i++)
         {
-            Replay.Finish();
-            return;
+            if (Replay != null && !Replay.TryNext(out unscaledStep))
+            {
+                Replay.Finish();
+                break;
+            }
+            Recorder?.Capture(unscaledStep);
+            GameRecorder?.Capture(unscaledStep);
+            Input.EndSample();
+            Time.BeginFrame(unscaledStep);
+            PadInput.Apply(Time.unscaledDeltaTime);
+            Input.Mask(ModalOverlay.Top != null);
+            World.Current.Frame();
+            Time.EndFrame();
+            if (Replay is { Done: true })
+            {
+                Replay.Finish();
+                break;
+            }
         }
-        Recorder?.Capture(unscaledStep);
-        Input.EndSample();
-        Time.BeginFrame(unscaledStep);
-        PadInput.Apply(Time.unscaledDeltaTime);
-        Input.Mask(ModalOverlay.Top != null);
-        World.Current.Frame();
-        Time.EndFrame();
-        if (Replay is { Done: true }) Replay.Finish();
+        FrameEnded?.Invoke();
     }
+
+    /// <summary>Set while one game is recorded on its own (a best run in the making).</summary>
+    public static RecordingWriter? GameRecorder;
+
+    /// <summary>Before a frame, with the host's own input in place (a replay's controls read it here).</summary>
+    public static Action? BeforeFrame;
+
+    /// <summary>After a frame, its clock closed: what must happen between frames (a run kept, a replay begun or left).</summary>
+    public static Action? FrameEnded;
 }
 
 /// <summary>
@@ -44,6 +65,11 @@ public sealed class ReplayPlayer : IDisposable
     public ReplayPlayer(RecordingReader recording) => this.recording = recording;
 
     public bool Done => played >= recording.FrameCount || changed;
+    public RecordingHeader Header => recording.Header;
+    /// <summary>Frames of the recording a frame of the host's plays (1, 2 or 4 while watching).</summary>
+    public int Speed = 1;
+    /// <summary>Whether the game quits at the recording's end (a --replay) or goes on (a run watched in the game).</summary>
+    public bool QuitAtEnd = true;
     public int FramesPlayed => played;
     /// <summary>The state the replay ended in; null until it ends.</summary>
     public string? EndState { get; private set; }
@@ -72,7 +98,7 @@ public sealed class ReplayPlayer : IDisposable
     {
         if (Verdict != null) return;
         Conclude();
-        World.Current.Quit(Matched ? 0 : 1);
+        if (QuitAtEnd) World.Current.Quit(Matched ? 0 : 1);
     }
 
     /// <summary>The verdict on the state as it is now, whatever ended the run.</summary>
@@ -89,7 +115,8 @@ public sealed class ReplayPlayer : IDisposable
         Matched = difference == null;
         Verdict = Matched ? "ended as recorded (" + played.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames)"
             : "ended differently: " + difference;
-        Log.Info("replay " + Verdict);
+        // A run watched in the game says its own.
+        if (QuitAtEnd) Log.Info("replay " + Verdict);
     }
 
     public void Dispose() => recording.Dispose();

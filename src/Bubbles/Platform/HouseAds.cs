@@ -29,6 +29,20 @@ public sealed class HouseAdService : IRewardedVideoService
         this.build = build;
     }
 
+    public AdFill Fill => fill;
+
+    /// <summary>Whether it was started and when its next advert is ready, in unscaled time; null while one shows.</summary>
+    public (bool initialized, double readyAt)? Readiness
+    {
+        get => showing == null ? (initialized, readyAt) : null;
+        set
+        {
+            if (value is not (bool i, double at)) return;
+            initialized = i;
+            readyAt = at;
+        }
+    }
+
     /// <summary>The game id and test mode of the first caller: the one whose adverts grant a reward.</summary>
     public string GameId { get; private set; } = "";
     public bool TestMode { get; private set; }

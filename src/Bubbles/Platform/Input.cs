@@ -12,6 +12,9 @@ public enum Key
 {
     None = 0,
     Space = 32,
+    One = 49,
+    Two = 50,
+    Four = 52,
     L = 76,
     Escape = 256,
     Enter = 257,

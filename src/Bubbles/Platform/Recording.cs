@@ -29,8 +29,12 @@ public struct FrameInput
     }
 }
 
-/// <summary>What a recording starts from.</summary>
-public sealed record RecordingHeader(string GameVersion, int Seed, string Scene, string Options, IReadOnlyDictionary<string, int> Prefs);
+/// <summary>
+/// What a recording starts from. Start is empty for a run that starts afresh with its scene; a
+/// game recorded from within a run names there the state the run had at the game's load.
+/// </summary>
+public sealed record RecordingHeader(string GameVersion, int Seed, string Scene, string Options, IReadOnlyDictionary<string, int> Prefs,
+    string Start = "");
 
 /// <summary>
 /// A recorded run as text: a header (format, game build, seed, scene, options, the stored values
@@ -43,6 +47,7 @@ public sealed record RecordingHeader(string GameVersion, int Seed, string Scene,
 ///   scene Game_1
 ///   options ads=fill
 ///   prefs ScoreCollect=3 ScorePick=1
+///   start
 ///   f STEP VW VH MX MY FLAGS [t ID PHASE X Y]… [k CODE]… [p STICKX STICKY BUTTONS]
 ///   end FRAMES
 ///   state scene Game_1
@@ -85,13 +90,20 @@ public static class Recording
         w.CollectAll(texts);
         foreach (var t in texts)
         {
-            if (!t.isActiveAndEnabled || t.text.Length == 0) continue;
+            if (!t.isActiveAndEnabled || t.text.Length == 0 || OutsideTheRun(t.gameObject)) continue;
             // One line whatever the label holds.
             sb.Append("\nlabel ").Append(t.text.Replace('\n', ' ').Replace('\r', ' '));
         }
         foreach (var (k, v) in prefs.All.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append("\npref ").Append(EscapeKey(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture));
         return sb.ToString();
+    }
+
+    private static bool OutsideTheRun(GameObject o)
+    {
+        for (; o != null; o = o.Parent!)
+            if (o.outsideTheRun) return true;
+        return false;
     }
 
     /// <summary>Where a replay's end state first parts from the recorded one, as a player reads it; null when they agree.</summary>
@@ -153,6 +165,7 @@ public static class Recording
         foreach (var (k, v) in h.Prefs.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append(' ').Append(EscapeKey(k)).Append('=').Append(v.ToString(CultureInfo.InvariantCulture));
         sb.Append('\n');
+        sb.Append(h.Start.Length == 0 ? "start" : "start " + h.Start).Append('\n');
         return sb.ToString();
     }
 

@@ -32,21 +32,30 @@ public sealed class RecordingReader : IDisposable
     }
 
     /// <summary>The file checked whole, or null with a line that says why it cannot be played.</summary>
-    public static RecordingReader? Open(string path, string expectedVersion, out string? error)
+    public static RecordingReader? Open(string path, string expectedVersion, out string? error) =>
+        Open(path, expectedVersion, out error, out _);
+
+    /// <summary>As Open; otherBuild tells a file of another build or format from a damaged one.</summary>
+    public static RecordingReader? Open(string path, string expectedVersion, out string? error, out bool otherBuild)
     {
+        otherBuild = false;
         var opened = StoredFile.Open(path, Recording.MaxBytes, out var stream, out error);
         if (opened == StoredFile.Outcome.Absent) error = "does not exist";
         if (opened != StoredFile.Outcome.Read) return null;
-        return Open(stream!, expectedVersion, out error);
+        return Open(stream!, expectedVersion, out error, out otherBuild);
     }
 
     /// <summary>As Open(path), from a stream that can seek; the reader owns it either way.</summary>
-    public static RecordingReader? Open(Stream stream, string expectedVersion, out string? error)
+    public static RecordingReader? Open(Stream stream, string expectedVersion, out string? error) =>
+        Open(stream, expectedVersion, out error, out _);
+
+    public static RecordingReader? Open(Stream stream, string expectedVersion, out string? error, out bool otherBuild)
     {
         RecordingReader? r = null;
+        otherBuild = false;
         try
         {
-            r = Check(stream, expectedVersion, out error);
+            r = Check(stream, expectedVersion, out error, out otherBuild);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -59,9 +68,10 @@ public sealed class RecordingReader : IDisposable
     private static readonly string TooLarge =
         "is too large (more than " + Recording.MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes)";
 
-    private static RecordingReader? Check(Stream stream, string expectedVersion, out string? error)
+    private static RecordingReader? Check(Stream stream, string expectedVersion, out string? error, out bool otherBuild)
     {
         error = null;
+        otherBuild = false;
         var lines = new LineReader(stream);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var strict = new UTF8Encoding(false, throwOnInvalidBytes: true);
@@ -72,11 +82,12 @@ public sealed class RecordingReader : IDisposable
             return Fail(out error, "is not a Bubbles recording");
         hash.AppendData(lines.LastWithBreak);
         var formatText = Encoding.ASCII.GetString(first[(Recording.Magic.Length + 1)..]);
-        if (formatText != Recording.Format.ToString(CultureInfo.InvariantCulture))
+        otherBuild = formatText != Recording.Format.ToString(CultureInfo.InvariantCulture);
+        if (otherBuild)
             return Fail(out error, "is a recording of format " + Log.Quote(formatText) + "; this game reads format " + Recording.Format);
 
-        var header = new string?[5];
-        string[] names = { "game", "seed", "scene", "options", "prefs" };
+        string[] names = { "game", "seed", "scene", "options", "prefs", "start" };
+        var header = new string?[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
             got = lines.Read(out var line, out _);
@@ -90,7 +101,8 @@ public sealed class RecordingReader : IDisposable
             if (header[i] == null) return Fail(out error, "has a damaged header");
         }
         var version = header[0]!;
-        if (version != expectedVersion)
+        otherBuild = version != expectedVersion;
+        if (otherBuild)
             return Fail(out error, "was made by another build of the game (" + Log.Quote(version) + "); this is " + expectedVersion);
         if (!int.TryParse(header[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
             return Fail(out error, "has a damaged header (seed " + Log.Quote(header[1]!) + ")");
@@ -157,7 +169,7 @@ public sealed class RecordingReader : IDisposable
                 endCount!.Value.ToString(CultureInfo.InvariantCulture) + ")");
         if (lines.Position > Recording.MaxBytes) return Fail(out error, TooLarge);
 
-        var h = new RecordingHeader(version, seed, header[2]!, header[3]!, prefs);
+        var h = new RecordingHeader(version, seed, header[2]!, header[3]!, prefs, header[5]!);
         return new RecordingReader(stream, h, framesStart, count, state.ToString());
 
         static RecordingReader? Fail(out string? error, string why)

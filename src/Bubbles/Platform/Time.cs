@@ -43,6 +43,21 @@ public static class Time
         inFrame = false;
     }
 
+    /// <summary>The clock exactly as it stands, mid-frame or not, so that a game can be started again from that moment.</summary>
+    public readonly record struct State(double Clock, float Step, double Unscaled, long Frames, float Scale, bool InFrame);
+
+    public static State Capture() => new(clockBeforeFrame, unscaledDeltaTime, unscaledTime, frameCount, timeScale, inFrame);
+
+    public static void Restore(in State s)
+    {
+        clockBeforeFrame = s.Clock;
+        unscaledDeltaTime = s.Step;
+        unscaledTime = s.Unscaled;
+        frameCount = s.Frames;
+        timeScale = s.Scale;
+        inFrame = s.InFrame;
+    }
+
     internal static void Reset()
     {
         timeScale = 1f;

@@ -16,6 +16,9 @@ public sealed class World
 {
     public static World Current { get; private set; } = new();
 
+    /// <summary>A scene follows another: told after the old one is gone and before the new one is built.</summary>
+    public static Action<string, string>? SceneChanging;
+
     internal readonly List<GameObject> roots = new();
     internal readonly List<Component> all = new();        // creation order
     // Only these are walked each frame: the components yet to start, and those that have a
@@ -45,6 +48,8 @@ public sealed class World
     private bool anyRemoved;
 
     public string ActiveSceneName { get; private set; } = "";
+    /// <summary>The seed the scene loaded last started from, when it had one of its own.</summary>
+    public int? SceneSeed { get; private set; }
     public Camera? MainCamera { get; internal set; }
     public bool QuitRequested { get; private set; }
     public int QuitCode { get; private set; }
@@ -225,10 +230,22 @@ public sealed class World
 
     /// <summary>Builds a scene at once (the first scene of a run; tests).</summary>
     /// <param name="prebuilt">The scene's objects from <see cref="Build"/>, when they were made ahead.</param>
-    public void LoadSceneNow(string name, List<GameObject>? prebuilt = null)
+    /// <param name="seed">The random numbers the scene starts from; a scene that follows another draws its own from the run's.</param>
+    public void LoadSceneNow(string name, List<GameObject>? prebuilt = null, int? seed = null)
     {
         UnloadForSceneChange();
+        var previous = ActiveSceneName;
         ActiveSceneName = name;
+        bool change = prebuilt == null && previous.Length > 0;
+        // Each scene that follows another starts from a seed of its own, so that what happens
+        // in it can be played again from its load alone.
+        if (seed == null && change) seed = Rng.Range(0, int.MaxValue);
+        if (seed is int s)
+        {
+            Rng.Seed(s);
+            SceneSeed = s;
+        }
+        if (change) SceneChanging?.Invoke(previous, name);
         var built = prebuilt ?? Build(name);
         // Creation hooks run once the whole scene is built, so references between objects are set.
         for (int i = 0; i < built.Count; i++) AddRoot(built[i]);

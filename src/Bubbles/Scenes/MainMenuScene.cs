@@ -136,17 +136,29 @@ public static class MainMenuScene
         var page = Page(canvas, "gameScores_interface", "Best scores");
         SceneKit.Panel(page, "scores_card", Centre, 920, 900, 1060, Art.Card, 48);
         var labels = new Text[ModeTable.All.Length];
+        menu.watch_buttons = new Button[ModeTable.All.Length];
+        menu.watch_notes = new Text[ModeTable.All.Length];
         for (int i = 0; i < ModeTable.All.Length; i++)
         {
             float y = 500 + 168 * i;
             if (i % 2 == 0) SceneKit.Panel(page, "score_row_" + (i + 1), Centre, y, 840, 150, new Color(255, 255, 255, 16), 32);
             var name = SceneKit.Label(page, "score_name_" + (i + 1), ModeTable.All[i].Title, 510, y, 720, 120, 62, align: TextAlign.Left);
             labels[i] = SceneKit.Label(page, "score_" + (i + 1) + "_text", "0", 820, y, 220, 120, 76, Art.Accent, TextAlign.Right);
+            // Where a best run is kept: watch it (shown and greyed by the menu as the page opens).
+            int mode = i;
+            var watch = SceneKit.Button(page, "watch_" + (i + 1) + "_btn", "Watch", 868, y, 168, 92, Art.ButtonPurple, () => menu.PressWatch(mode), fontSize: 44);
+            watch.gameObject.SetActive(false);
             var row = name.gameObject.AddComponent<ScoreRowLayout>();
             row.modeName = name;
             row.score = labels[i];
             row.left = 150;
             row.right = 930;
+            row.beside = watch.gameObject;
+            row.besideLeft = 770;
+            menu.watch_buttons[i] = watch;
+            var note = SceneKit.Label(page, "watch_" + (i + 1) + "_note", "recorded by an older version", 460, y + 52, 620, 40, 30, SceneKit.HintInk, TextAlign.Left);
+            note.gameObject.SetActive(false);
+            menu.watch_notes[i] = note;
         }
         menu.score_collect_text = labels[0];
         menu.score_avoid_text = labels[1];

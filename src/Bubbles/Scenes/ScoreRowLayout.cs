@@ -13,6 +13,9 @@ public sealed class ScoreRowLayout : Component
     public Text modeName = null!, score = null!;
     /// <summary>The row's left and right ends, in the page's canvas units.</summary>
     public float left, right;
+    /// <summary>Shown at the row's right end now and then (the Watch button): the row then ends at its left.</summary>
+    public GameObject? beside;
+    public float besideLeft;
 
     private const float Gap = 24;
     private const float LeastScoreWidth = 220;
@@ -21,12 +24,15 @@ public sealed class ScoreRowLayout : Component
     private const float DigitWidth = 0.72f, LetterWidth = 0.6f;
 
     private string? laidOut;
+    private float laidRight;
 
     protected internal override void Update()
     {
-        if (ReferenceEquals(score.text, laidOut)) return;
+        float end = beside is { ActiveSelf: true } ? besideLeft : right;
+        if (ReferenceEquals(score.text, laidOut) && end == laidRight) return;
         laidOut = score.text;
-        float room = right - left - Gap;
+        laidRight = end;
+        float room = end - left - Gap;
         float nameW = modeName.text.Length * LetterWidth * modeName.fontSize;
         float scoreW = MathF.Max(LeastScoreWidth, score.text.Length * DigitWidth * score.fontSize);
         if (nameW + scoreW > room)
@@ -36,7 +42,7 @@ public sealed class ScoreRowLayout : Component
         }
         nameW = room - scoreW;
         Place(modeName, left + nameW / 2, nameW);
-        Place(score, right - scoreW / 2, scoreW);
+        Place(score, end - scoreW / 2, scoreW);
     }
 
     private static void Place(Text t, float x, float width)

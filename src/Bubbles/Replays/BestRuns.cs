@@ -1,0 +1,127 @@
+using System.Globalization;
+using Bubbles.GameModes;
+using Bubbles.Platform;
+
+namespace Bubbles.Replays;
+
+/// <summary>What the Scores page can do with a mode's best run.</summary>
+public enum BestRunState { None, Playable, OtherBuild }
+
+/// <summary>
+/// Every game is recorded from its scene's load to its end; one that ends with a new best score
+/// for its mode is kept as that mode's best run, best-Game_N.rec beside the scores, written as
+/// every save is (a temporary file written as the game goes, flushed, renamed over the old one
+/// only if the game set a new best), so the previous best run is replaced only once the new one
+/// is whole.
+/// </summary>
+public static class BestRuns
+{
+    /// <summary>Where best runs are kept; null keeps none (a replay, a store that cannot be written).</summary>
+    public static string? Folder { get; private set; }
+    /// <summary>Whether the Scores page offers them (not while the run is itself recorded or replayed: it would depend on files outside its recording).</summary>
+    public static bool Offered { get; private set; }
+
+    private static GameMode? recording;
+    private static int bestAtLoad;
+    private static bool ending;
+
+    public static string FileName(GameMode mode) => "best-" + mode.Scene + ".rec";
+
+    public static string? PathOf(GameMode mode) => Folder == null ? null : Path.Combine(Folder, FileName(mode));
+
+    /// <summary>Hooks the keeper into the loop for this run.</summary>
+    public static void Start(string? folder, bool offered)
+    {
+        Stop();
+        Folder = folder;
+        Offered = offered && folder != null;
+        World.SceneChanging = OnSceneChanging;
+        GameLoop.FrameEnded = OnFrameEnded;
+        if (folder != null)
+            foreach (var mode in ModeTable.All) StoredFile.RemoveStaleTemps(folder, FileName(mode));
+    }
+
+    /// <summary>Unhooks it; a game recorded so far is dropped.</summary>
+    public static void Stop()
+    {
+        Drop();
+        World.SceneChanging = null;
+        GameLoop.FrameEnded = null;
+        Folder = null;
+        Offered = false;
+    }
+
+    private static void OnSceneChanging(string previous, string next)
+    {
+        if (recording != null) ending = true;
+        if (GameLoadState.Entering || ModeTable.Of(next) is not GameMode mode) return;
+        // The world has just given the scene a seed of its own: all the game needs of what came before.
+        if (World.Current.SceneSeed is not int seed) return;
+        if (ending || Folder == null || Watching.Active || PlayerPrefs.Store.InMemoryOnly) return;
+        if (GameLoadState.Capture() is not GameLoadState start) return;
+        var path = PathOf(mode)!;
+        var output = RecordingOutput.Create(path, "the best run of " + mode.Title + " " + Log.Quote(path), out var problem);
+        if (output == null)
+        {
+            Log.Info("the game of " + mode.Title + " is not recorded: " + problem);
+            return;
+        }
+        var fill = Advertisement.Service is HouseAdService h ? h.Fill : AdFill.Fill;
+        var header = new RecordingHeader(Recording.GameVersion, seed, mode.Scene, "ads=" + CommandLine.AdsName(fill),
+            new Dictionary<string, int>(PlayerPrefs.Store.All), start.Encode());
+        GameLoop.GameRecorder = new RecordingWriter(output, header);
+        recording = mode;
+        bestAtLoad = PlayerPrefs.GetInt(mode.ScoreKey, 0);
+    }
+
+    private static void OnFrameEnded()
+    {
+        Watching.AfterFrame();
+        if (!ending) return;
+        ending = false;
+        var mode = recording!;
+        var writer = GameLoop.GameRecorder!;
+        // Finished, it takes the old one's place; otherwise its temporary file goes.
+        if (PlayerPrefs.GetInt(mode.ScoreKey, 0) > bestAtLoad && writer.Finish(Recording.EndState(World.Current, PlayerPrefs.Store)))
+            Log.Info("kept the best run of " + mode.Title + " (" + writer.Frames.ToString(CultureInfo.InvariantCulture) + " frames, " +
+                     writer.Bytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
+        Drop();
+    }
+
+    private static void Drop()
+    {
+        GameLoop.GameRecorder?.Dispose();
+        GameLoop.GameRecorder = null;
+        recording = null;
+        ending = false;
+    }
+
+    /// <summary>
+    /// Whether the mode's best run can be watched. A damaged file is set aside with one warning;
+    /// one of another build stays, to be replaced by the next best.
+    /// </summary>
+    public static BestRunState StateOf(GameMode mode)
+    {
+        if (!Offered) return BestRunState.None;
+        var path = PathOf(mode)!;
+        using var r = RecordingReader.Open(path, Recording.GameVersion, out var problem, out bool otherBuild);
+        if (r != null) return r.Header.Scene == mode.Scene && GameLoadState.Decode(r.Header.Start) != null ? BestRunState.Playable : SetAside(path, mode, "is not a game of " + mode.Title);
+        if (otherBuild) return BestRunState.OtherBuild;
+        if (problem == "does not exist") return BestRunState.None;
+        return SetAside(path, mode, problem!);
+    }
+
+    private static BestRunState SetAside(string path, GameMode mode, string problem)
+    {
+        try
+        {
+            var aside = StoredFile.SetAside(path);
+            Log.Warning("the best run of " + mode.Title + " " + Log.Quote(path) + " " + problem + "; kept as " + Log.Quote(aside));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("the best run of " + mode.Title + " " + Log.Quote(path) + " " + problem + " and could not be set aside (" + RecordingOutput.Why(e) + ")");
+        }
+        return BestRunState.None;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Bubbles.GameModes;
+using Bubbles.Menu;
+using Bubbles.Platform;
+using Bubbles.Scenes;
+using Bubbles.Scenes.Pictures;
+using Bubbles.SceneServices;
+
+namespace Bubbles.Replays;
+
+/// <summary>
+/// A mode's best run played back in the game, from the Scores page: the run's own frames in a
+/// world whose store and advert service are copies, so nothing it does reaches the player's
+/// scores or best runs; a bar over it with a "Replay" tag, the speed (1×, 2×, 4×; keys 1, 2
+/// and 4) and Back (Esc); the pointer and touches drawn where they were. At its end, or on Back,
+/// the game returns to the Scores page.
+/// </summary>
+public static class Watching
+{
+    public static readonly int[] Speeds = { 1, 2, 4 };
+
+    private static GameMode? pending;
+    private static ReplayPlayer? player;
+    private static GameMode? watched;
+    private static bool leave, reopenScores;
+
+    private static PrefsStore? realStore;
+    private static IRewardedVideoService? realAds;
+    private static bool realMusic, realEffects;
+    private static Time.State realClock;
+
+    private static GameObject? overlay;
+    private static Text? speedText;
+    private static Image? mouseMark;
+    private static readonly Image[] touchMarks = new Image[10];
+    private static Widget? speedButton, backButton, pressedOn;
+
+    public static bool Active => player != null;
+    /// <summary>The frames a frame of the host's plays now.</summary>
+    public static int Speed => player?.Speed ?? 1;
+    /// <summary>What the last run watched came to; null before any.</summary>
+    public static string? LastVerdict { get; private set; }
+    /// <summary>The state the last run watched ended in.</summary>
+    public static string? LastEndState { get; private set; }
+
+    /// <summary>The Watch button: begins once the frame is over.</summary>
+    public static void Request(GameMode mode) => pending = mode;
+
+    /// <summary>Between frames (hooked in by BestRuns).</summary>
+    internal static void AfterFrame()
+    {
+        if (pending is GameMode mode)
+        {
+            pending = null;
+            Begin(mode);
+            return;
+        }
+        if (player != null)
+        {
+            if (leave || player.Verdict != null) End();
+            else MarkPointer();
+            return;
+        }
+        if (reopenScores && MainMenu_ctr.Instance is MainMenu_ctr menu)
+        {
+            reopenScores = false;
+            menu.PressScores();
+        }
+    }
+
+    private static void Begin(GameMode mode)
+    {
+        var path = BestRuns.PathOf(mode);
+        var reader = path == null ? null : RecordingReader.Open(path, Recording.GameVersion, out _);
+        var start = reader == null ? null : GameLoadState.Decode(reader.Header.Start);
+        var fill = reader == null ? null : reader.Header.Options.StartsWith("ads=", StringComparison.Ordinal) ? CommandLine.ParseAds(reader.Header.Options[4..]) : null;
+        if (reader == null || start == null || fill == null || reader.Header.Scene != mode.Scene)
+        {
+            reader?.Dispose();
+            // Gone or damaged since the page was filled: it says so, and the button goes.
+            BestRuns.StateOf(mode);
+            MainMenu_ctr.Instance?.FillWatchButtons();
+            return;
+        }
+        realStore = PlayerPrefs.Store;
+        realAds = Advertisement.Service;
+        var sound = SoundManager.Instance;
+        realMusic = sound?.isMusicOn ?? true;
+        realEffects = sound?.isSfaxOn ?? true;
+        realClock = Time.Capture();
+
+        PlayerPrefs.Store = PrefsStore.InMemory(reader.Header.Prefs);
+        Advertisement.Service = new HouseAdService(fill.Value, HouseAdScene.Build);
+        player = new ReplayPlayer(reader) { QuitAtEnd = false };
+        watched = mode;
+        leave = false;
+        start.Enter(reader.Header);
+        GameLoop.Replay = player;
+        GameLoop.BeforeFrame = HostInput;
+        overlay = BuildOverlay();
+        Log.Info("watching the best run of " + mode.Title);
+    }
+
+    private static void End()
+    {
+        var p = player!;
+        p.Conclude();
+        LastVerdict = p.Verdict;
+        LastEndState = p.EndState;
+        if (!leave && !p.Matched) Log.Warning("the best run of " + watched!.Title + " did not play as it was played: " + p.Verdict);
+        else Log.Info("the best run of " + watched!.Title + (leave ? " was left after " + p.FramesPlayed + " frames" : " " + p.Verdict));
+        GameLoop.Replay = null;
+        GameLoop.BeforeFrame = null;
+        p.Dispose();
+        player = null;
+        watched = null;
+        pressedOn = null;
+
+        PlayerPrefs.Store = realStore!;
+        Advertisement.Service = realAds;
+        if (SoundManager.Instance is SoundManager sound)
+        {
+            sound.isMusicOn = realMusic;
+            sound.isSfaxOn = realEffects;
+        }
+        Time.Restore(realClock);
+        GameObject.Destroy(overlay);
+        overlay = null;
+        World.Current.LoadSceneNow(MainMenuScene.Name);
+        reopenScores = true;
+    }
+
+    /// <summary>Before the replay's frames take over Input: the viewer's own keys and presses, for the bar.</summary>
+    private static void HostInput()
+    {
+        if (Input.GetKeyDown(Key.Escape)) leave = true;
+        if (Input.GetKeyDown(Key.One)) SetSpeed(1);
+        if (Input.GetKeyDown(Key.Two)) SetSpeed(2);
+        if (Input.GetKeyDown(Key.Four)) SetSpeed(4);
+        var at = UiInput.ScreenToCanvas(Input.mousePosition);
+        if (Input.RawMouseDown) pressedOn = speedButton!.Contains(at) ? speedButton : backButton!.Contains(at) ? backButton : null;
+        if (Input.RawMouseUp)
+        {
+            if (pressedOn != null && pressedOn.Contains(at))
+            {
+                if (pressedOn == backButton) leave = true;
+                else SetSpeed(Speeds[(Array.IndexOf(Speeds, Speed) + 1) % Speeds.Length]);
+            }
+            pressedOn = null;
+        }
+    }
+
+    private static void SetSpeed(int speed)
+    {
+        if (player == null) return;
+        player.Speed = speed;
+        speedText!.text = speed switch { 1 => "1×", 2 => "2×", _ => "4×" };
+    }
+
+    /// <summary>The pointer where the run had it, larger while pressed, and each finger.</summary>
+    private static void MarkPointer()
+    {
+        var m = mouseMark!;
+        bool pressed = Input.RawMouseHeld || Input.RawMouseDown;
+        var c = UiInput.ScreenToCanvas(Input.mousePosition);
+        m.transform.localPosition = new Vector3(c.X, c.Y, 0);
+        float size = pressed ? 120 : 56;
+        m.size = new Vector2(size, size);
+        m.cornerRadius = size / 2;
+        m.color = pressed ? new Color(255, 236, 120, 170) : new Color(255, 255, 255, 110);
+        for (int i = 0; i < touchMarks.Length; i++)
+        {
+            bool on = i < Input.RawTouchCount;
+            touchMarks[i].gameObject.SetActive(on);
+            if (!on) continue;
+            var t = UiInput.ScreenToCanvas(Input.GetTouch(i).position);
+            touchMarks[i].transform.localPosition = new Vector3(t.X, t.Y, 0);
+        }
+    }
+
+    private const float BarY = 1845;
+
+    private static GameObject BuildOverlay()
+    {
+        var root = new GameObject("WatchOverlay") { outsideTheRun = true };
+        root.AddComponent<Canvas>();
+        mouseMark = SceneKit.Panel(root, "watch_mouse", -200, -200, 56, 56, new Color(255, 255, 255, 110), 28);
+        for (int i = 0; i < touchMarks.Length; i++)
+        {
+            touchMarks[i] = SceneKit.Panel(root, "watch_touch_" + (i + 1), -200, -200, 110, 110, new Color(120, 220, 255, 150), 55);
+            touchMarks[i].gameObject.SetActive(false);
+        }
+        SceneKit.Panel(root, "watch_bar", 540, BarY, 1080, 150, new Color(10, 30, 60, 200));
+        SceneKit.Panel(root, "watch_tag", 160, BarY, 240, 92, Art.ButtonPurple, 46);
+        SceneKit.Label(root, "watch_tag_text", "Replay", 160, BarY, 230, 92, 54);
+        var speed = SceneKit.Panel(root, "watch_speed", 540, BarY - 12, 210, 96, Art.ButtonBlue, 46);
+        speedText = SceneKit.Label(speed.gameObject, "watch_speed_text", "1×", 0, 0, 200, 96, 56);
+        SceneKit.Label(root, "watch_speed_keys", "1 2 4", 540, BarY + 54, 210, 40, 32, SceneKit.HintInk);
+        var back = SceneKit.Panel(root, "watch_back", 905, BarY - 12, 250, 96, Art.ButtonRed, 46);
+        SceneKit.Label(back.gameObject, "watch_back_text", "Back", 0, 0, 240, 96, 56);
+        SceneKit.Label(root, "watch_back_keys", "Esc", 905, BarY + 54, 250, 40, 32, SceneKit.HintInk);
+        speedButton = speed;
+        backButton = back;
+        World.Current.Add(root);
+        GameObject.DontDestroyOnLoad(root);
+        return root;
+    }
+}

@@ -1,0 +1,197 @@
+using Bubbles.GameModes;
+using Bubbles.Menu;
+using Bubbles.Platform;
+using Bubbles.Replays;
+using Bubbles.Scenes;
+using Bubbles.Tests.Window;
+using Xunit;
+
+namespace Bubbles.Tests.Replays;
+
+/// <summary>
+/// Best runs through whole headless games: kept when a game sets a new best, watched from the
+/// Scores page, and what the page shows for runs it cannot play.
+/// </summary>
+public sealed class BestRunTests : TempFolders
+{
+    private readonly string data;
+    private readonly HeadlessHost host;
+
+    public BestRunTests()
+    {
+        data = Temp();
+        host = MenuWithBestRuns(data);
+    }
+
+    /// <summary>The menu headless, as the game starts it: scores and best runs kept in the folder.</summary>
+    private static HeadlessHost MenuWithBestRuns(string data)
+    {
+        SceneCatalog.RegisterAll();
+        var host = new HeadlessHost(5, PrefsStore.Open(data));
+        Advertisement.Service = new HouseAdService(AdFill.Fill, HouseAdScene.Build);
+        BestRuns.Start(data, offered: true);
+        host.Load(SceneCatalog.FirstScene);
+        host.Frame();
+        return host;
+    }
+
+    /// <summary>A folder with a best run of Pick, for a window to watch.</summary>
+    internal static void KeepAPickRun(string data)
+    {
+        try
+        {
+            PlayPickAndGiveUp(MenuWithBestRuns(data));
+        }
+        finally
+        {
+            BestRuns.Stop();
+        }
+    }
+
+    public override void Dispose()
+    {
+        BestRuns.Stop();
+        base.Dispose();
+    }
+
+    private string BestOfPick => Path.Combine(data, "best-Game_3.rec");
+
+    /// <summary>Pick from the menu, left alone until the stage is lost, then given up: the game ends on the menu.</summary>
+    private void PlayPickAndGiveUp() => PlayPickAndGiveUp(host);
+
+    private static void PlayPickAndGiveUp(HeadlessHost host)
+    {
+        host.ClickButton("play_btn");
+        host.Frame(2);
+        host.ClickButton("mode3_btn");
+        host.Frame(3);
+        Assert.Equal("Game_3", World.Current.ActiveSceneName);
+        host.ClickButton("infoClose_btn");
+        for (int i = 0; i < 60 * 60 && !host.Shows("Give up"); i++) host.Frame();
+        host.ClickButton("giveUp_btn");
+        host.Frame(3);
+        Assert.Equal(SceneCatalog.FirstScene, World.Current.ActiveSceneName);
+    }
+
+    private static Button Watch(int mode) => MainMenu_ctr.Instance!.watch_buttons[mode - 1];
+
+    private void OpenScores()
+    {
+        host.ClickButton("scores_btn");
+        host.Frame(2);
+    }
+
+    [Fact]
+    public void A_new_best_keeps_the_game_as_the_best_run_and_a_game_without_one_leaves_it()
+    {
+        PlayPickAndGiveUp();
+
+        Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
+        Assert.True(File.Exists(BestOfPick));
+        var kept = File.ReadAllBytes(BestOfPick);
+        using (var r = RecordingReader.Open(BestOfPick, Recording.GameVersion, out var problem))
+        {
+            Assert.True(r != null, problem);
+            Assert.Equal("Game_3", r!.Header.Scene);
+            Assert.Contains("pref ScorePick=1", r.EndState);
+            Assert.StartsWith("scene MainMenu", r.EndState);
+        }
+
+        PlayPickAndGiveUp();   // stage 1 again: no new best
+
+        Assert.Equal(kept, File.ReadAllBytes(BestOfPick));
+        Assert.Equal(new[] { BestOfPick }, Directory.GetFiles(data, "best-*"));
+    }
+
+    [Fact]
+    public void A_best_run_replays_on_its_own_to_the_same_end()
+    {
+        PlayPickAndGiveUp();
+        var end = Recordings.EndStateOf(BestOfPick);
+
+        var r = GameProcess.Run(new[] { "--headless", "--replay", BestOfPick });
+
+        Assert.True(r.ExitCode == 0, r.Stdout + string.Join(" | ", r.StderrLines));
+        Assert.Contains("ended as recorded", r.Stdout);
+        Assert.Contains("pref ScorePick=1", end);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Watching_from_the_scores_page_plays_the_run_to_its_end_and_comes_back_changing_nothing(int speed)
+    {
+        PlayPickAndGiveUp();
+        var recorded = Recordings.EndStateOf(BestOfPick);
+        var kept = File.ReadAllBytes(BestOfPick);
+        var prefs = File.ReadAllBytes(Path.Combine(data, PrefsStore.FileName));
+        OpenScores();
+        Assert.True(Watch(3).interactable && Watch(3).gameObject.activeInHierarchy);
+        Assert.False(Watch(1).gameObject.activeInHierarchy);   // no run of Collect yet
+
+        host.ClickButton("watch_3_btn");
+        host.Frame(2);
+        Assert.True(Watching.Active);
+        Assert.True(host.Shows("Replay"));
+        Assert.Equal("Game_3", World.Current.ActiveSceneName);
+        if (speed == 4) host.Press(Key.Four);
+        int frames = 0;
+        while (Watching.Active && frames < 60 * 120) { host.Frame(); frames++; }
+
+        Assert.False(Watching.Active);
+        Assert.Equal(recorded, Watching.LastEndState);
+        Assert.StartsWith("ended as recorded", Watching.LastVerdict);
+        host.Frame(2);
+        Assert.True(MainMenu_ctr.Instance!.gameScores_interface.activeInHierarchy, "not back on the scores page");
+        Assert.False(host.Shows("Replay"));
+        Assert.Equal(kept, File.ReadAllBytes(BestOfPick));
+        Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(data, PrefsStore.FileName)));
+        Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
+        if (speed == 4) Assert.True(frames < 1000, frames + " frames of the host for the run");
+    }
+
+    [Fact]
+    public void Esc_leaves_a_run_being_watched_for_the_scores_page()
+    {
+        PlayPickAndGiveUp();
+        OpenScores();
+        host.ClickButton("watch_3_btn");
+        host.Frame(30);
+        Assert.True(Watching.Active);
+
+        host.Press(Key.Escape);
+        host.Frame(3);
+
+        Assert.False(Watching.Active);
+        Assert.True(MainMenu_ctr.Instance!.gameScores_interface.activeInHierarchy);
+        Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
+    }
+
+    [Fact]
+    public void A_run_of_another_build_greys_its_button_with_a_note_and_a_damaged_one_is_set_aside()
+    {
+        PlayPickAndGiveUp();
+        var lines = File.ReadAllLines(BestOfPick).ToList();
+        lines[1] = "game 0.9.0 build 0123";
+        File.WriteAllText(Path.Combine(data, "best-Game_1.rec"), Recordings.Resealed(lines));
+        var damaged = File.ReadAllText(BestOfPick);
+        int at = damaged.IndexOf("\nf ", StringComparison.Ordinal) + 3;
+        File.WriteAllText(Path.Combine(data, "best-Game_2.rec"), damaged[..at] + "9" + damaged[(at + 1)..]);
+        host.LogLines.Clear();
+
+        OpenScores();
+
+        var other = Watch(1);
+        Assert.True(other.gameObject.activeInHierarchy);
+        Assert.False(other.interactable);
+        Assert.True(GameObject.Find("watch_1_note")!.activeInHierarchy);
+        Assert.Contains("recorded by an older version", host.VisibleTexts());
+        Assert.False(Watch(2).gameObject.activeInHierarchy);
+        Assert.False(File.Exists(Path.Combine(data, "best-Game_2.rec")));
+        Assert.Single(Directory.GetFiles(data, "best-Game_2.rec.corrupt-*"));
+        var warning = Assert.Single(host.LogLines, l => l.level == LogLevel.Warning);
+        Assert.Contains("best run of Avoid", warning.text);
+        Assert.True(Watch(3).interactable);
+        Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
+    }
+}
