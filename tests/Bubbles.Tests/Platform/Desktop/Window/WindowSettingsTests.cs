@@ -1,5 +1,6 @@
 using Bubbles.Platform;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Tests.Platform;
 using Xunit;
 
 namespace Bubbles.Tests.Platform.Desktop.Window;
@@ -96,6 +97,37 @@ public class WindowSettingsTests : TempFolders
         // The next save writes a fresh file and the next start reads it.
         Sample.Save(folder);
         Assert.Equal(Sample, WindowSettings.Load(folder));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("dev-zero-link")]
+    [InlineData("too-large")]
+    [InlineData("unreadable")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_that_is_there_but_refused_is_left_as_it_is_and_not_to_be_replaced(string kind)
+    {
+        var host = new HeadlessHost();
+        var path = Path.Combine(folder, "window.json");
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, Posix.mkfifo(path, 0b110_110_110)); break;
+            case "dev-zero-link": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "too-large": File.WriteAllText(path, "{\"x\": 1" + new string(' ', 70 * 1024) + "}"); break;
+            case "unreadable":
+                Sample.Save(folder);
+                File.SetUnixFileMode(path, UnixFileMode.None);
+                break;
+        }
+
+        bool leaveAlone = false;
+        // Root reads any file; without the override capabilities it meets the mode bits as a player does.
+        var read = Posix.WithoutFileOverride(() => WindowSettings.Load(folder, out leaveAlone));
+
+        Assert.Null(read);
+        Assert.True(leaveAlone, "the caller would replace the file at exit");
+        Assert.Contains("left as it is", Assert.Single(host.LogLines).text);
+        Assert.Equal(new[] { "window.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
     }
 
     [Fact]
