@@ -35,6 +35,7 @@ public static class BestRuns
         Stop();
         Folder = folder;
         Offered = offered && folder != null;
+        checkedFiles.Clear();
         World.SceneChanging = OnSceneChanging;
         GameLoop.FrameEnded = OnFrameEnded;
         if (folder != null)
@@ -104,6 +105,33 @@ public static class BestRuns
     {
         if (!Offered) return BestRunState.None;
         var path = PathOf(mode)!;
+        // A file checked before and not changed since is not read again: a long best run takes
+        // a while to check, and the page opens at a press.
+        var stamp = Stamp(path);
+        if (stamp != null && checkedFiles.TryGetValue(path, out var known) && known.stamp == stamp) return known.state;
+        var state = Check(path, mode);
+        if (stamp != null && state != BestRunState.None) checkedFiles[path] = (stamp.Value, state);
+        else checkedFiles.Remove(path);
+        return state;
+    }
+
+    private static readonly Dictionary<string, ((long, DateTime) stamp, BestRunState state)> checkedFiles = new(StringComparer.Ordinal);
+
+    private static (long, DateTime)? Stamp(string path)
+    {
+        try
+        {
+            var f = new FileInfo(path);
+            return f.Exists ? (f.Length, f.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static BestRunState Check(string path, GameMode mode)
+    {
         using var r = RecordingReader.Open(path, Recording.GameVersion, out var problem, out bool otherBuild);
         if (r != null) return r.Header.Scene == mode.Scene && GameLoadState.Decode(r.Header.Start) != null ? BestRunState.Playable : SetAside(path, mode, "is not a game of " + mode.Title);
         if (otherBuild) return BestRunState.OtherBuild;

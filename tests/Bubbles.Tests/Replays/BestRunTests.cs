@@ -168,6 +168,27 @@ public sealed class BestRunTests : TempFolders
     }
 
     [Fact]
+    public void The_keys_reach_a_Watch_button_and_press_it()
+    {
+        PlayPickAndGiveUp();
+        OpenScores();
+
+        for (int i = 0; i < 4 && UiFocus.Shown?.name != "watch_3_btn"; i++)
+        {
+            host.Press(Key.Tab);
+            host.Frame();
+        }
+        Assert.Equal("watch_3_btn", UiFocus.Shown?.name);
+        host.Press(Key.Enter);
+        host.Frame(2);
+
+        Assert.True(Watching.Active);
+        host.Press(Key.Escape);
+        host.Frame(3);
+        Assert.False(Watching.Active);
+    }
+
+    [Fact]
     public void A_run_of_another_build_greys_its_button_with_a_note_and_a_damaged_one_is_set_aside()
     {
         PlayPickAndGiveUp();
