@@ -69,6 +69,9 @@ public static class Log
     {
         lock (Gate)
         {
+            // One line, whatever a path or a system message put into it.
+            msg = OneLine(msg);
+            more = OneLine(more);
             try
             {
                 Sink?.Invoke(level, more.Length == 0 ? msg : msg + more);
@@ -77,8 +80,6 @@ public static class Log
             {
                 // A sink that fails loses its line; logging never stops the game.
             }
-            msg = OneLine(msg);
-            more = OneLine(more);
             if (File != null) ToFile(level, msg, more, DateTime.UtcNow);
             else held?.Add(new HeldLine(DateTime.UtcNow, level, msg, more));
             if (stderr && ToStderr && (level != LogLevel.Info || Verbose))
