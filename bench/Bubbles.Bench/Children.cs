@@ -79,13 +79,16 @@ internal sealed class Meter : Component
     private int frame;
     private TimeSpan cpu0;
     private double wall0;
-    private long bytes0;
+    private long bytes0, bytesNow;
     private int gc0;
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
     protected internal override void Update()
     {
         frame++;
+        // Up to the last frame: what the host does at its end (moving pictures, writing the
+        // window file) is no frame's.
+        if (frame > warmup) bytesNow = GC.GetAllocatedBytesForCurrentThread();
         if (frame != warmup) return;
         cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         wall0 = clock.Elapsed.TotalSeconds;
@@ -95,7 +98,7 @@ internal sealed class Meter : Component
 
     protected internal override void OnQuit()
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long bytes = Math.Max(0, bytesNow - bytes0);
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frames={frame - warmup} cpu={cpu:F4} wall={clock.Elapsed.TotalSeconds - wall0:F4} bytes={bytes} gc={GC.CollectionCount(0) - gc0}"));
