@@ -171,7 +171,8 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         using (var x = new XSession(Path.Combine(work, "shots"), Path.Combine(work, "state"), output))
         {
-            x.Start("wine", new[] { "cmd", "/c", "set DISPLAY=&& " + Exe + " --seed 11" }, WineEnvironment);
+            x.Start("wine", new[] { "cmd", "/c", "set DISPLAY=&& " + Exe + " --seed 11" }, WineEnvironment,
+                Path.Combine(Prefix, "drive_c", "users", Environment.UserName, "Pictures"));
             x.WaitFor("home", s => s.Shows(b.Play, Art.ButtonGreen), seconds: 120);
             x.Tap(b.Play);
             x.WaitFor("modes", s => s.Shows(b.Mode[2], Art.ButtonPurple));

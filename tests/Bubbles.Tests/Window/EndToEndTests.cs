@@ -176,20 +176,20 @@ public sealed class XSession : IDisposable
         }
     }
 
-    public void StartGame(params string[] args)
-    {
-        Start(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet", new[] { GameProcess.Dll }.Concat(args));
-        // This build's F12 keeps its pictures in the pictures folder, and nothing where it was started.
-        (shotFolder, shotPattern, raylibKeyOff) = (pictures, "Bubbles *.png", true);
-    }
+    public void StartGame(params string[] args) =>
+        Start(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet", new[] { GameProcess.Dll }.Concat(args), picturesFolder: pictures);
 
-    /// <summary>Where F12's pictures appear: raylib's own key writes into the working folder (the Windows build).</summary>
+    /// <summary>Where F12's pictures appear; raylib's own key, where it is still on, writes into the working folder.</summary>
     private string shotFolder, shotPattern = "screenshot*.png";
     private bool raylibKeyOff;
 
-    /// <summary>The game as another command starts it (the Windows build under Wine), with these variables besides.</summary>
-    public void Start(string file, IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null)
+    /// <summary>
+    /// The game as another command starts it (the Windows build under Wine), with these variables
+    /// besides; F12's pictures appear in <paramref name="picturesFolder"/> (the system's pictures folder).
+    /// </summary>
+    public void Start(string file, IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null, string? picturesFolder = null)
     {
+        if (picturesFolder != null) (shotFolder, shotPattern, raylibKeyOff) = (picturesFolder, "Bubbles *.png", true);
         var psi = new ProcessStartInfo(file)
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,

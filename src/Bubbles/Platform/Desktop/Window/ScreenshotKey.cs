@@ -27,8 +27,6 @@ internal sealed class ScreenshotKey
     /// <summary>Call once the window is open. Without a folder of its own, raylib is pointed where nothing can be written.</summary>
     public static ScreenshotKey Take(string? stateFolder)
     {
-        // Windows keeps raylib's key as it is, for now: its build's tests look at the screen through it.
-        if (OperatingSystem.IsWindows()) return new ScreenshotKey(null);
         string? pending = null;
         if (stateFolder != null)
         {
@@ -43,8 +41,8 @@ internal sealed class ScreenshotKey
                 Log.Info("F12 saves no pictures: " + e.Message);
             }
         }
-        // "/dev/null" is no folder: raylib's write fails and leaves nothing anywhere.
-        PointRaylibAt(pending ?? "/dev/null");
+        // Neither is a folder: raylib's write fails and leaves nothing anywhere.
+        PointRaylibAt(pending ?? (OperatingSystem.IsWindows() ? "NUL" : "/dev/null"));
         return new ScreenshotKey(pending);
     }
 
