@@ -47,7 +47,7 @@ internal static class Children
         meter.AddComponent<Meter>().warmup = warmup;
         World.Current.Add(meter);
         DontDestroy(meter);
-        return host.Run(new RunSettings { Frames = warmup + frames });
+        return host.Run(new RunSettings { Frames = warmup + frames, NoFrameCap = !capped });
     }
 
     private static void DontDestroy(GameObject o) => GameObject.DontDestroyOnLoad(o);

@@ -29,13 +29,14 @@ public static class Commands
         "           --best-runs: each game recorded as the game does it, kept when it sets a best\n" +
         "  latency [--clicks C]         click to screen at 60 fps in Collect and Pick, against the bare program\n" +
         "                               (C clicks each, 60 by default, in --pairs P rounds, 3 by default)\n" +
+        "  hitch                        each scene change at 60 fps: its longest frame and longest gap between frames\n" +
         "  options: --pairs P (5), --frames F\n" +
         "  anything else goes to BenchmarkDotNet (--filter '*')\n";
 
     public static int Run(string[] args)
     {
         if (args.Length == 0) { Console.Write(Usage); return 2; }
-        if (args[0] is not ("startup" or "menu" or "window" or "headless" or "child-menu" or "child-window" or "latency" or "child-latency" or "help" or "--help"))
+        if (args[0] is not ("startup" or "menu" or "window" or "headless" or "child-menu" or "child-window" or "latency" or "child-latency" or "hitch" or "help" or "--help"))
         {
             BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Commands).Assembly).Run(args);
             return 0;
@@ -51,6 +52,7 @@ public static class Commands
             case "child-window": return Children.Field(opts);
             case "latency": return Latency.Run(opts);
             case "child-latency": return Latency.Child(opts);
+            case "hitch": return Hitch.Run(opts);
             default: Console.Write(Usage); return 0;
         }
     }

@@ -91,6 +91,24 @@ internal sealed partial class XDisplay : IDisposable
         XFlush(display);
     }
 
+    /// <summary>A key pressed and let go 40 ms later, by its X keysym (0xff1b Escape, 0xff0d Return, 0xffc8 F11).</summary>
+    public void Key(ulong keysym)
+    {
+        uint code = XKeysymToKeycode(display, keysym);
+        XTestFakeKeyEvent(display, code, 1, 0);
+        XFlush(display);
+        Thread.Sleep(40);
+        XTestFakeKeyEvent(display, code, 0, 0);
+        XSync(display, 0);
+    }
+
+    /// <summary>A window's size in pixels.</summary>
+    public (int width, int height) Size(IntPtr window)
+    {
+        XGetWindowAttributes(display, window, out var a);
+        return (a.width, a.height);
+    }
+
     /// <summary>The pixels of a small window rectangle as 0xRRGGBB, row by row, into <paramref name="into"/>.</summary>
     /// <returns>False when the window could not be read (it has gone).</returns>
     public bool Read(IntPtr window, int x, int y, int w, int h, Span<uint> into)
@@ -149,6 +167,8 @@ internal sealed partial class XDisplay : IDisposable
     [LibraryImport(X11)] private static partial ulong XGetPixel(IntPtr image, int x, int y);
     [LibraryImport(X11)] private static partial int XDestroyImage(IntPtr image);
     [LibraryImport(X11)] private static unsafe partial IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+    [LibraryImport(X11)] private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [LibraryImport(Xtst)] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
     [LibraryImport(Xtst)] private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
     [LibraryImport(Xtst)] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
 }

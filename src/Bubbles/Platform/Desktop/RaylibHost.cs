@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Bubbles.Platform.Desktop.Audio;
 using Bubbles.Platform.Desktop.Drawing;
 using Bubbles.Platform.Desktop.InputSampling;
+using Bubbles.Platform.Desktop.Pacing;
 using Bubbles.Platform.Desktop.Window;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -72,8 +73,11 @@ public sealed class RaylibHost : IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskStop);
         var report = settings.TextReportPath == null ? null : new TextReport();
         if (report != null) painter.TextReport = report.Add;
+        var pacer = new FramePacer(capped: !settings.NoFrameCap);
+        using var frameLog = FrameLog.FromEnvironment();
         while (!WindowShouldClose() && !World.Current.QuitRequested && !stopAsked)
         {
+            frameLog?.Started();
             UpdateViewport();
             input.Sample(view);
             if (Input.GetKeyDown(Key.F11)) placement.ToggleFullscreen();
@@ -83,7 +87,9 @@ public sealed class RaylibHost : IDisposable
 
             BeginDrawing();
             painter.Draw(World.Current, view);
+            if (ClickHook.TakeScreenshotKey()) screenshotKey.Write();
             EndDrawing();
+            frameLog?.Presented();
             screenshotKey.AfterFrame();
             if (laterIcons is { IsCompleted: true } drawn)
             {
@@ -94,6 +100,7 @@ public sealed class RaylibHost : IDisposable
 
             frames++;
             if (settings.Frames is int n && frames >= n) break;
+            pacer.Wait();
         }
         screenshotKey.MoveToPictures();
         world = World.Current;

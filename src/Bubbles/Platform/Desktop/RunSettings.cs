@@ -9,4 +9,6 @@ public sealed class RunSettings
     public string? ScreenshotPath;
     /// <summary>Every label drawn, with its box and the measured size of its text, written here at the end.</summary>
     public string? TextReportPath;
+    /// <summary>No frame cap: each frame starts as soon as the last is swapped (for benchmarks).</summary>
+    public bool NoFrameCap;
 }

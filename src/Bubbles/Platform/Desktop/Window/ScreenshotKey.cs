@@ -21,6 +21,7 @@ internal sealed class ScreenshotKey
     private const int MaxPathBytes = 511;
 
     private readonly string? pending;
+    private bool written;
 
     private ScreenshotKey(string? pending) => this.pending = pending;
 
@@ -56,10 +57,23 @@ internal sealed class ScreenshotKey
         into[bytes.Length] = 0;
     }
 
+    /// <summary>
+    /// The frame just drawn, written as raylib's key writes it, for a press that the key hook kept
+    /// from raylib (see <see cref="InputSampling.ClickHook.TakeScreenshotKey"/>). Call before the swap.
+    /// </summary>
+    public void Write()
+    {
+        if (pending == null) return;
+        Rlgl.DrawRenderBatchActive();
+        TakeScreenshot("screenshot000.png");
+        written = true;
+    }
+
     /// <summary>After each frame: raylib wrote its file in the frame F12 went down, and it is moved in the next.</summary>
     public void AfterFrame()
     {
-        if (pending != null && IsKeyPressed(KeyboardKey.F12)) MoveToPictures();
+        if (pending != null && (IsKeyPressed(KeyboardKey.F12) || written)) MoveToPictures();
+        written = false;
     }
 
     /// <summary>Every picture raylib left in the game's folder, moved into the pictures folder.</summary>

@@ -1,0 +1,125 @@
+using System.Runtime.InteropServices;
+
+namespace Bubbles.Platform.Desktop.InputSampling;
+
+/// <summary>
+/// The few GLFW functions the host calls past raylib: raylib's shared library keeps GLFW inside
+/// without exporting it, so they are found in the library's own symbol table, once. Linux only;
+/// anywhere they cannot be found each stays null and the host does without it.
+/// </summary>
+internal static unsafe class GlfwInside
+{
+    /// <summary>glfwSetMouseButtonCallback: (window, callback) gives the callback it replaced.</summary>
+    public static delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>> SetMouseButtonCallback;
+
+    /// <summary>glfwSetKeyCallback: (window, callback) gives the callback it replaced.</summary>
+    public static delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>> SetKeyCallback;
+
+    /// <summary>glfwWaitEventsTimeout: handles events as they come, for at most the given seconds.</summary>
+    public static delegate* unmanaged<double, void> WaitEventsTimeout;
+
+    private static readonly object gate = new();
+    private static bool looked;
+
+    /// <summary>Looks them up, once; it needs no window, so a start looks on a worker while the window opens.</summary>
+    public static void Find()
+    {
+        lock (gate)
+        {
+            if (looked) return;
+            looked = true;
+            if (!OperatingSystem.IsLinux()) return;
+            try
+            {
+                Look();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+            {
+                SetMouseButtonCallback = null;
+                SetKeyCallback = null;
+                WaitEventsTimeout = null;
+            }
+        }
+    }
+
+    private struct DlInfo
+    {
+        public IntPtr FileName, FileBase, SymbolName, SymbolAddress;
+    }
+
+    private static void Look()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib) ||
+            !NativeLibrary.TryGetExport(raylib, "InitWindow", out var initWindow))
+            return;
+        IntPtr dladdr = IntPtr.Zero;
+        if (!(NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "dladdr", out dladdr)) &&
+            !(NativeLibrary.TryLoad("libdl.so.2", out var libdl) && NativeLibrary.TryGetExport(libdl, "dladdr", out dladdr)))
+            return;
+        DlInfo info;
+        if (((delegate* unmanaged<IntPtr, DlInfo*, int>)dladdr)(initWindow, &info) == 0 || info.FileName == IntPtr.Zero) return;
+        var path = Marshal.PtrToStringUTF8(info.FileName);
+        if (string.IsNullOrEmpty(path)) return;
+
+        ulong init = 0, mouse = 0, key = 0, wait = 0;
+        ElfSymbols(path, (name, value) =>
+        {
+            if (name.SequenceEqual("InitWindow"u8)) init = value;
+            else if (name.SequenceEqual("glfwSetMouseButtonCallback"u8)) mouse = value;
+            else if (name.SequenceEqual("glfwSetKeyCallback"u8)) key = value;
+            else if (name.SequenceEqual("glfwWaitEventsTimeout"u8)) wait = value;
+        });
+        // The file must be the image that is loaded: its InitWindow lies where the loader put it.
+        if (init == 0 || (ulong)info.FileBase + init != (ulong)initWindow) return;
+        ulong at = (ulong)info.FileBase;
+        if (mouse != 0)
+            SetMouseButtonCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)(at + mouse);
+        if (key != 0)
+            SetKeyCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>>)(at + key);
+        if (wait != 0) WaitEventsTimeout = (delegate* unmanaged<double, void>)(at + wait);
+    }
+
+    private delegate void SymbolVisitor(ReadOnlySpan<byte> name, ulong value);
+
+    /// <summary>Every function in a 64-bit little-endian ELF file's full symbol table, with its address.</summary>
+    private static void ElfSymbols(string path, SymbolVisitor visit)
+    {
+        using var f = File.OpenHandle(path);
+        Span<byte> h = stackalloc byte[64];
+        if (RandomAccess.Read(f, h, 0) < 64 || h[0] != 0x7F || h[1] != (byte)'E' || h[2] != (byte)'L' || h[3] != (byte)'F' || h[4] != 2 || h[5] != 1)
+            return;
+        long shoff = (long)BitConverter.ToUInt64(h[0x28..]);
+        int shentsize = BitConverter.ToUInt16(h[0x3A..]), shnum = BitConverter.ToUInt16(h[0x3C..]);
+        if (shentsize < 64 || shnum == 0) return;
+        var sections = new byte[shentsize * shnum];
+        if (RandomAccess.Read(f, sections, shoff) < sections.Length) return;
+        for (int s = 0; s < shnum; s++)
+        {
+            var sh = sections.AsSpan(s * shentsize, 64);
+            if (BitConverter.ToUInt32(sh[4..]) != 2) continue;   // SHT_SYMTAB
+            int link = (int)BitConverter.ToUInt32(sh[40..]);
+            if (link >= shnum) return;
+            var strSh = sections.AsSpan(link * shentsize, 64);
+            var symbols = Read(f, (long)BitConverter.ToUInt64(sh[24..]), (long)BitConverter.ToUInt64(sh[32..]));
+            var names = Read(f, (long)BitConverter.ToUInt64(strSh[24..]), (long)BitConverter.ToUInt64(strSh[32..]));
+            if (symbols == null || names == null) return;
+            for (int o = 0; o + 24 <= symbols.Length; o += 24)
+            {
+                if ((symbols[o + 4] & 0xF) != 2) continue;        // STT_FUNC
+                int name = (int)BitConverter.ToUInt32(symbols, o);
+                if (name <= 0 || name >= names.Length) continue;
+                int end = Array.IndexOf(names, (byte)0, name);
+                if (end < 0) continue;
+                visit(names.AsSpan(name, end - name), BitConverter.ToUInt64(symbols, o + 8));
+            }
+            return;
+        }
+    }
+
+    private static byte[]? Read(Microsoft.Win32.SafeHandles.SafeFileHandle f, long offset, long length)
+    {
+        if (length <= 0 || length > 64 << 20) return null;
+        var b = new byte[length];
+        return RandomAccess.Read(f, b, offset) == length ? b : null;
+    }
+}
