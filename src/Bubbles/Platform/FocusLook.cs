@@ -12,5 +12,5 @@ public static class FocusLook
     public static Func<int, Picture>? Ring;
     public static Color Ink = new(255, 222, 96);
     /// <summary>Canvas units between the button and the ring, and the ring's own width.</summary>
-    public const float Gap = 10, Thickness = 12;
+    public const float Gap = 6, Thickness = 10;
 }
