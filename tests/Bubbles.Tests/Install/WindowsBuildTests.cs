@@ -161,6 +161,23 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
         Assert.Contains("ended as recorded", r.Stdout);
     }
 
+    /// <summary>A press and its release inside one frame, as a touchpad's tap sends them, still press the button.</summary>
+    [WindowsBuildFact]
+    public void AQuickClickOnExitClosesTheGame()
+    {
+        var b = EndToEndTests.Buttons.Find();
+        var work = Temp();
+        Directory.CreateDirectory(Path.Combine(work, "shots"));
+        using var x = new XSession(Path.Combine(work, "shots"), Path.Combine(work, "state"), output);
+        x.Start("wine", new[] { "cmd", "/c", "set DISPLAY=&& " + Exe }, WineEnvironment);
+        x.WaitFor("home", s => s.Shows(b.Play, Art.ButtonGreen), seconds: 120);
+
+        x.Click(b.Exit);
+
+        var (code, stderr) = x.Ended(seconds: 20);
+        Assert.True(code == 0, "exit " + code + ": " + stderr);
+    }
+
     [WindowsBuildFact]
     public void AScoreWonInOneRunIsInAppDataForTheNext()
     {

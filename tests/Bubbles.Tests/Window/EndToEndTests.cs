@@ -207,9 +207,20 @@ public sealed class XSession : IDisposable
         game.BeginErrorReadLine();
         game.BeginOutputReadLine();
 
-        var w = Tool("search", "--sync", "--name", "^Bubbles$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        Assert.False(string.IsNullOrEmpty(w), "no Bubbles window appeared");
-        var geo = Tool("getwindowgeometry", "--shell", w!).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        window = Tool("search", "--sync", "--name", "^Bubbles$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        Assert.False(string.IsNullOrEmpty(window), "no Bubbles window appeared");
+        Place();
+    }
+
+    private string? window;
+
+    /// <summary>
+    /// Where the window's viewport lies now: read before each press, as a window may still move
+    /// after it appears (Wine's does, to where the game places it).
+    /// </summary>
+    private void Place()
+    {
+        var geo = Tool("getwindowgeometry", "--shell", window!).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
         int width = geo["WIDTH"], height = geo["HEIGHT"];
         // The game's 9:16 viewport, letterboxed in the window as the host fits it.
@@ -220,11 +231,25 @@ public sealed class XSession : IDisposable
         viewHeight = vh;
     }
 
+    /// <summary>A press and a release microseconds apart, which fall between two frames, at a point of the canvas.</summary>
+    public void Click(Vector2 canvas)
+    {
+        MoveTo(canvas);
+        Tool("click", "1");
+        Thread.Sleep(120);
+    }
+
+    private void MoveTo(Vector2 canvas)
+    {
+        Place();
+        int x = ox + (int)(canvas.X * viewHeight / Canvas.Height), y = oy + (int)(canvas.Y * viewHeight / Canvas.Height);
+        Tool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+    }
+
     /// <summary>A press and a release a few frames apart, at a point of the canvas.</summary>
     public void Tap(Vector2 canvas)
     {
-        int x = ox + (int)(canvas.X * viewHeight / Canvas.Height), y = oy + (int)(canvas.Y * viewHeight / Canvas.Height);
-        Tool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        MoveTo(canvas);
         Tool("mousedown", "1");
         Thread.Sleep(120);
         Tool("mouseup", "1");

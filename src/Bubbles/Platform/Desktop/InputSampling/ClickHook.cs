@@ -9,8 +9,10 @@ namespace Bubbles.Platform.Desktop.InputSampling;
 /// on a slow frame) are lost. So the GLFW mouse-button callback that raylib installed is wrapped by
 /// one that logs the left button, then hands every event on unchanged; the key callback is wrapped
 /// too, so that a press or a release of either ends the frame pacer's wait. The setters are found
-/// by <see cref="GlfwInside"/>; anywhere they cannot be, the host samples the button once a frame
-/// as before.
+/// by <see cref="GlfwInside"/>. On Windows, whose raylib has no symbol table to find them in, the
+/// window's procedure is wrapped instead (subclassed, as Windows provides for): it logs the left
+/// button's messages and hands every message on to GLFW's. Anywhere else (macOS), or where neither
+/// can be had, the host samples the button once a frame as before.
 /// </summary>
 internal static unsafe class ClickHook
 {
@@ -30,7 +32,8 @@ internal static unsafe class ClickHook
     /// <summary>Installs the hooks on the open window; true when clicks are logged from now on.</summary>
     public static bool Install()
     {
-        if (raylibButtons != null) return true;
+        if (raylibButtons != null || glfwProc != IntPtr.Zero) return true;
+        if (OperatingSystem.IsWindows()) return InstallOnWindows();
         Find();
         var setter = GlfwInside.SetMouseButtonCallback;
         if (setter == null) return false;
@@ -52,6 +55,40 @@ internal static unsafe class ClickHook
         }
         return true;
     }
+
+    private static IntPtr glfwProc;
+    private const int WndProcIndex = -4;   // GWLP_WNDPROC
+    private const uint LeftButtonDown = 0x0201, LeftButtonUp = 0x0202;
+
+    private static bool InstallOnWindows()
+    {
+        try
+        {
+            var window = (IntPtr)Raylib_cs.Raylib.GetWindowHandle();   // the HWND on Windows
+            if (window == IntPtr.Zero) return false;
+            delegate* unmanaged<IntPtr, uint, nuint, nint, nint> proc = &OnWindowMessage;
+            glfwProc = SetWindowLongPtrW(window, WndProcIndex, (IntPtr)proc);
+            return glfwProc != IntPtr.Zero;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static nint OnWindowMessage(IntPtr window, uint message, nuint wParam, nint lParam)
+    {
+        // The position is raylib's, kept up by the move messages that come before a button's.
+        if (message is LeftButtonDown or LeftButtonUp) Clicks.Add(message == LeftButtonDown, Raylib_cs.Raylib.GetMousePosition());
+        return CallWindowProcW(glfwProc, window, message, wParam, lParam);
+    }
+
+    [DllImport("user32.dll")]
+    private static extern IntPtr SetWindowLongPtrW(IntPtr window, int index, IntPtr value);
+
+    [DllImport("user32.dll")]
+    private static extern nint CallWindowProcW(IntPtr previous, IntPtr window, uint message, nuint wParam, nint lParam);
 
     /// <summary>True once after a button or a key went down or up (a held key's repeats count).</summary>
     public static bool TakeArrived()
