@@ -54,6 +54,10 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
             var sw = System.Diagnostics.Stopwatch.StartNew();
             var r = GameProcess.UnderXvfb("wineboot -i && wineserver -w", WineEnvironment);
             Made = "the Wine prefix was made in " + sw.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s (exit " + r.ExitCode + ")";
+            // Wine links the profile's Pictures to the Linux home's; F12's pictures stay in the prefix.
+            var pictures = new DirectoryInfo(Pictures);
+            if (pictures.LinkTarget != null) pictures.Delete();
+            Directory.CreateDirectory(Pictures);
         }
 
         public void Dispose()
@@ -81,6 +85,9 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
     /// <summary>The Windows user's profile folder in the prefix (%USERPROFILE%), as a Linux path.</summary>
     private static string Profile =>
         Directory.GetDirectories(Path.Combine(Prefix, "drive_c", "users")).Single(d => Path.GetFileName(d) != "Public");
+
+    /// <summary>The profile's pictures folder, where F12 keeps its pictures.</summary>
+    private static string Pictures => Path.Combine(Profile, "Pictures");
 
     /// <summary>The game's folder in the profile's AppData\Roaming (%APPDATA%) or AppData\Local (%LOCALAPPDATA%).</summary>
     private static string WindowsFolder(string under) => Path.Combine(Profile, "AppData", under, "Bubbles");
@@ -169,7 +176,7 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
         var work = Temp();
         Directory.CreateDirectory(Path.Combine(work, "shots"));
         using var x = new XSession(Path.Combine(work, "shots"), Path.Combine(work, "state"), output);
-        x.Start("wine", new[] { "cmd", "/c", "set DISPLAY=&& " + Exe }, WineEnvironment);
+        x.Start("wine", new[] { "cmd", "/c", "set DISPLAY=&& " + Exe }, WineEnvironment, Pictures);
         x.WaitFor("home", s => s.Shows(b.Play, Art.ButtonGreen), seconds: 120);
 
         x.Click(b.Exit);
@@ -188,8 +195,7 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         using (var x = new XSession(Path.Combine(work, "shots"), Path.Combine(work, "state"), output))
         {
-            x.Start("wine", new[] { "cmd", "/c", "set DISPLAY=&& " + Exe + " --seed 11" }, WineEnvironment,
-                Path.Combine(Prefix, "drive_c", "users", Environment.UserName, "Pictures"));
+            x.Start("wine", new[] { "cmd", "/c", "set DISPLAY=&& " + Exe + " --seed 11" }, WineEnvironment, Pictures);
             x.WaitFor("home", s => s.Shows(b.Play, Art.ButtonGreen), seconds: 120);
             x.Tap(b.Play);
             x.WaitFor("modes", s => s.Shows(b.Mode[2], Art.ButtonPurple));
