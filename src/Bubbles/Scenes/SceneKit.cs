@@ -22,27 +22,31 @@ public static class SceneKit
     /// <summary>The sound manager with the game's pops and the sound buttons' pictures.</summary>
     public static SceneServices.SoundManager SoundManager(List<GameObject> roots, bool dontDestroy = false)
     {
-        var o = new GameObject("SoundManager");
-        var sound = o.AddComponent<SceneServices.SoundManager>();
-        sound.DontDestroy = dontDestroy;
+        var sound = Service<SceneServices.SoundManager>(roots, "SoundManager", dontDestroy);
         sound.bubbleSound = Sounds.Pops;
         sound.music_on = Art.MusicOn;
         sound.music_off = Art.MusicOff;
         sound.sfx_on = Art.SfxOn;
         sound.sfx_off = Art.SfxOff;
-        roots.Add(o);
         return sound;
     }
 
     /// <summary>The ad service's start-up; the menu's survives into the games, where a newcomer gives way to it.</summary>
     public static Ads.AdsInit AdsInit(List<GameObject> roots, bool dontDestroy = false)
     {
-        var o = new GameObject("AdsInit");
-        var ads = o.AddComponent<Ads.AdsInit>();
-        ads.DontDestroy = dontDestroy;
+        var ads = Service<Ads.AdsInit>(roots, "AdsInit", dontDestroy);
         ads.testMode = Ads.AdsSettings.TestMode;
-        roots.Add(o);
         return ads;
+    }
+
+    /// <summary>A scene's one object of a service, kept across scene loads when asked.</summary>
+    private static T Service<T>(List<GameObject> roots, string name, bool dontDestroy) where T : SceneServices.SingletonMB<T>, new()
+    {
+        var o = new GameObject(name);
+        var service = o.AddComponent<T>();
+        service.DontDestroy = dontDestroy;
+        roots.Add(o);
+        return service;
     }
 
     public static GameObject Music(List<GameObject> roots, string name, AudioClip clip)
