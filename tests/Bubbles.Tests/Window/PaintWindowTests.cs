@@ -7,8 +7,8 @@ namespace Bubbles.Tests.Window;
 /// <summary>
 /// The window draws only the tiles that change. With BUBBLES_PAINT_CHECK=1 the game draws
 /// every frame whole a second time and compares the two pixel by pixel; a player's way through
-/// the menu, the pointer over buttons, a window resized to letterbox bars and a falling stage
-/// must show no difference.
+/// the menu, the pointer over buttons, full screen and back, a window resized to letterbox bars
+/// and a falling stage must show no difference.
 /// </summary>
 public class PaintWindowTests : TempFolders
 {
@@ -21,6 +21,9 @@ public class PaintWindowTests : TempFolders
             // Hover over the buttons, then press one: looks that change in place.
             "for y in 880 1090 1270 1450; do xdotool mousemove $(px 540 $y); sleep 0.15; done\n" +
             "tap 540 880; sleep 0.6\n" +
+            // Full screen and back (F11): the driver's buffer changes size a frame before the
+            // window says so; that frame must not be drawn in part.
+            "xdotool key --window \"$w\" F11; sleep 0.6; xdotool key --window \"$w\" F11; sleep 0.6\n" +
             // Letterbox bars on both sides: the view moves, so all is drawn again once.
             "xdotool windowsize \"$w\" 760 900; sleep 0.6\n" +
             "eval $(xdotool getwindowgeometry --shell \"$w\")\n" +
