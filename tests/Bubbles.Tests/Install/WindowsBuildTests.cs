@@ -79,8 +79,12 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
     }
 
     /// <summary>The Windows build with these arguments (no spaces in them), in a fresh virtual X server.</summary>
-    private static GameProcess.Result Wine(string args) =>
-        GameProcess.UnderXvfb("wine cmd /c \"set DISPLAY=&& " + Exe + " " + args + "\"; code=$?; wineserver -w; exit $code", WineEnvironment);
+    private static GameProcess.Result Wine(string args, Action<IDictionary<string, string?>>? env = null) =>
+        GameProcess.UnderXvfb("wine cmd /c \"set DISPLAY=&& " + Exe + " " + args + "\"; code=$?; wineserver -w; exit $code", e =>
+        {
+            WineEnvironment(e);
+            env?.Invoke(e);
+        });
 
     /// <summary>The Windows user's profile folder in the prefix (%USERPROFILE%), as a Linux path.</summary>
     private static string Profile =>
@@ -132,6 +136,18 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
         Assert.Equal("Bubbles " + GameBuild.Version, version.Stdout.TrimEnd('\r', '\n'));
         Assert.Equal(2, wrong.ExitCode);
         Assert.Equal("bubbles: unknown option \"--bogus\" (try --help)", Assert.Single(wrong.StderrLines).TrimEnd('\r'));
+    }
+
+    [WindowsBuildFact]
+    public void AGraphicsDriverWithAnOpenGLOlderThanThreePointThreeIsNamedInOneLineAndExitsOne()
+    {
+        // Mesa, under Wine's OpenGL, then reports 2.1, as an old driver would; raylib would crash on it.
+        var r = Wine("--frames 5", e => e["MESA_GL_VERSION_OVERRIDE"] = "2.1");
+
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.StderrLines, l => l.StartsWith("bubbles:", StringComparison.Ordinal));
+        Assert.Contains("the graphics driver offers OpenGL 2.1", line);
+        Assert.Contains("the game needs 3.3", line);
     }
 
     [WindowsBuildFact]

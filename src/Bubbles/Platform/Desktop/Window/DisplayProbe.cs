@@ -11,7 +11,9 @@ internal static class DisplayProbe
     /// </summary>
     public static string? Problem()
     {
-        // Windows and macOS always have their window system; only an X11 one can be missing or silent.
+        // Windows and macOS always have their window system; only an X11 one can be missing or
+        // silent. Windows' OpenGL can be too old.
+        if (OperatingSystem.IsWindows()) return WglProbe.Problem();
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
