@@ -28,12 +28,13 @@ internal sealed class BufferAge
     public BufferAge()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
-        if (Environment.GetEnvironmentVariable("BUBBLES_DRAW_WHOLE") == "1") return;
         try
         {
+            // Known even when every frame is drawn whole: the paint check reads within the drawable.
             display = Glx.glXGetCurrentDisplay();
             var drawable = Glx.glXGetCurrentDrawable();
             if (display == IntPtr.Zero || drawable == 0) return;
+            if (Environment.GetEnvironmentVariable("BUBBLES_DRAW_WHOLE") == "1") return;
             var list = Marshal.PtrToStringAnsi(Glx.glXQueryExtensionsString(display, Glx.XDefaultScreen(display))) ?? "";
             // Asking without the extension would raise an X error.
             if ((" " + list.Replace(',', ' ') + " ").Contains(" GLX_EXT_buffer_age ", StringComparison.Ordinal))
