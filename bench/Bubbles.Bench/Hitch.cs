@@ -36,7 +36,7 @@ internal static partial class Hitch
         s.Add(new("the scores page", d => d.Click(540, 1090), 1));
         s.Add(new("[back]", d => d.Click(540, 1740), 0.8));
         s.Add(new("[the how-to page]", d => d.Click(540, 1270), 0.8));
-        s.Add(new("the first advert showing", d => d.Click(540, 1597), 2));
+        s.Add(new("the first advert showing", d => d.Click(540, 1565), 2));
         s.Add(new("[the advert skipped]", d => d.Key(Escape), 1));
         s.Add(new("[back]", d => d.Click(540, 1740), 0.8));
         s.Add(new("[the menu's modes page]", d => d.Click(540, 880), 0.8));

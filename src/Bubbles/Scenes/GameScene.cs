@@ -111,7 +111,7 @@ public static class GameScene
         img.color = new Color(30, 30, 40, 255);
         img.cornerRadius = 40;
         img.corners = Art.PanelCorners;
-        SceneKit.Label(o, "Error_msg_text", "", 0, 0, 840, 200, 54);
+        SceneKit.Label(o, "Error_msg_text", "", 0, 0, 840, 200, 46);
         return o;
     });
 
@@ -229,7 +229,8 @@ public static class GameScene
         roots.Add(ads);
         c.game1_adsManager = ads.GetComponent<AdsManager>()!;
 
-        SceneKit.Keys(SceneKit.Button(card, "giveUp_btn", "Give up", 0, 350, 700, 150, Art.ButtonRed, c.PressGiveUp),
+        // Far enough below Continue that its focus ring keeps off Continue's hint.
+        SceneKit.Keys(SceneKit.Button(card, "giveUp_btn", "Give up", 0, 380, 700, 150, Art.ButtonRed, c.PressGiveUp),
             "Esc", Key.Escape);
         c.gameOverInterface = layer;
     }

@@ -17,6 +17,7 @@ public static class MainMenuScene
     private const float Centre = 540;
     private const float BackY = 1740;
     private const float SwitchY = 720;
+    public const float SupportY = 1565;
 
     public static void Build(List<GameObject> roots)
     {
@@ -114,15 +115,16 @@ public static class MainMenuScene
     private static GameObject InfoPage(GameObject canvas, MainMenu_ctr menu)
     {
         var page = Page(canvas, "gameInfo_interface", "How to play");
-        SceneKit.Panel(page, "info_card", Centre, 910, 1020, 1240, Art.Card, 48);
+        // Room below the card for the support button and its focus ring, clear of Back.
+        SceneKit.Panel(page, "info_card", Centre, 885, 1020, 1190, Art.Card, 48);
         for (int i = 0; i < ModeTable.All.Length; i++)
         {
-            float y = 365 + 200 * i;
+            float y = 355 + 190 * i;
             SceneKit.Label(page, "info_name_" + (i + 1), ModeTable.All[i].Title, Centre, y, 960, 80, 60, Art.Accent);
             SceneKit.Label(page, "info_text_" + (i + 1), ModeTable.All[i].MenuHowTo, Centre, y + 90, 960, 110, 40);
         }
         // A video that grants nothing: for players who want to give something back.
-        var support = SceneKit.Button(page, "support_btn", "Watch a video to support us", Centre, 1597, 800, 90,
+        var support = SceneKit.Button(page, "support_btn", "Watch a video to support us", Centre, SupportY, 800, 90,
             Art.ButtonPurple, null, Art.Video, 44);
         support.gameObject.AddComponent<Ads.ZelmoAds>().placementId = HouseAdScene.SupportPlacement;
         BackButton(page, menu);
@@ -130,6 +132,9 @@ public static class MainMenuScene
         SceneKit.Label(page, "version_text", "Bubbles " + GameBuild.Version, 860, 1880, 380, 56, 32, new Color(255, 255, 255, 150), TextAlign.Right);
         return page;
     }
+
+    // The Watch button's focus ring ends inside the row's plate (its right end at 960).
+    private const float WatchWidth = 168, WatchX = 960 - FocusLook.Gap - FocusLook.Thickness - 4 - WatchWidth / 2;
 
     private static GameObject ScoresPage(GameObject canvas, MainMenu_ctr menu)
     {
@@ -146,7 +151,7 @@ public static class MainMenuScene
             labels[i] = SceneKit.Label(page, "score_" + (i + 1) + "_text", "0", 820, y, 220, 120, 76, Art.Accent, TextAlign.Right);
             // Where a best run is kept: watch it (shown and greyed by the menu as the page opens).
             int mode = i;
-            var watch = SceneKit.Button(page, "watch_" + (i + 1) + "_btn", "Watch", 868, y, 168, 92, Art.ButtonPurple, () => menu.PressWatch(mode), fontSize: 44);
+            var watch = SceneKit.Button(page, "watch_" + (i + 1) + "_btn", "Watch", WatchX, y, WatchWidth, 92, Art.ButtonPurple, () => menu.PressWatch(mode), fontSize: 44);
             watch.gameObject.SetActive(false);
             var row = name.gameObject.AddComponent<ScoreRowLayout>();
             row.modeName = name;
@@ -154,7 +159,8 @@ public static class MainMenuScene
             row.left = 150;
             row.right = 930;
             row.beside = watch.gameObject;
-            row.besideLeft = 770;
+            // The score stops short of the Watch button's focus ring.
+            row.besideLeft = WatchX - WatchWidth / 2 - FocusLook.Gap - FocusLook.Thickness - 16;
             menu.watch_buttons[i] = watch;
             var note = SceneKit.Label(page, "watch_" + (i + 1) + "_note", "recorded by an older version", 460, y + 52, 620, 40, 30, SceneKit.HintInk, TextAlign.Left);
             note.gameObject.SetActive(false);

@@ -145,12 +145,15 @@ public static class SceneKit
         return b;
     }
 
+    /// <summary>Canvas units from a button's lower edge to the centre of its hint: the letters start below the focus ring.</summary>
+    public const float HintDrop = FocusLook.Gap + FocusLook.Thickness + 24;
+
     /// <summary>The hint under a button, shown only while the button takes presses.</summary>
     public static KeyHint Hint(Button b, string hint)
     {
         var at = b.transform.localPosition;
         var parent = b.gameObject.Parent!;
-        var label = Label(parent, b.name + "_keys", hint, at.X, at.Y + b.size.Y / 2 + 36, b.size.X, 56, 42, HintInk);
+        var label = Label(parent, b.name + "_keys", hint, at.X, at.Y + b.size.Y / 2 + HintDrop, b.size.X, 56, 42, HintInk);
         var h = label.gameObject.AddComponent<KeyHint>();
         h.buttons = new[] { b };
         return h;

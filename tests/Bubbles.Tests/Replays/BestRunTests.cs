@@ -24,7 +24,7 @@ public sealed class BestRunTests : TempFolders
     }
 
     /// <summary>The menu headless, as the game starts it: scores and best runs kept in the folder.</summary>
-    private static HeadlessHost MenuWithBestRuns(string data)
+    internal static HeadlessHost MenuWithBestRuns(string data)
     {
         SceneCatalog.RegisterAll();
         var host = new HeadlessHost(5, PrefsStore.Open(data));

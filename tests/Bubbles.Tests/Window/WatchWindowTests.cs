@@ -20,7 +20,7 @@ public class WatchWindowTests : TempFolders
         var r = GameProcess.UnderXvfb(MenuWindowTests.StartGame(
                 "--frames 720 --verbose --data-dir \"" + data + "\" --screenshot \"" + shot + "\"") +
             "tap 540 1090; sleep 1\n" +
-            "tap 868 836; sleep 2\n" +
+            "tap 850 836; sleep 2\n" +
             "xdotool key Escape; sleep 1.5\n" +
             "wait $pid\n");
 
@@ -34,7 +34,7 @@ public class WatchWindowTests : TempFolders
         // in the bar at the bottom (a 540x960 window: half the canvas's units).
         var last = Png.Read(File.ReadAllBytes(shot));
         static bool Purple((byte r, byte g, byte b) c) => c.r > 110 && c.g < 110 && c.b > 140;
-        Assert.True(last.CountNear(434, 418, 20, Purple) > 200, "no Watch button where Pick's row is: " + shot);
+        Assert.True(last.CountNear(425, 418, 20, Purple) > 200, "no Watch button where Pick's row is: " + shot);
         Assert.Equal(0, last.CountNear(80, 922, 20, Purple));
         Assert.Equal(kept, File.ReadAllBytes(best));
         Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(data, "prefs.json")));
