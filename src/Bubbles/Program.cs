@@ -40,7 +40,7 @@ public static class Program
         var line = "bubbles: " + problem;
         Log.Stderr(line);
         Log.ErrorToFileOnly(problem);
-        WindowsTerminal.ShowIfUnseen(line);
+        WindowsTerminal.ShowIfUnseen(problem);   // the box's title says whose it is
         return code;
     }
 

@@ -150,6 +150,31 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
         Assert.Contains("the game needs 3.3", line);
     }
 
+    /// <summary>
+    /// Started as Explorer starts it (through the shell, with no stderr to write to), a start that
+    /// cannot go on waits in a message box titled Bubbles until the player presses OK.
+    /// </summary>
+    [WindowsBuildFact]
+    public void StartedFromExplorerAWrongArgumentIsShownInAMessageBox()
+    {
+        var r = GameProcess.UnderXvfb(
+            "wine start /wait /unix \"$EXE\" --bogus </dev/null >/dev/null 2>&1 & pid=$!\n" +
+            "w=$(timeout 60 xdotool search --sync --name '^Bubbles$' | head -1)\n" +
+            "[ -n \"$w\" ] || { kill $pid; exit 90; }\n" +
+            "eval $(xdotool getwindowgeometry --shell \"$w\"); echo \"box $WIDTH $HEIGHT\"\n" +
+            "sleep 0.5; kill -0 $pid && echo waiting\n" +
+            "xdotool key Return; wait $pid", e =>
+            {
+                WineEnvironment(e);
+                e["EXE"] = Path.Combine(WindowsBuildFactAttribute.Folder!, "Bubbles.exe");
+            });
+
+        Assert.True(r.ExitCode == 2, "exit " + r.ExitCode + ": " + r.Stdout + string.Join(" | ", r.StderrLines));
+        Assert.Contains("waiting", r.Stdout);   // the box held the start until OK
+        var size = r.Stdout.Split('\n').Single(l => l.StartsWith("box ", StringComparison.Ordinal)).Split(' ');
+        Assert.True(int.Parse(size[1], CultureInfo.InvariantCulture) < 540, "the window that appeared is not a message box: " + r.Stdout);
+    }
+
     [WindowsBuildFact]
     public void TheExeCarriesTheIconAndTheVersion()
     {
