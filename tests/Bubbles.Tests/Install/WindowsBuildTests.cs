@@ -54,6 +54,8 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
             var sw = System.Diagnostics.Stopwatch.StartNew();
             var r = GameProcess.UnderXvfb("wineboot -i && wineserver -w", WineEnvironment);
             Made = "the Wine prefix was made in " + sw.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s (exit " + r.ExitCode + ")";
+            // The Linux build's face, installed as a Windows player would, so that the two draw alike.
+            File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", Path.Combine(Prefix, "drive_c", "windows", "Fonts", "DejaVuSans-Bold.ttf"), overwrite: true);
             // Wine links the profile's Pictures to the Linux home's; F12's pictures stay in the prefix.
             var pictures = new DirectoryInfo(Pictures);
             if (pictures.LinkTarget != null) pictures.Delete();
