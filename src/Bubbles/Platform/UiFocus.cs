@@ -5,9 +5,9 @@ namespace Bubbles.Platform;
 /// <summary>
 /// The keyboard's (and a gamepad's) place among the buttons of the page on top. Arrows move it
 /// to the nearest button that way, Tab and Shift+Tab in reading order, Enter or Space press
-/// it. It starts on the first button of a page, skips buttons that cannot be pressed, and is
-/// shown only from the first move on, until the mouse moves: a mouse player never sees it, and
-/// until it shows, Enter and Space keep their own buttons.
+/// it. It starts on the first button of a page (back on a page, where it was there), skips
+/// buttons that cannot be pressed, and is shown only from the first move on, until the mouse
+/// moves: a mouse player never sees it, and until it shows, Enter and Space keep their own buttons.
 /// </summary>
 internal static class UiFocus
 {
@@ -16,6 +16,8 @@ internal static class UiFocus
     private static FocusGroup? group;
     private static readonly List<Button> candidates = new();
     private static readonly List<Button> everyButton = new();
+    // The pages that led to this one, each with its focus then: Back finds it where it was.
+    private static readonly List<(FocusGroup group, Button? focused)> behind = new();
 
     /// <summary>The button with the focus, while the focus shows.</summary>
     public static Button? Shown
@@ -66,14 +68,28 @@ internal static class UiFocus
         return false;
     }
 
-    /// <summary>Puts the focus on the first button of a new page, or of this one if its button went.</summary>
+    /// <summary>
+    /// Puts the focus on the first button of a new page, or of this one if its button went; a
+    /// page come back to (Back from the page it opened) has it where it was.
+    /// </summary>
     private static void Sync()
     {
         var top = FocusGroup.Top;
         if (top != group)
         {
+            int back = top == null ? -1 : behind.FindLastIndex(e => e.group == top);
+            if (back >= 0)
+            {
+                focused = behind[back].focused;
+                behind.RemoveRange(back, behind.Count - back);
+            }
+            else
+            {
+                behind.RemoveAll(e => !e.group.gameObject.Exists);
+                if (group != null && top != null) behind.Add((group, focused));
+                focused = null;
+            }
             group = top;
-            focused = null;
         }
         if (group == null)
         {
@@ -158,6 +174,7 @@ internal static class UiFocus
         shown = false;
         focused = null;
         group = null;
+        behind.Clear();
         candidates.Clear();
     }
 }

@@ -104,6 +104,31 @@ public class UiFocusTests
         Assert.Equal("play_btn", host.Focused);
     }
 
+    [Theory]
+    [InlineData("Down Down", "scores_btn")]
+    [InlineData("Tab", "play_btn")]
+    [InlineData("Down Down Down Down", "config_btn")]
+    public void Back_on_the_home_page_the_focus_is_on_the_button_that_opened_the_page(string keys, string opener)
+    {
+        var host = KeysAndFocusTests.Reach("menu home");
+        host.Press(keys.Split(' ').Select(Named).ToArray());
+        host.Press(Key.Enter);
+        host.Frame();
+        Assert.NotEqual("MainMenu:homePage_interface", Where(host));
+        var page = Where(host);
+        var first = host.Focused;
+        host.Press(Key.Tab, Key.Escape);   // moved on the page, then back
+        host.Frame();
+        Assert.Equal("MainMenu:homePage_interface", Where(host));
+        Assert.Equal(opener, host.Focused);
+
+        // Opened again, the page starts afresh on its first button.
+        host.Press(Key.Enter);
+        host.Frame();
+        Assert.Equal(page, Where(host));
+        Assert.Equal(first, host.Focused);
+    }
+
     [Fact]
     public void Moving_the_mouse_hides_the_focus_and_Enter_goes_back_to_its_own_button()
     {
