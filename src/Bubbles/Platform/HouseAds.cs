@@ -56,8 +56,12 @@ public sealed class HouseAdService : IRewardedVideoService
     /// </summary>
     public void Initialize(string gameId, bool testMode)
     {
+        if (initialized && gameId != GameId)
+        {
+            Log.Info("house adverts: game " + gameId + (testMode ? " (test mode)" : "") + " noted; they stay those of game " + GameId);
+            return;
+        }
         Log.Info("house adverts for game " + gameId + (testMode ? " (test mode)" : ""));
-        if (initialized && gameId != GameId) return;
         GameId = gameId;
         TestMode = testMode;
         if (initialized) return;

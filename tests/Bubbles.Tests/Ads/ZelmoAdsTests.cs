@@ -134,6 +134,8 @@ public class ZelmoAdsTests
         host.Frame();
 
         Assert.Equal("1111111", ads.GameId);
+        // The log says so too: it does not name the later id as the adverts' own.
+        Assert.DoesNotContain(host.LogLines, l => l.text.StartsWith("house adverts for game 2222222", StringComparison.Ordinal));
         Assert.Equal(testMode, host.Shows("Test advert"));
         Assert.True(host.Shows("Watch to the end for your reward"));
     }
