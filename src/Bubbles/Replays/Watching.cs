@@ -12,7 +12,7 @@ namespace Bubbles.Replays;
 /// A mode's best run played back in the game, from the Scores page: the run's own frames in a
 /// world whose store and advert service are copies, so nothing it does reaches the player's
 /// scores or best runs; a bar over it with a "Replay" tag, the speed (1×, 2×, 4×; keys 1, 2
-/// and 4) and Back (Esc); the pointer and touches drawn where they were. At its end, or on Back,
+/// and 4, a gamepad's A) and Back (Esc, a gamepad's B); the pointer and touches drawn where they were. At its end, or on Back,
 /// the game returns to the Scores page.
 /// </summary>
 public static class Watching
@@ -34,6 +34,7 @@ public static class Watching
     private static Image? mouseMark;
     private static readonly Image[] touchMarks = new Image[10];
     private static Widget? speedButton, backButton, pressedOn;
+    private static PadButtons padHeld;
 
     public static bool Active => player != null;
     /// <summary>The frames a frame of the host's plays now.</summary>
@@ -97,6 +98,8 @@ public static class Watching
         start.Enter(reader.Header);
         GameLoop.Replay = player;
         GameLoop.BeforeFrame = HostInput;
+        // The A that pressed Watch is still down: only a new press counts.
+        padHeld = Input.Pad.Held;
         overlay = BuildOverlay();
         Log.Info("watching the best run of " + mode.Title);
     }
@@ -130,13 +133,21 @@ public static class Watching
         reopenScores = true;
     }
 
-    /// <summary>Before the replay's frames take over Input: the viewer's own keys and presses, for the bar.</summary>
+    /// <summary>
+    /// Before the replay's frames take over Input: the viewer's own keys, presses and gamepad,
+    /// for the bar. The pad is read raw here, since the run's own pad drives the frames: B goes
+    /// back, A is the speed button.
+    /// </summary>
     private static void HostInput()
     {
-        if (Input.GetKeyDown(Key.Escape)) leave = true;
+        var pad = Input.Pad.Connected ? Input.Pad.Held : PadButtons.None;
+        var padPressed = pad & ~padHeld;
+        padHeld = pad;
+        if (Input.GetKeyDown(Key.Escape) || (padPressed & PadButtons.B) != 0) leave = true;
         if (Input.GetKeyDown(Key.One)) SetSpeed(1);
         if (Input.GetKeyDown(Key.Two)) SetSpeed(2);
         if (Input.GetKeyDown(Key.Four)) SetSpeed(4);
+        if ((padPressed & PadButtons.A) != 0) NextSpeed();
         var at = UiInput.ScreenToCanvas(Input.mousePosition);
         if (Input.RawMouseDown) pressedOn = speedButton!.Contains(at) ? speedButton : backButton!.Contains(at) ? backButton : null;
         if (Input.RawMouseUp)
@@ -144,11 +155,13 @@ public static class Watching
             if (pressedOn != null && pressedOn.Contains(at))
             {
                 if (pressedOn == backButton) leave = true;
-                else SetSpeed(Speeds[(Array.IndexOf(Speeds, Speed) + 1) % Speeds.Length]);
+                else NextSpeed();
             }
             pressedOn = null;
         }
     }
+
+    private static void NextSpeed() => SetSpeed(Speeds[(Array.IndexOf(Speeds, Speed) + 1) % Speeds.Length]);
 
     private static void SetSpeed(int speed)
     {

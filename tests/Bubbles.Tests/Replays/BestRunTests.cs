@@ -167,6 +167,37 @@ public sealed class BestRunTests : TempFolders
         Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
     }
 
+    /// <summary>The run's own pad drives its frames; the viewer's pad still works the bar.</summary>
+    [Fact]
+    public void A_gamepad_watches_from_the_scores_page_A_changes_the_speed_and_B_goes_back()
+    {
+        PlayPickAndGiveUp();
+        OpenScores();
+        host.PadConnected(true);
+        for (int i = 0; i < 6 && UiFocus.Shown?.name != "watch_3_btn"; i++)
+        {
+            host.PadTap(PadButtons.Down);
+            host.Frame();
+        }
+        Assert.Equal("watch_3_btn", UiFocus.Shown?.name);
+        host.PadHold(PadButtons.A);
+        host.Frame(2);
+        Assert.True(Watching.Active);
+        Assert.Equal(1, Watching.Speed);   // the A that pressed Watch, still held, is not a new press
+        host.PadRelease(PadButtons.A);
+        host.Frame();
+
+        host.PadTap(PadButtons.A);
+        host.Frame();
+        Assert.Equal(2, Watching.Speed);
+        Assert.True(host.Shows("2×"));
+
+        host.PadTap(PadButtons.B);
+        host.Frame(3);
+        Assert.False(Watching.Active);
+        Assert.True(MainMenu_ctr.Instance!.gameScores_interface.activeInHierarchy);
+    }
+
     [Fact]
     public void The_keys_reach_a_Watch_button_and_press_it()
     {
