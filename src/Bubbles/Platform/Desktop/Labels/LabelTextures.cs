@@ -16,6 +16,13 @@ internal sealed class LabelTextures : IDisposable
     private readonly FontShelf fonts;
     private readonly Dictionary<Text, Label> labels;
     private readonly List<Text> gone = new();
+    /// <summary>
+    /// Textures of labels whose scene has gone, kept for a scene that shows the same text in the
+    /// same box again (back to the menu): that scene's first frame then paints none of them.
+    /// </summary>
+    private readonly List<Label> spares = new();
+    private long spareBytes;
+    private const long SpareBudget = 4 << 20;
     private readonly LabelPixels raster = new();
     private byte[]? pixels = new byte[64 * 1024];
     private long frame;
@@ -35,6 +42,14 @@ internal sealed class LabelTextures : IDisposable
         public byte[]? ahead;       // painted on a worker, not yet uploaded
         public long used;
         public long stamp;          // of the texture's last painting
+        public TextAlign align;
+
+        /// <summary>Whether this picture is the one <paramref name="t"/> would be painted as, in this box at this size.</summary>
+        public bool Shows(Text t, int px, Rectangle box) =>
+            texture.Id != 0 && ahead == null && fit != null && fit.Size >= 1 && this.px == px && outline == t.outline &&
+            boxW == box.Width && boxH == box.Height && align == t.align && string.Equals(source, t.text, StringComparison.Ordinal);
+
+        public long Bytes => (long)texture.Width * texture.Height * 4;
 
         /// <summary>
         /// Fits the text at this size into this box, measures it and paints its picture into
@@ -58,6 +73,7 @@ internal sealed class LabelTextures : IDisposable
             source = t.text;
             this.px = px;
             outline = t.outline;
+            align = t.align;
             this.boxW = boxW;
             this.boxH = boxH;
             fit = TextFit.Fit(t.text, boxW, boxH, px, t.outline, fonts.Measurer);
@@ -154,9 +170,9 @@ internal sealed class LabelTextures : IDisposable
     public void Add(Text t, in Viewport view, QuadList into)
     {
         if (PixelSize(t, view) is not int px) return;
-        var lab = LabelOf(t);
-        lab.used = frame;
         var box = FramePainter.Rect(t, view);
+        var lab = LabelOf(t, px, box);
+        lab.used = frame;
         if ((lab.texture.Id == 0 && lab.ahead == null) || lab.px != px || lab.outline != t.outline || lab.boxW != box.Width || lab.boxH != box.Height ||
             (!ReferenceEquals(lab.source, t.text) && !string.Equals(lab.source, t.text, StringComparison.Ordinal)))
         {
@@ -195,14 +211,38 @@ internal sealed class LabelTextures : IDisposable
         return px < 1 ? null : px;
     }
 
-    private Label LabelOf(Text t)
+    private Label LabelOf(Text t, int px, Rectangle box)
     {
         if (!labels.TryGetValue(t, out var lab))
         {
-            lab = new Label();
+            var kept = Reused(t, px, box);
+            // Told as if painted: a report lists every label each scene draws.
+            if (kept != null) Report?.Invoke(t, new Rectangle(0, 0, kept.boxW, kept.boxH), kept.px, kept.fit.Size, kept.textW, kept.textH);
+            lab = kept ?? new Label();
             labels[t] = lab;
         }
         return lab;
+    }
+
+    /// <summary>A label of a scene that has gone whose picture this new label would paint again, taken over; or null.</summary>
+    private Label? Reused(Text t, int px, Rectangle box)
+    {
+        for (int i = 0; i < spares.Count; i++)
+        {
+            if (!spares[i].Shows(t, px, box)) continue;
+            var lab = spares[i];
+            spares.RemoveAt(i);
+            spareBytes -= lab.Bytes;
+            return lab;
+        }
+        // Not swept yet: the scene went within the last few seconds.
+        foreach (var kv in labels)
+        {
+            if (!kv.Key.removed || !kv.Value.Shows(t, px, box)) continue;
+            labels.Remove(kv.Key);
+            return kv.Value;
+        }
+        return null;
     }
 
     /// <summary>
@@ -241,10 +281,22 @@ internal sealed class LabelTextures : IDisposable
         for (int i = 0; i < gone.Count; i++)
         {
             var lab = labels[gone[i]];
-            if (lab.texture.Id != 0) UnloadTexture(lab.texture);
             labels.Remove(gone[i]);
+            if (gone[i].removed && lab.ahead == null && lab.fit != null && lab.fit.Size >= 1 && lab.texture.Id != 0 && lab.Bytes <= SpareBudget)
+            {
+                spares.Add(lab);
+                spareBytes += lab.Bytes;
+            }
+            else if (lab.texture.Id != 0) UnloadTexture(lab.texture);
         }
         gone.Clear();
+        // The oldest spares go first when they hold more than the budget.
+        while (spareBytes > SpareBudget)
+        {
+            spareBytes -= spares[0].Bytes;
+            UnloadTexture(spares[0].texture);
+            spares.RemoveAt(0);
+        }
     }
 
     public void Dispose()
@@ -252,6 +304,8 @@ internal sealed class LabelTextures : IDisposable
         foreach (var kv in labels)
             if (kv.Value.texture.Id != 0) UnloadTexture(kv.Value.texture);
         labels.Clear();
+        for (int i = 0; i < spares.Count; i++) UnloadTexture(spares[i].texture);
+        spares.Clear();
         fonts.Dispose();
     }
 }
