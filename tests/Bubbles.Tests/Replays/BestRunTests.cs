@@ -167,19 +167,28 @@ public sealed class BestRunTests : TempFolders
         Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
     }
 
+    /// <summary>A best run of Pick kept, the scores page open, and the focus moved by the step onto its Watch button.</summary>
+    private void FocusPicksWatchButton(Action step)
+    {
+        PlayPickAndGiveUp();
+        OpenScores();
+        for (int i = 0; i < 6 && UiFocus.Shown?.name != "watch_3_btn"; i++)
+        {
+            step();
+            host.Frame();
+        }
+        Assert.Equal("watch_3_btn", UiFocus.Shown?.name);
+    }
+
     /// <summary>The run's own pad drives its frames; the viewer's pad still works the bar.</summary>
     [Fact]
     public void A_gamepad_watches_from_the_scores_page_A_changes_the_speed_and_B_goes_back()
     {
-        PlayPickAndGiveUp();
-        OpenScores();
-        host.PadConnected(true);
-        for (int i = 0; i < 6 && UiFocus.Shown?.name != "watch_3_btn"; i++)
+        FocusPicksWatchButton(() =>
         {
+            host.PadConnected(true);
             host.PadTap(PadButtons.Down);
-            host.Frame();
-        }
-        Assert.Equal("watch_3_btn", UiFocus.Shown?.name);
+        });
         host.PadHold(PadButtons.A);
         host.Frame(2);
         Assert.True(Watching.Active);
@@ -201,15 +210,7 @@ public sealed class BestRunTests : TempFolders
     [Fact]
     public void The_keys_reach_a_Watch_button_and_press_it()
     {
-        PlayPickAndGiveUp();
-        OpenScores();
-
-        for (int i = 0; i < 4 && UiFocus.Shown?.name != "watch_3_btn"; i++)
-        {
-            host.Press(Key.Tab);
-            host.Frame();
-        }
-        Assert.Equal("watch_3_btn", UiFocus.Shown?.name);
+        FocusPicksWatchButton(() => host.Press(Key.Tab));
         host.Press(Key.Enter);
         host.Frame(2);
 
