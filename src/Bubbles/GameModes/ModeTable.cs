@@ -6,19 +6,19 @@ namespace Bubbles.GameModes;
 public static class ModeTable
 {
     public static readonly GameMode Collect = new("Game_1", "Collect", "ScoreCollect",
-        "Tap anywhere to place your bubble. It grows by itself: swallow every other bubble before the time runs out.\n" +
-        "Each catch gives you a little time back.",
+        "Tap anywhere to place your bubble. It grows by itself: swallow every other bubble before time runs out.\n" +
+        "Each catch gives back some time.",
         "Tap to place your bubble. It grows:\nswallow all the others before time runs out.",
         o => o.AddComponent<GameControl_1>());
 
     public static readonly GameMode Avoid = new("Game_2", "Avoid", "ScoreAvoid",
-        "Tap anywhere to place your bubble. It grows by itself: keep it clear of every other bubble until the time runs out.\n" +
+        "Tap anywhere to place your bubble. It grows by itself: keep it clear of the others until time runs out.\n" +
         "One touch and it pops!",
         "Tap to place your bubble. It grows:\nkeep it clear of the others until time runs out.",
         o => o.AddComponent<GameControl_2>());
 
     public static readonly GameMode Pick = new("Game_3", "Pick", "ScorePick",
-        "Tap the bubbles to pop them. Pop every one of them before the time runs out.\n" +
+        "Tap the bubbles to pop them all before the time runs out.\n" +
         "Each stage brings one more bubble.",
         "Tap every bubble\nbefore the time runs out.",
         o => o.AddComponent<GameControl_3>());
