@@ -107,11 +107,11 @@ public static class GameScene
         var o = new GameObject("Error_msg");
         var img = o.AddComponent<Image>();
         // Inside the game-over card and opaque: the frozen countdown it lies on does not show through.
-        img.size = new Vector2(880, 220);
+        img.size = new Vector2(880, 190);
         img.color = new Color(30, 30, 40, 255);
         img.cornerRadius = 40;
         img.corners = Art.PanelCorners;
-        SceneKit.Label(o, "Error_msg_text", "", 0, 0, 840, 200, 46);
+        SceneKit.Label(o, "Error_msg_text", "", 0, 0, 840, 170, 46);
         return o;
     });
 
