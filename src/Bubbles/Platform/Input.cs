@@ -153,7 +153,10 @@ public static class Input
     public static void SetMouse(Vector2 position, bool down, bool held, bool up)
     {
         // Against the last frame's, not the last call's: a replay sets the mouse again after the host.
-        movedByHand = down || Vector2.DistanceSquared(position, handPos) > 0.25f;
+        // A viewport that changed size (full screen on or off, a resize) moves a resting mouse
+        // within it: that is no hand's move.
+        bool sameView = Camera.ViewportWidth == handView.w && Camera.ViewportHeight == handView.h;
+        movedByHand = down || (sameView && Vector2.DistanceSquared(position, handPos) > 0.25f);
         handNow = position;
         if (down) mouseOutside = !Camera.InViewport(position);
         mousePos = position;
@@ -193,9 +196,14 @@ public static class Input
 
     private static bool mouseOutside, movedByHand;
     private static Vector2 handPos, handNow;
+    private static (int w, int h) handView;
 
     /// <summary>Step 1, once the frame's input is in place: the mouse as it now is, for the next frame's test.</summary>
-    internal static void EndSample() => handPos = handNow;
+    internal static void EndSample()
+    {
+        handPos = handNow;
+        handView = (Camera.ViewportWidth, Camera.ViewportHeight);
+    }
 
     /// <summary>The player moved or pressed the mouse (or a finger) this frame.</summary>
     public static bool PointerMovedByHand => movedByHand;
@@ -222,6 +230,7 @@ public static class Input
         pad = default;
         PadLost = false;
         handPos = handNow = Vector2.Zero;
+        handView = default;
         outsideCount = 0;
         keyCount = 0;
         focused = true;

@@ -146,6 +146,29 @@ public class UiFocusTests
         Assert.Equal(new[] { "lifeButton" }, pressed);
     }
 
+    /// <summary>
+    /// Full screen on or off moves a resting mouse within the viewport, as a hand would: only a
+    /// move within a viewport of the same size hides the focus.
+    /// </summary>
+    [Theory]
+    [InlineData(576, 1024, true)]   // F11 on a 1280x1024 screen
+    [InlineData(540, 960, false)]
+    public void The_focus_stays_when_the_viewport_changes_under_a_resting_mouse(int width, int height, bool stays)
+    {
+        var host = KeysAndFocusTests.Reach("game over");
+        host.Press(Key.Down, Key.Down);
+        host.Frame();
+        Assert.Equal("giveUp_btn", host.Focused);
+
+        Camera.ViewportWidth = width;
+        Camera.ViewportHeight = height;
+        host.MouseMove(new System.Numerics.Vector2(300, 500));
+        host.Frame();
+        Assert.Equal(stays ? "giveUp_btn" : null, host.Focused);
+        host.Frame();
+        Assert.Equal(stays ? "giveUp_btn" : null, host.Focused);
+    }
+
     [Fact]
     public void In_play_the_arrows_and_Tab_do_nothing_and_show_no_focus()
     {
