@@ -41,6 +41,33 @@ public sealed class ScreenshotKeyTests : TempFolders
         Assert.Equal(links + 2, Directory.GetFileSystemEntries(pictures).Length);
     }
 
+    [XvfbFact]
+    public void APictureAnEarlierRunLeftIsKeptAtTheNextStartBeforeF12CanWriteOverIt()
+    {
+        var state = Temp();
+        var pictures = Temp();
+        // That run ended between raylib's write and the move.
+        var pending = Directory.CreateDirectory(Path.Combine(state, "bubbles", ScreenshotKey.PendingFolderName)).FullName;
+        byte[] left = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3];
+        File.WriteAllBytes(Path.Combine(pending, "screenshot000.png"), left);
+
+        var r = GameProcess.UnderXvfb(
+            "\"$BUBBLES_DOTNET\" \"$BUBBLES_DLL\" --data-dir \"" + Temp() + "\" & pid=$!\n" +
+            "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1); sleep 1\n" +
+            "xdotool keydown F12; sleep 0.3; xdotool keyup F12; sleep 0.6\n" +
+            "kill -TERM $pid; wait $pid; echo \"exit $?\"",
+            e => { e["XDG_PICTURES_DIR"] = pictures; e["XDG_STATE_HOME"] = state; });
+
+        Assert.True(r.Stdout.Trim() == "exit 0", r.Stdout + string.Join(" | ", r.StderrLines));
+        Assert.Empty(Directory.GetFileSystemEntries(pending));
+        var kept = Directory.GetFiles(pictures);
+        Assert.Equal(2, kept.Length);
+        Assert.All(kept, f => Assert.Matches(@"Bubbles \d{4}-\d\d-\d\d \d\d\.\d\d\.\d\d( \(\d+\))?\.png$", f));
+        Assert.Single(kept, f => File.ReadAllBytes(f).SequenceEqual(left));
+        var taken = Assert.Single(kept, f => !File.ReadAllBytes(f).SequenceEqual(left));
+        Assert.Equal(540, Png.Read(File.ReadAllBytes(taken)).Width);
+    }
+
     [Theory]
     [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/p/Bilder")]
     [InlineData("# a comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/srv/pics\"", "/srv/pics")]

@@ -102,7 +102,7 @@ public sealed class RaylibHost : IDisposable
             if (settings.Frames is int n && frames >= n) break;
             pacer.Wait();
         }
-        screenshotKey.MoveToPictures();
+        screenshotKey.AtExit();
         world = World.Current;
         int code = 0;
         if (settings.ScreenshotPath != null) code = Screenshot.Write(() => painter.Draw(world, view), settings.ScreenshotPath);

@@ -9,9 +9,9 @@ namespace Bubbles.Platform.Desktop;
 /// The work of a windowed start that the window does not need, done on one worker thread while
 /// the main thread opens the window, and handed over once it is open: the sound device (which
 /// opens, or fails to, in a good part of a start), the window icons, the click hook's lookup,
-/// the game's own preparation (log file, world, first scene's objects) and the first scene's
-/// labels painted for the view the window will most likely have. Log lines said meanwhile are
-/// held for the log file the game opens. Before the worker starts, the window as the last run
+/// the game's own preparation (log file, world, first scene's objects), F12's pictures an earlier
+/// run left behind and the first scene's labels painted for the view the window will most likely
+/// have. Log lines said meanwhile are held for the log file the game opens. Before the worker starts, the window as the last run
 /// left it is read on the main thread, as the window opens at that size.
 /// </summary>
 internal sealed class StartUp
@@ -40,6 +40,7 @@ internal sealed class StartUp
             ClickHook.Find();
             var scene = game();
             if (dataFolder != null) WindowSettings.RemoveStaleTemps(dataFolder);
+            ScreenshotKey.MoveLeftovers(GameFolders.Here().Logs);
             if (scene != null) labels = PaintLabels(scene, likelyView);
             return scene;
         }, TaskCreationOptions.LongRunning);   // its own thread: the pool is started from there

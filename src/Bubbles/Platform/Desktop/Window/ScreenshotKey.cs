@@ -21,7 +21,7 @@ internal sealed class ScreenshotKey
     private const int MaxPathBytes = 511;
 
     private readonly string? pending;
-    private bool written;
+    private bool written, taken;
 
     private ScreenshotKey(string? pending) => this.pending = pending;
 
@@ -33,7 +33,7 @@ internal sealed class ScreenshotKey
         {
             try
             {
-                var folder = Path.Combine(Path.GetFullPath(stateFolder), PendingFolderName);
+                var folder = PendingFolder(stateFolder);
                 Directory.CreateDirectory(folder);
                 if (Encoding.UTF8.GetByteCount(folder) <= MaxPathBytes) pending = folder;
             }
@@ -72,14 +72,46 @@ internal sealed class ScreenshotKey
     /// <summary>After each frame: raylib wrote its file in the frame F12 went down, and it is moved in the next.</summary>
     public void AfterFrame()
     {
-        if (pending != null && (IsKeyPressed(KeyboardKey.F12) || written)) MoveToPictures();
+        if (pending != null && (IsKeyPressed(KeyboardKey.F12) || written))
+        {
+            taken = true;
+            MoveToPictures(pending);
+        }
         written = false;
     }
 
-    /// <summary>Every picture raylib left in the game's folder, moved into the pictures folder.</summary>
-    public void MoveToPictures()
+    /// <summary>
+    /// At exit, another try for a picture of this run that could not be moved. A run that took
+    /// none lists nothing: what an earlier run left is moved at start-up (<see cref="MoveLeftovers"/>).
+    /// </summary>
+    public void AtExit()
     {
-        if (pending == null) return;
+        if (pending != null && taken) MoveToPictures(pending);
+    }
+
+    /// <summary>
+    /// The pictures a run that ended between raylib's write and the move left in the game's
+    /// folder, moved before raylib can write over them. On the start-up worker, beside the opening window.
+    /// </summary>
+    public static void MoveLeftovers(string? stateFolder)
+    {
+        if (stateFolder == null) return;
+        try
+        {
+            var folder = PendingFolder(stateFolder);
+            if (Directory.Exists(folder)) MoveToPictures(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Info("F12's pictures of an earlier run were not looked for: " + e.Message);
+        }
+    }
+
+    private static string PendingFolder(string stateFolder) => Path.Combine(Path.GetFullPath(stateFolder), PendingFolderName);
+
+    /// <summary>Every picture raylib left in the game's folder, moved into the pictures folder.</summary>
+    private static void MoveToPictures(string pending)
+    {
         try
         {
             string[] files = Directory.GetFiles(pending);
