@@ -72,13 +72,20 @@ public static class GameProcess
         Assert.True(OnPath("xvfb-run"), "xvfb-run is not installed");
         var withGame = GameFunction + script;
         // xvfb-run -a probes upwards from -n; a random start keeps parallel runs off one display.
-        var display = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Start("xvfb-run", new[] { "-a", "-n", display, "-s", "-screen 0 " + screen, "sh", "-c", withGame }, e =>
+        for (int attempt = 1; ; attempt++)
         {
-            e["BUBBLES_DOTNET"] = Dotnet;
-            e["BUBBLES_DLL"] = Dll;
-            env?.Invoke(e);
-        });
+            var display = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var r = Start("xvfb-run", new[] { "-a", "-n", display, "-s", "-screen 0 " + screen, "sh", "-c", withGame }, e =>
+            {
+                e["BUBBLES_DOTNET"] = Dotnet;
+                e["BUBBLES_DLL"] = Dll;
+                env?.Invoke(e);
+            });
+            // xvfb-run's own trouble (its server would not start, or its temporary folder would not
+            // go) replaces the game's exit code with its own; that run says nothing about the game.
+            bool xvfbFailed = r.ExitCode is >= 3 and <= 6 && Array.Exists(r.StderrLines, l => l.StartsWith("xvfb-run: error:", StringComparison.Ordinal));
+            if (!xvfbFailed || attempt == 3) return r;
+        }
     }
 
     /// <summary>Runs a shell script outside any X server; the arguments are its $0, $1 …</summary>
