@@ -77,7 +77,7 @@ internal static class UiFocus
         var top = FocusGroup.Top;
         if (top != group)
         {
-            int back = top == null ? -1 : behind.FindLastIndex(e => e.group == top);
+            int back = top == null ? -1 : LastBehind(top);
             if (back >= 0)
             {
                 focused = behind[back].focused;
@@ -100,6 +100,15 @@ internal static class UiFocus
         Gather();
         focused = candidates.Count > 0 ? candidates[0] : null;
         candidates.Clear();
+    }
+
+    // A loop, not FindLastIndex with a lambda: the lambda's captured page would be allocated on
+    // every call, and this runs every frame.
+    private static int LastBehind(FocusGroup page)
+    {
+        for (int i = behind.Count - 1; i >= 0; i--)
+            if (behind[i].group == page) return i;
+        return -1;
     }
 
     private static bool Pressable(Button b) =>
