@@ -86,7 +86,8 @@ internal static class UiFocus
             else
             {
                 behind.RemoveAll(e => !e.group.gameObject.Exists);
-                if (group != null && top != null) behind.Add((group, focused));
+                // A scene loaded mid-frame shows all its pages until it starts: those are no trail.
+                if (group != null && top != null && group.started) behind.Add((group, focused));
                 focused = null;
             }
             group = top;

@@ -147,6 +147,35 @@ public class UiFocusTests
     }
 
     /// <summary>
+    /// A menu loaded in the middle of a frame has all its pages up until its start: the window
+    /// asks for the focus after that frame too. The pages met so are no trail of the player's.
+    /// </summary>
+    [Fact]
+    public void Back_from_a_page_after_a_game_given_up_finds_the_focus_where_it_was()
+    {
+        var host = KeysAndFocusTests.Reach("game over");
+        void Keys(params Key[] keys)
+        {
+            foreach (var k in keys)
+            {
+                host.Press(k);
+                for (int f = 0; f < 10; f++)
+                {
+                    host.Frame();
+                    _ = host.Focused;   // as the window's painter asks after each frame
+                }
+            }
+        }
+        Keys(Key.Escape);   // gives up
+        Assert.Equal("MainMenu:homePage_interface", Where(host));
+        Keys(Key.Down, Key.Down, Key.Enter);
+        Assert.Equal("MainMenu:gameScores_interface", Where(host));
+        Keys(Key.Down, Key.Enter);
+        Assert.Equal("MainMenu:homePage_interface", Where(host));
+        Assert.Equal("scores_btn", host.Focused);
+    }
+
+    /// <summary>
     /// Full screen on or off moves a resting mouse within the viewport, as a hand would: only a
     /// move within a viewport of the same size hides the focus.
     /// </summary>
