@@ -51,6 +51,10 @@ public static class GameScene
         // Over the letters: Pick's letters leave the pause button working.
         PausePanel(canvas, c);
         InfoPanel(canvas, c, mode.Title, mode.HowTo);
+        // Down as the controller's start leaves them: a scene loaded at a frame's end is drawn
+        // once before it starts, and would flash every panel at once.
+        c.gameOverInterface.SetActive(false);
+        c.pauseInterface.SetActive(false);
 
         var errors = new GameObject("Error_ctr");
         // A message shows over the game-over menu's frozen countdown, where it hides no button.

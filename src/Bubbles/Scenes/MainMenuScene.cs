@@ -40,6 +40,12 @@ public static class MainMenuScene
         menu.config_interface = ConfigPage(canvas, menu);
         menu.gameInfo_interface = InfoPage(canvas, menu);
         menu.gameScores_interface = ScoresPage(canvas, menu);
+        // Down as the menu's start leaves them: a scene loaded at a frame's end is drawn once
+        // before it starts, and would flash every page at once.
+        menu.gameMode_interface.SetActive(false);
+        menu.config_interface.SetActive(false);
+        menu.gameInfo_interface.SetActive(false);
+        menu.gameScores_interface.SetActive(false);
     }
 
     // ---- pages ----
@@ -126,6 +132,8 @@ public static class MainMenuScene
         // A video that grants nothing: for players who want to give something back.
         var support = SceneKit.Button(page, "support_btn", "Watch a video to support us", Centre, SupportY, 800, 90,
             Art.ButtonPurple, null, Art.Video, 44);
+        // Greyed until its advert says it is ready (its controller starts when the page first opens).
+        support.interactable = false;
         support.gameObject.AddComponent<Ads.ZelmoAds>().placementId = HouseAdScene.SupportPlacement;
         BackButton(page, menu);
         // Small, in the corner below everything: which build a player names in a bug report.

@@ -57,6 +57,31 @@ public sealed class MenuFixture
 
 public class MainMenuTests
 {
+    /// <summary>
+    /// A scene loaded at a frame's end is drawn once before its start runs: in that frame it
+    /// shows only what its start leaves up, not every page and panel at once.
+    /// </summary>
+    [Fact]
+    public void The_frame_that_loads_a_scene_shows_only_its_first_page()
+    {
+        var m = new MenuFixture();
+        m.Host.ClickButton("play_btn");
+        m.Host.Frame();
+        m.Host.ClickButton("mode1_btn");   // the game loads at the end of this frame
+        Assert.Equal("Game_1", SceneManager.ActiveSceneName);
+        var c = World.Current.FindOfType<GameModeController>()!;
+        Assert.True(c.infoPanel.ActiveSelf);
+        Assert.False(c.pauseInterface.ActiveSelf, "the pause panel is up before the game starts");
+        Assert.False(c.gameOverInterface.ActiveSelf, "the game-over menu is up before the game starts");
+
+        m.Host.Frame();
+        m.Host.ClickButton("infoMenu_btn");   // back: the menu loads at the end of this frame
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
+        var menu = World.Current.FindOfType<MainMenu_ctr>()!;
+        var pages = new[] { menu.homePage_interface, menu.gameMode_interface, menu.config_interface, menu.gameInfo_interface, menu.gameScores_interface };
+        Assert.Equal("homePage_interface", Assert.Single(pages, p => p.ActiveSelf).name);
+    }
+
     [Fact]
     public void The_game_opens_on_the_home_page_with_one_pop_and_the_menu_music()
     {
