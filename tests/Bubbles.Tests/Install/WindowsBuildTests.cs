@@ -104,15 +104,20 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
         var shots = Temp();
         string linux = Path.Combine(shots, "linux.png"), windows = Path.Combine(shots, "windows.png");
 
-        var l = GameProcess.UnderXvfb("game --frames 2 --screenshot \"" + linux + "\" --data-dir \"" + Temp() + "\"");
-        var w = Wine("--frames 2 --screenshot " + Windows(windows));
+        // A live run's frames follow the clock, so two runs never draw the same frame; a recording's
+        // time steps do not, so both builds replay the same menu frames and can be compared.
+        var rec = Path.Combine(shots, "menu.rec");
+        var made = GameProcess.UnderXvfb("game --frames 3 --seed 5 --record \"" + rec + "\" --data-dir \"" + Temp() + "\"");
+        Assert.True(made.ExitCode == 0, "recording: exit " + made.ExitCode + ": " + string.Join(" | ", made.StderrLines));
+        var l = GameProcess.UnderXvfb("game --replay \"" + rec + "\" --screenshot \"" + linux + "\"");
+        var w = Wine("--replay " + Windows(rec) + " --screenshot " + Windows(windows));
 
         Assert.True(l.ExitCode == 0, "Linux: exit " + l.ExitCode + ": " + string.Join(" | ", l.StderrLines));
         Assert.True(w.ExitCode == 0, "Windows: exit " + w.ExitCode + ": " + string.Join(" | ", w.StderrLines));
         WindowTests.AssertTheMenuWasDrawn(windows);
         Png a = Png.Read(File.ReadAllBytes(linux)), b = Png.Read(File.ReadAllBytes(windows));
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        // The two GL stacks round the gradients and edges a little differently: a few levels of 255.
+        // Both draw through Mesa here; a little room for the two GL stacks rounding edges differently.
         int worst = 0, off = 0;
         for (int i = 0; i < a.Rgba.Length; i += 4)
         {
@@ -122,7 +127,7 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
             if (d > 0) off++;
         }
         output.WriteLine(off + " pixels differ, by at most " + worst + " of 255");
-        Assert.True(worst <= 16, "a pixel differs from the Linux build's frame by " + worst + " of 255");
+        Assert.True(worst <= 4, "a pixel differs from the Linux build's frame by " + worst + " of 255");
         // The log where Windows keeps a program's logs; nothing in the Unix places.
         Assert.True(File.Exists(Path.Combine(WindowsFolder("Local"), "Logs", "bubbles.log")), "no log in %LOCALAPPDATA%\\Bubbles\\Logs");
         Assert.False(Directory.Exists(Path.Combine(Profile, ".local")), "the Windows build wrote a Unix .local folder");
