@@ -33,6 +33,7 @@ internal sealed class StartUp
     /// <param name="dataFolder">Where the window file is kept; its stale temporary files are swept on the worker.</param>
     private StartUp(Func<List<GameObject>?> game, Func<IReadOnlyList<Picture>>? drawIcons, Viewport likelyView, string? dataFolder)
     {
+        XCompose.SkipTable();   // while this is the only thread of the game's
         work = new Task<List<GameObject>?>(() =>
         {
             sound = Task.Run(() => new RaylibAudio());
