@@ -50,12 +50,12 @@ internal sealed class LabelPixels
         stride = rowW + 2 * margin + 4;
         int rows = h + 2 * margin;
         int n = rowW * h;
-        if (mask.Length < stride * rows) mask = new float[stride * rows * 2];
+        if (mask.Length < stride * rows) mask = new float[Grown(mask.Length, stride * rows)];
         if (rowUsed.Length < rows) rowUsed = new bool[rows * 2];
         if (white.Length < n)
         {
-            white = new float[n * 2];
-            alpha = new float[n * 2];
+            white = new float[Grown(white.Length, n)];
+            alpha = new float[white.Length];
         }
         Array.Clear(mask, 0, stride * rows);
         for (int i = 0; i < lines.Length; i++)
@@ -101,6 +101,12 @@ internal sealed class LabelPixels
                 rgba[j + 3] = (byte)(alpha[i] * 255f + 0.5f);
             }
     }
+
+    /// <summary>
+    /// The first label's size exactly (at start the large arrays bring on a collection and its
+    /// bookkeeping, a megabyte more at the first frame), twice the last size after that.
+    /// </summary>
+    private static int Grown(int had, int need) => had == 0 ? need : Math.Max(need, had * 2);
 
     /// <summary>
     /// The coverage moved by (ox, oy), sampled between pixels as a texture's filtering does,

@@ -121,9 +121,9 @@ internal sealed class LabelTextures : IDisposable
     }
 
     /// <summary>
-    /// Fits and paints every label of these objects for this view, on whatever thread calls it
+    /// Fits and paints the labels these objects show for this view, on whatever thread calls it
     /// (no GPU is involved); the painter that gets the result uploads them in its first frame.
-    /// Text the scene sets later is painted when drawn.
+    /// Text the scene sets or shows later is painted when drawn.
     /// </summary>
     public static PaintedLabels Prepare(IReadOnlyList<GameObject> scene, in Viewport view) => Prepare(scene, view, new FontShelf());
 
@@ -145,10 +145,12 @@ internal sealed class LabelTextures : IDisposable
         while (stack.Count > 0 && ahead.fonts.HasFace)
         {
             var o = stack.Pop();
+            // A page the first screen hides is painted when it is shown.
+            if (!o.ActiveSelf) continue;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Text t || PixelSize(t, view) is not int px) continue;
+                if (comps[i] is not Text t || !t.enabled || PixelSize(t, view) is not int px) continue;
                 var lab = new Label();
                 if (lab.Make(t, px, FramePainter.Rect(t, view), ahead.fonts, raster, ref lab.ahead)) ahead.labels[t] = lab;
             }

@@ -139,21 +139,26 @@ public class LabelPixelsTests
     }
 
     [Fact]
-    public async Task The_first_scene_is_painted_off_the_window_thread_and_without_a_face_waits_for_the_window()
+    public async Task The_first_screen_is_painted_off_the_window_thread_and_without_a_face_waits_for_the_window()
     {
         SceneCatalog.RegisterAll();
         var menu = World.Build(SceneCatalog.FirstScene);
-        var texts = new List<Text>();
-        void Walk(GameObject o)
+        var shown = new List<Text>();
+        var hidden = new List<Text>();
+        void Walk(GameObject o, bool on)
         {
-            foreach (var c in o.Components) if (c is Text t && t.text.Length > 0 && t.color.a > 0) texts.Add(t);
-            foreach (var k in o.Children) Walk(k);
+            on &= o.ActiveSelf;
+            foreach (var c in o.Components) if (c is Text t && t.text.Length > 0 && t.color.a > 0) (on && t.enabled ? shown : hidden).Add(t);
+            foreach (var k in o.Children) Walk(k, on);
         }
-        menu.ForEach(Walk);
+        foreach (var o in menu) Walk(o, true);
         var view = Viewport.Fit(540, 960);
 
         var ahead = await Task.Run(() => LabelTextures.Prepare(menu, view, new FontShelf(FontPath)));
-        Assert.Equal(texts.Count, ahead.labels.Count);
+        // The pages the menu opens on top are painted when they are shown.
+        Assert.NotEmpty(hidden);
+        Assert.Equal(shown.Count, ahead.labels.Count);
+        Assert.All(shown, t => Assert.True(ahead.labels.ContainsKey(t)));
         var title = ahead.labels.Single(kv => kv.Key.name == "title").Value;
         Assert.NotNull(title.ahead);
         Assert.Equal(title.width * title.height * 4, title.ahead!.Length);
