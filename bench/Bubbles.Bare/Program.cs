@@ -10,9 +10,13 @@ using static Raylib_cs.Raylib;
 // the warm-up frames.
 // With --click N it draws a circle where the left button was last pressed and prints
 // "target X Y" (window pixels) each time it is ready for the next click, N times.
+// With --frame-log FILE it paces its own frames as the game does (60 a second, counted from each
+// frame's start), F11 toggles full screen as the game's does, and each frame's start and swap are
+// written to FILE as the game's frame log writes them, in nanoseconds of the monotonic clock.
 int bubbles = 7, frames = 600, warmup = 120, fps = 60, clicks = 0;
 float radius = 33;
 bool vsync = true;
+string? frameLog = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     var v = args[i + 1];
@@ -25,6 +29,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--fps": fps = int.Parse(v, CultureInfo.InvariantCulture); break;
         case "--vsync": vsync = v != "off"; break;
         case "--click": clicks = int.Parse(v, CultureInfo.InvariantCulture); break;
+        case "--frame-log": frameLog = v; break;
         default: Console.Error.WriteLine("bare: unknown option " + args[i]); return 2;
     }
 }
@@ -32,7 +37,9 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 SetTraceLogLevel(TraceLogLevel.Error);
 SetConfigFlags(vsync ? ConfigFlags.VSyncHint : 0);
 InitWindow(540, 960, "Bare");
-SetTargetFPS(fps);
+SetTargetFPS(frameLog == null ? fps : 0);
+var logged = new List<(long start, long shown)>();
+long period = Stopwatch.Frequency / fps, due = Stopwatch.GetTimestamp() + period;
 
 var rng = new Random(7);
 var pos = new Vector2[bubbles];
@@ -59,6 +66,8 @@ double wall0 = 0;
 int drawn = 0;
 while (!WindowShouldClose() && drawn < total)
 {
+    long frameStart = Stopwatch.GetTimestamp();
+    if (frameLog != null && IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
     if (drawn == warmup)
     {
         cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -98,6 +107,19 @@ while (!WindowShouldClose() && drawn < total)
     DrawText("Timer : 2.5", 300, 20, 33, Color.White);
     EndDrawing();
     drawn++;
+    if (frameLog != null)
+    {
+        long now = Stopwatch.GetTimestamp();
+        logged.Add((frameStart, now));
+        if (now - due > period) due = now;
+        if (due > now) Thread.Sleep(TimeSpan.FromSeconds((double)(due - now) / Stopwatch.Frequency));
+        due += period;
+    }
+}
+if (frameLog != null)
+{
+    double ns = 1e9 / Stopwatch.Frequency;
+    File.WriteAllLines(frameLog, logged.Select(f => string.Create(CultureInfo.InvariantCulture, $"{(long)(f.start * ns)} {(long)(f.shown * ns)}")));
 }
 double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
 double wall = clock.Elapsed.TotalSeconds - wall0;

@@ -29,7 +29,10 @@ public static class Commands
         "           --best-runs: each game recorded as the game does it, kept when it sets a best\n" +
         "  latency [--clicks C]         click to screen at 60 fps in Collect and Pick, against the bare program\n" +
         "                               (C clicks each, 60 by default, in --pairs P rounds, 3 by default)\n" +
-        "  hitch                        each scene change at 60 fps: its longest frame and longest gap between frames\n" +
+        "  hitch [--runs R] [--jit]     each scene change at 60 fps in the native build: its longest frame, where\n" +
+        "                               that frame's time went and the longest gap between frames; F11 against\n" +
+        "                               the bare program's; R runs (1) and, for more than one, each step's\n" +
+        "                               median and worst\n" +
         "  options: --pairs P (5), --frames F\n" +
         "  anything else goes to BenchmarkDotNet (--filter '*')\n";
 
@@ -103,7 +106,7 @@ public static class Commands
     /// Publishes a project for linux-x64 into the bench's own folder (incremental, so quick when
     /// nothing changed) and gives the executable's path.
     /// </summary>
-    private static string Publish(string project, string folder, string exe)
+    internal static string Publish(string project, string folder, string exe)
     {
         var outDir = Path.Combine(Paths.Root, "bench/Bubbles.Bench/bin/native", folder);
         Console.Error.WriteLine("bench: publishing " + project + " native");
@@ -287,7 +290,7 @@ public static class Commands
     internal static string Str(int v) => v.ToString(CultureInfo.InvariantCulture);
     internal static string Str(float v) => v.ToString("F2", CultureInfo.InvariantCulture);
 
-    private static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         var s = values.OrderBy(v => v).ToArray();
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
@@ -297,6 +300,7 @@ public static class Commands
 internal sealed class Options
 {
     public int Pairs = 5;
+    public int Runs = 1;
     public int? Frames, Bubbles, Mode, Warmup, Vs, Seed, Clicks;
     public bool Play, Jit, BestRuns;
     public int? Cores;
@@ -314,6 +318,7 @@ internal sealed class Options
             switch (args[i])
             {
                 case "--pairs": o.Pairs = v; break;
+                case "--runs": o.Runs = v; break;
                 case "--frames": o.Frames = v; break;
                 case "--bubbles": o.Bubbles = v; break;
                 case "--mode": o.Mode = v; break;

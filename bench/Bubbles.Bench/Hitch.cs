@@ -8,12 +8,14 @@ using Bubbles.Platform.Desktop.Window;
 namespace Bubbles.Bench;
 
 /// <summary>
-/// Scene changes at 60 frames a second: the game itself (the native build where
-/// BUBBLES_NATIVE_BUILD names its folder, else the Release build) is played through XTEST clicks
-/// and keys from the menu into each mode and back, to the scores page, the first advert, a lost
-/// stage's game-over menu and the fullscreen key, with its frame log on. For each step: the
-/// longest frame of the main thread (from its start to its swap) and the longest gap between two
-/// swapped frames, in the time from the step to the next.
+/// Scene changes at 60 frames a second: the game's native build (the JIT build with --jit) is
+/// played through XTEST clicks and keys from the menu into each mode and back, to the scores
+/// page, the first advert, a lost stage's game-over menu and the fullscreen key, with its frame
+/// log on. For each step: the longest frame of the main thread (from its start to its swap) with
+/// where its time went, and the longest gap between two swapped frames, in the time from the step
+/// to the next. After each run of the game the bare program, built the same way, takes F11 twice
+/// with the same frame log: its fullscreen frames are what the window system and the renderer
+/// cost alone.
 /// </summary>
 internal static partial class Hitch
 {
@@ -48,11 +50,123 @@ internal static partial class Hitch
         return s;
     }
 
+    /// <summary>The bare program's steps: the same keys, the same waits.</summary>
+    private static List<Step> BareSteps() =>
+    [
+        // Without a window manager the keys go to the window under the pointer.
+        new("[the window opens]", d => d.Hover(), 2),
+        new("F11: fullscreen", d => d.Key(F11), 1.5),
+        new("F11: back to the window", d => d.Key(F11), 1.5),
+    ];
+
+    /// <summary>
+    /// One line of a frame log: start and swap, the ends of the frame's parts after its start
+    /// (ns), collections so far, and the main thread's CPU time in the frame (µs) with the times it
+    /// slept and was preempted.
+    /// </summary>
+    private readonly record struct Frame(long Start, long Shown, long[] Parts, long Collections, long PauseUs, long CpuUs, long Slept, long Preempted)
+    {
+        public double WorkMs => (Shown - Start) / 1e6;
+    }
+
+    /// <summary>The columns of <see cref="Frame.Parts"/>, as <see cref="Platform.FramePart"/> names their ends, and the swap after.</summary>
+    private static readonly string[] PartNames = ["input", "start", "update", "destroy", "load", "sound", "draw", "swap"];
+
+    /// <summary>A step's figures in one run.</summary>
+    private sealed record Result(string Step, double Work, double Gap, Frame Longest, long Collections, double AtMs);
+
     public static int Run(Options o)
     {
         if (!Commands.HasDisplay()) return 1;
-        var native = Environment.GetEnvironmentVariable("BUBBLES_NATIVE_BUILD");
-        string game = string.IsNullOrEmpty(native) ? Paths.Game : Path.Combine(native, "Bubbles");
+        string game = Paths.Game, bare = Paths.Bare, build = "JIT";
+        // BUBBLES_NATIVE_BUILD=DIR: the game's native build in DIR (one published with symbols, for perf).
+        var given = Environment.GetEnvironmentVariable("BUBBLES_NATIVE_BUILD");
+        if (!o.Jit)
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                Console.Error.WriteLine("bench: the native builds are made for Linux only; use --jit");
+                return 2;
+            }
+            game = string.IsNullOrEmpty(given) ? Commands.Publish("src/Bubbles", "game", "Bubbles") : Path.Combine(given, "Bubbles");
+            bare = Commands.Publish("bench/Bubbles.Bare", "bare", "Bubbles.Bare");
+            build = "native";
+        }
+        var games = new List<List<Result>>();
+        var bares = new List<List<Result>>();
+        var medians = new List<double>();
+        for (int run = 0; run < o.Runs; run++)
+        {
+            var (steps, at, frames) = PlayGame(game);
+            double median = MedianGap(frames, at[0] + (long)(steps[0].Seconds * 1e9));
+            medians.Add(median);
+            var results = Figures(steps, at, frames);
+            games.Add(results);
+            var (bSteps, bAt, bFrames) = PlayBare(bare);
+            var bResults = Figures(bSteps, bAt, bFrames);
+            bares.Add(bResults);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"hitch run {run + 1} of {o.Runs}: {build} build, {frames.Length} frames, median gap between two swapped frames {median:F2} ms; goals: no frame over {FrameBudgetMs:F1} ms of work, no gap over {2 * median:F1} ms"));
+            Console.WriteLine("  longest frame   longest gap   GCs   its start after the step's   where its time went (ms): " + string.Join(' ', PartNames) + ", the main thread's CPU (ms), its sleeps and preemptions   step");
+            foreach (var r in results) Print(r, median, "");
+            foreach (var r in bResults) Print(r, median, "the bare program, ");
+        }
+        if (o.Runs > 1) Summary(games, bares, medians);
+        return 0;
+    }
+
+    private static void Print(Result r, double median, string who)
+    {
+        string flag = r.Work > FrameBudgetMs || r.Gap > 2 * median ? "  <-" : "";
+        var parts = PartsOf(r.Longest);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {r.Work,8:F1} ms   {r.Gap,8:F1} ms   {r.Collections,3}   {r.AtMs,6:F0} ms in   {parts}   {who}{r.Step}{flag}"));
+    }
+
+    private static string PartsOf(Frame f) => f.Parts.Length == 0 ? "(no parts logged)"
+        : string.Join(' ', Durations(f).Select(d => d.ToString("F1", CultureInfo.InvariantCulture))) +
+          string.Create(CultureInfo.InvariantCulture, $"  cpu {f.CpuUs / 1000.0:F1} slept {f.Slept} preempted {f.Preempted}");
+
+    /// <summary>Each part's own time in a frame: input to the sample's end, ..., swap from the drawing's end to the swap.</summary>
+    private static double[] Durations(Frame f)
+    {
+        var d = new double[f.Parts.Length + 1];
+        long last = 0;
+        for (int i = 0; i < f.Parts.Length; i++)
+        {
+            d[i] = (f.Parts[i] - last) / 1e6;
+            last = f.Parts[i];
+        }
+        d[^1] = (f.Shown - f.Start - last) / 1e6;
+        return d;
+    }
+
+    private static void Summary(List<List<Result>> games, List<List<Result>> bares, List<double> medians)
+    {
+        double worstLimit = 2 * medians.Min();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"hitch, {games.Count} runs: median gap {Commands.Median(medians):F2} ms (runs {medians.Min():F2} to {medians.Max():F2}); per step the longest frame's median and worst over the runs, runs over {FrameBudgetMs:F1} ms, the worst gap, and the worst frame's parts"));
+        Console.WriteLine("  median   worst  over   worst gap   worst frame's parts (ms): " + string.Join(' ', PartNames) + ", the main thread's CPU (ms), its sleeps and preemptions   step");
+        void Rows(List<List<Result>> runs, string who)
+        {
+            for (int i = 0; i < runs[0].Count; i++)
+            {
+                var all = runs.Select(r => r[i]).ToList();
+                var worst = all.MaxBy(r => r.Work)!;
+                int over = all.Count(r => r.Work > FrameBudgetMs);
+                double gap = all.Max(r => r.Gap);
+                var parts = PartsOf(worst.Longest);
+                string flag = over > 0 || gap > worstLimit ? "  <-" : "";
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {Commands.Median(all.Select(r => r.Work)),6:F1}  {worst.Work,6:F1}  {over,4}   {gap,6:F1} ms   {parts}   {who}{all[0].Step}{flag}"));
+            }
+        }
+        Rows(games, "");
+        Rows(bares, "the bare program, ");
+    }
+
+    private static (List<Step> steps, long[] at, Frame[] frames) PlayGame(string game)
+    {
         var data = Directory.CreateTempSubdirectory("bubbles-hitch-").FullName;
         var log = Path.Combine(data, "frames.txt");
         var psi = new ProcessStartInfo(game, ["--data-dir", data]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -62,57 +176,101 @@ internal static partial class Hitch
         var shots = Environment.GetEnvironmentVariable("BENCH_SHOTS");
         if (!string.IsNullOrEmpty(shots)) psi.Environment["XDG_PICTURES_DIR"] = Directory.CreateDirectory(shots).FullName;
         var steps = Steps();
-        var at = new long[steps.Count];
-        using (var x = new XDisplay())
-        using (var p = Process.Start(psi)!)
-        {
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            var window = x.WaitForWindow(RaylibHost.Title, 30, p);
-            var driver = new Driver(x, window);
-            for (int i = 0; i < steps.Count; i++)
-            {
-                at[i] = Stopwatch.GetTimestamp();
-                steps[i].Act(driver);
-                Thread.Sleep(TimeSpan.FromSeconds(steps[i].Seconds));
-                if (!string.IsNullOrEmpty(shots)) driver.Key(F12Key);
-            }
-            // A polite stop: the game ends as when its window is closed, and its frame log is written out.
-            kill(p.Id, 15);
-            if (!p.WaitForExit(10_000)) p.Kill();
-            if (p.ExitCode != 0) throw new InvalidOperationException(game + " failed (" + p.ExitCode + "): " + err.Result.Trim());
-        }
-        var frames = File.ReadAllLines(log).Select(l => l.Split(' ')).Select(f => (start: long.Parse(f[0], CultureInfo.InvariantCulture), shown: long.Parse(f[1], CultureInfo.InvariantCulture))).ToArray();
+        var at = Play(psi, RaylibHost.Title, steps, shots: !string.IsNullOrEmpty(shots), stop: true, perf: Environment.GetEnvironmentVariable("BENCH_PERF"));
+        var frames = Read(log);
+        // Kept beside perf's record, to find a frame's samples by its times.
+        var perf = Environment.GetEnvironmentVariable("BENCH_PERF");
+        if (!string.IsNullOrEmpty(perf)) File.Copy(log, perf + ".frames", true);
         Directory.Delete(data, true);
-        Report(steps, at, frames, game);
-        return 0;
+        return (steps, at, frames);
     }
 
-    private static void Report(List<Step> steps, long[] at, (long start, long shown)[] frames, string game)
+    private static (List<Step> steps, long[] at, Frame[] frames) PlayBare(string bare)
     {
-        // The usual gap: every frame from the first step's end on.
+        var log = Path.Combine(Path.GetTempPath(), "bubbles-hitch-bare-" + Environment.ProcessId + ".txt");
+        var steps = BareSteps();
+        // Long enough for every step and half a second more; it ends by itself and writes its log.
+        int frames = (int)((steps.Sum(s => s.Seconds) + 0.5) * 60);
+        var psi = new ProcessStartInfo(bare, ["--frame-log", log, "--frames", Commands.Str(frames), "--warmup", "0"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var at = Play(psi, "Bare", steps, shots: false, stop: false, perf: null);
+        var read = Read(log);
+        File.Delete(log);
+        return (steps, at, read);
+    }
+
+    /// <summary>Starts the program, plays the steps into its window and waits for its end; gives each step's moment.</summary>
+    /// <param name="perf">BENCH_PERF=FILE: the game's threads are recorded by perf meanwhile, on the monotonic clock the frame log uses.</param>
+    private static long[] Play(ProcessStartInfo psi, string title, List<Step> steps, bool shots, bool stop, string? perf)
+    {
+        var at = new long[steps.Count];
+        using var x = new XDisplay();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        var window = x.WaitForWindow(title, 30, p);
+        var driver = new Driver(x, window);
+        using var recorder = string.IsNullOrEmpty(perf) ? null
+            : Process.Start("perf", ["record", "-q", "-F", "2000", "-g", "-e", "cpu-clock", "-e", "sched:sched_switch", "-k", "CLOCK_MONOTONIC", "-o", perf, "-p", Commands.Str(p.Id)]);
+        for (int i = 0; i < steps.Count; i++)
+        {
+            at[i] = Stopwatch.GetTimestamp();
+            steps[i].Act(driver);
+            Thread.Sleep(TimeSpan.FromSeconds(steps[i].Seconds));
+            if (shots) driver.Key(F12Key);
+        }
+        if (recorder != null)
+        {
+            kill(recorder.Id, 2);
+            recorder.WaitForExit();
+        }
+        // A polite stop: the game ends as when its window is closed, and its frame log is written out.
+        if (stop) kill(p.Id, 15);
+        if (!p.WaitForExit(10_000)) p.Kill();
+        if (p.ExitCode != 0) throw new InvalidOperationException(psi.FileName + " failed (" + p.ExitCode + "): " + err.Result.Trim());
+        return at;
+    }
+
+    private static Frame[] Read(string log) =>
+        File.ReadAllLines(log).Select(l =>
+        {
+            var f = l.Split(' ').Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            // The game's lines: start, swap, the parts, collections, pause, CPU, sleeps, preemptions; the bare program's: start, swap.
+            return f.Length > 4
+                ? new Frame(f[0], f[1], f[2..^5], f[^5], f[^4], f[^3], f[^2], f[^1])
+                : new Frame(f[0], f[1], [], 0, 0, 0, 0, 0);
+        }).ToArray();
+
+    /// <summary>The usual gap: every frame from the first step's end on.</summary>
+    private static double MedianGap(Frame[] frames, long from)
+    {
         var gaps = new List<double>();
         for (int f = 1; f < frames.Length; f++)
-            if (frames[f].start > at[0] + (long)(steps[0].Seconds * 1e9)) gaps.Add((frames[f].shown - frames[f - 1].shown) / 1e6);
-        gaps.Sort();
-        double median = gaps[gaps.Count / 2];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"hitch: {Path.GetFileName(Path.GetDirectoryName(game))}/{Path.GetFileName(game)}, {frames.Length} frames, median gap between two swapped frames {median:F2} ms; goals: no frame over {FrameBudgetMs:F1} ms of work, no gap over {2 * median:F1} ms"));
-        Console.WriteLine("  longest frame   longest gap   step");
+            if (frames[f].Start > from) gaps.Add((frames[f].Shown - frames[f - 1].Shown) / 1e6);
+        return Commands.Median(gaps);
+    }
+
+    private static List<Result> Figures(List<Step> steps, long[] at, Frame[] frames)
+    {
+        var results = new List<Result>();
         for (int i = 0; i < steps.Count; i++)
         {
             if (steps[i].Name.StartsWith('[')) continue;
             long from = at[i], to = i + 1 < steps.Count ? at[i + 1] : long.MaxValue;
             double work = 0, gap = 0;
+            Frame longest = default;
+            long gcFirst = -1, gcLast = 0;
             for (int f = 0; f < frames.Length; f++)
             {
-                if (frames[f].shown < from || frames[f].start > to) continue;
-                work = Math.Max(work, (frames[f].shown - frames[f].start) / 1e6);
-                if (f > 0) gap = Math.Max(gap, (frames[f].shown - frames[f - 1].shown) / 1e6);
+                if (frames[f].Shown < from || frames[f].Start > to) continue;
+                if (frames[f].WorkMs > work) (work, longest) = (frames[f].WorkMs, frames[f]);
+                if (f > 0) gap = Math.Max(gap, (frames[f].Shown - frames[f - 1].Shown) / 1e6);
+                if (gcFirst < 0) gcFirst = f > 0 ? frames[f - 1].Collections : 0;
+                gcLast = frames[f].Collections;
             }
-            string flag = work > FrameBudgetMs || gap > 2 * median ? "  <-" : "";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {work,8:F1} ms   {gap,8:F1} ms   {steps[i].Name}{flag}"));
+            results.Add(new Result(steps[i].Name, work, gap, longest.Parts == null ? new Frame(0, 0, [], 0, 0, 0, 0, 0) : longest, Math.Max(0, gcLast - gcFirst),
+                longest.Parts == null ? 0 : (longest.Start - from) / 1e6));
         }
+        return results;
     }
 
     /// <summary>Clicks at points of the game's 1080×1920 canvas, wherever the window puts it, and keys.</summary>
@@ -129,6 +287,13 @@ internal static partial class Hitch
             x.Button(true);
             Thread.Sleep(40);
             x.Button(false);
+        }
+
+        public void Hover()
+        {
+            var (w, h) = x.Size(window);
+            var (sx, sy) = x.ToScreen(window, w / 2, h / 2);
+            x.MovePointer(sx, sy);
         }
 
         public void Key(ulong keysym) => x.Key(keysym);

@@ -40,6 +40,7 @@ public static class GameLoop
             }
         }
         FrameEnded?.Invoke();
+        Ahead.AfterFrame();
     }
 
     /// <summary>Set while one game is recorded on its own (a best run in the making).</summary>

@@ -62,6 +62,23 @@ public static class Recording
 {
     public const string Magic = "bubbles-recording";
     public const int Format = 2;
+
+    /// <summary>
+    /// Loads what the checksum needs (a native library on Linux) ahead of its first use, off the
+    /// game's thread. A failure here is left to that use to report, where it costs only the recording.
+    /// </summary>
+    public static void LoadChecksum()
+    {
+        try
+        {
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            hash.AppendData([]);
+            hash.GetHashAndReset();
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException or TypeInitializationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
     /// <summary>
     /// Far above any real recording (an hour of play is some 9 MB); a larger file is refused
     /// unread. A replay streams its frames, so its memory does not grow with the file.

@@ -329,6 +329,7 @@ public sealed class World
             }
         }
         if (anyStarted) unstarted.RemoveAll(StartedOrGone);
+        FrameMarks.Mark(FramePart.Started);
         // 3. Update, creation order; components made during this pass wait for the next frame
         n = stepped.Count;
         bool anyStepless = false;
@@ -346,6 +347,7 @@ public sealed class World
         UiInput.Deliver(this);
         // 5. routines
         routines.Resume();
+        FrameMarks.Mark(FramePart.Updated);
         // 6. destruction, then scene load
         for (int i = 0; i < timedCount; i++)
         {
@@ -353,12 +355,14 @@ public sealed class World
         }
         KeepTimed(NotDue);
         RemoveDue();
+        FrameMarks.Mark(FramePart.LoadBegun);
         if (pendingScene != null)
         {
             var s = pendingScene;
             pendingScene = null;
             LoadSceneNow(s);
         }
+        FrameMarks.Mark(FramePart.Loaded);
     }
 
     private static readonly Predicate<Component> Gone = c => c.removed;

@@ -16,6 +16,14 @@ public static class GameScene
 {
     public const string BubbleTag = "Bubble";
 
+    /// <summary>The pictures of a game's bars and panels that no menu page shows, painted and kept.</summary>
+    public static void PaintAhead()
+    {
+        _ = Art.Pause;
+        _ = Art.Heart;
+        _ = Art.LetterBubble;
+    }
+
     public static GameModeController Build(List<GameObject> roots, GameMode mode)
     {
         // The sound manager comes first: the controller reads its flags at scene start.

@@ -22,5 +22,9 @@ public static class SceneCatalog
         Resources.Register(GameScene.ErrorMessageTemplate);
         FocusLook.Ring = Art.FocusRing;
         FocusLook.Ink = Art.FocusInk;
+        // A game's load records it (the checksum's library, about 8 ms to link on first use) and
+        // shows the game's pictures (about 2.5 ms to paint): made ahead, off the load's frame.
+        Ahead.Add(Recording.LoadChecksum);
+        Ahead.Add(GameScene.PaintAhead);
     }
 }

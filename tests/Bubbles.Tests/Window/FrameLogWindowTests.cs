@@ -19,10 +19,18 @@ public class FrameLogWindowTests : TempFolders
         Assert.Equal(90, frames.Length);
         for (int i = 0; i < frames.Length; i++)
         {
-            Assert.Equal(2, frames[i].Length);
-            Assert.True(frames[i][0] <= frames[i][1], "frame " + i + " was swapped before it started");
-            if (i > 0) Assert.True(frames[i - 1][1] <= frames[i][0], "frame " + i + " started before the last one was swapped");
+            // Start, swap, the ends of the seven parts after the start, collections, their pause, CPU, sleeps, preemptions.
+            var f = frames[i];
+            Assert.Equal(14, f.Length);
+            Assert.True(f[0] <= f[1], "frame " + i + " was swapped before it started");
+            if (i > 0) Assert.True(frames[i - 1][1] <= f[0], "frame " + i + " started before the last one was swapped");
+            for (int p = 2; p < 9; p++)
+                Assert.True(f[p] >= (p == 2 ? 0 : f[p - 1]) && f[p] <= f[1] - f[0], "frame " + i + ": part " + (p - 2) + " ends out of order: " + string.Join(' ', f));
+            if (i > 0) Assert.True(f[9] >= frames[i - 1][9], "frame " + i + ": the collections went down");
+            Assert.True(f[11] >= 0 && f[11] <= (f[1] - f[0]) / 1000 + 4000, "frame " + i + ": the main thread's CPU is not the frame's: " + string.Join(' ', f));
         }
+        // The game's own frame reaches every part: the sample, its rules and its drawing take time.
+        Assert.Contains(frames, f => f[8] > f[2]);
         // 60 a second: a slow machine only stretches this; a pacer that never waits shrinks it.
         double seconds = (frames[^1][0] - frames[0][0]) / 1e9;
         Assert.True(seconds >= 89 * 0.015, "90 frames started within " + seconds.ToString("F3", CultureInfo.InvariantCulture) + " s: the frames are not paced");

@@ -80,14 +80,17 @@ public sealed class RaylibHost : IDisposable
             frameLog?.Started();
             UpdateViewport();
             input.Sample(view);
+            FrameMarks.Mark(FramePart.Sampled);
             if (Input.GetKeyDown(Key.F11)) placement.ToggleFullscreen();
             GameLoop.RunFrame(GetFrameTime());
             ShowCursor();
             audio.UpdateLoops(World.Current);
+            FrameMarks.Mark(FramePart.Stepped);
 
             BeginDrawing();
             painter.Draw(World.Current, view);
             if (ClickHook.TakeScreenshotKey()) screenshotKey.Write();
+            FrameMarks.Mark(FramePart.Drawn);
             EndDrawing();
             frameLog?.Presented();
             screenshotKey.AfterFrame();

@@ -1,0 +1,36 @@
+namespace Bubbles.Platform;
+
+/// <summary>
+/// Work that is slow only the first time (a native library to link, pictures to paint) and that
+/// a later moment needs, done on the pool once the run has shown its first frames: so it falls in
+/// no frame, neither the first, whose start it would slow, nor the scene change that needs it.
+/// Whatever it makes must be safe to make on another thread, and the same whichever thread makes it.
+/// </summary>
+public static class Ahead
+{
+    /// <summary>Half a second in: long before a player can have reached a mode.</summary>
+    public const int AfterFrames = 30;
+
+    private static readonly List<Action> work = new();
+    private static bool queued;
+
+    public static void Add(Action make)
+    {
+        lock (work) work.Add(make);
+    }
+
+    /// <summary>Once a frame, from the loop.</summary>
+    internal static void AfterFrame()
+    {
+        if (queued || Time.frameCount < AfterFrames) return;
+        queued = true;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => RunAll(), null);
+    }
+
+    private static void RunAll()
+    {
+        Action[] all;
+        lock (work) all = work.ToArray();
+        for (int i = 0; i < all.Length; i++) all[i]();
+    }
+}
