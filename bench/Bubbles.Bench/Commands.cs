@@ -18,7 +18,8 @@ public static class Commands
         "Usage: Bubbles.Bench <what> [options]   (window figures need a display: run under xvfb-run)\n" +
         "  startup [--cores N] [--jit]  start to exit after the first frame: wall, CPU and peak memory of\n" +
         "                               the native builds players run (both published first), or the JIT\n" +
-        "                               builds; --cores N pins both to the first N cores (taskset)\n" +
+        "                               builds; --cores N pins both to the first N cores (taskset);\n" +
+        "                               --frames F exits after F frames instead\n" +
         "  menu                         idle main menu at 60 fps: CPU per frame, bytes allocated per frame\n" +
         "  window --bubbles B           B bubbles without a frame cap: CPU per frame\n" +
         "  headless --mode N --bubbles B  a frame of Game_N with B of its bubbles, against plain arrays\n" +
@@ -87,16 +88,19 @@ public static class Commands
             }
             pin.AddRange(["taskset", "-c", n == 1 ? "0" : "0-" + Str(n - 1)]);
         }
+        // One frame by default; more take in what starts once the first is on screen (the sound device).
+        string frames = Str(Math.Max(1, o.Frames ?? 1));
         var data = Directory.CreateTempSubdirectory("bubbles-bench-").FullName;
         var game = new List<Timing>(); var bare = new List<Timing>();
         for (int i = 0; i < o.Pairs; i++)
         {
-            game.Add(Timed([.. pin, gameExe, "--data-dir", data, "--frames", "1"]));
-            bare.Add(Timed([.. pin, bareExe, "--bubbles", "7", "--frames", "1", "--warmup", "0"]));
+            game.Add(Timed([.. pin, gameExe, "--data-dir", data, "--frames", frames]));
+            bare.Add(Timed([.. pin, bareExe, "--bubbles", "7", "--frames", frames, "--warmup", "0"]));
         }
         Directory.Delete(data, true);
         string on = build + " builds, " + (o.Cores is int c ? (c == 1 ? "one core" : Str(c) + " cores") : "all cores");
-        Line("startup (" + on + "), wall to exit after one frame", Median(game.Select(r => r.Wall * 1000)), Median(bare.Select(r => r.Wall * 1000)), "ms", o.Pairs);
+        if (frames != "1") on += ", " + frames + " frames";
+        Line("startup (" + on + "), wall to exit after " + (frames == "1" ? "one frame" : "the last frame"), Median(game.Select(r => r.Wall * 1000)), Median(bare.Select(r => r.Wall * 1000)), "ms", o.Pairs);
         Line("startup (" + on + "), CPU (user and system)", Median(game.Select(r => r.Cpu * 1000)), Median(bare.Select(r => r.Cpu * 1000)), "ms", o.Pairs);
         Line("startup (" + on + "), peak resident memory", Median(game.Select(r => r.Mib)), Median(bare.Select(r => r.Mib)), "MiB", o.Pairs);
         return 0;

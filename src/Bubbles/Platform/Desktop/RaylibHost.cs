@@ -19,7 +19,7 @@ public sealed class RaylibHost : IDisposable
 {
     public const string Title = "Bubbles";
 
-    private readonly RaylibAudio audio;
+    private readonly RaylibAudio audio = new();
     private readonly FramePainter painter;
     private readonly WindowPlacement placement = new();
     private readonly InputSampler input;
@@ -53,7 +53,6 @@ public sealed class RaylibHost : IDisposable
         view = Viewport.Fit(GetScreenWidth(), GetScreenHeight());
         view.Apply();
         laterIcons = start.Icons;
-        audio = start.Sound;
         AudioSource.Output = audio;
         painter = new FramePainter(start.Labels);
         input = new InputSampler();
@@ -103,6 +102,8 @@ public sealed class RaylibHost : IDisposable
 
             frames++;
             if (settings.Frames is int n && frames >= n) break;
+            // Nothing is heard before the first frame is on screen: the device's search waits for it.
+            if (frames == 1) audio.OpenSoon();
             pacer.Wait();
         }
         screenshotKey.AtExit();

@@ -1,4 +1,3 @@
-using Bubbles.Platform.Desktop.Audio;
 using Bubbles.Platform.Desktop.InputSampling;
 using Bubbles.Platform.Desktop.Labels;
 using Bubbles.Platform.Desktop.Window;
@@ -7,8 +6,7 @@ namespace Bubbles.Platform.Desktop;
 
 /// <summary>
 /// The work of a windowed start that the window does not need, done on one worker thread while
-/// the main thread opens the window, and handed over once it is open: the sound device (which
-/// opens, or fails to, in a good part of a start), the window icons, the click hook's lookup,
+/// the main thread opens the window, and handed over once it is open: the window icons, the click hook's lookup,
 /// the game's own preparation (log file, world, first scene's objects), F12's pictures an earlier
 /// run left behind and the first scene's labels painted for the view the window will most likely
 /// have. Log lines said meanwhile are held for the log file the game opens. Before the worker starts, the window as the last run
@@ -17,7 +15,6 @@ namespace Bubbles.Platform.Desktop;
 internal sealed class StartUp
 {
     private readonly Task<List<GameObject>?> work;
-    private Task<RaylibAudio>? sound;
     private Task<IReadOnlyList<Picture>>? icons;
     private PaintedLabels? labels;
 
@@ -36,7 +33,6 @@ internal sealed class StartUp
         XCompose.SkipTable();   // while this is the only thread of the game's
         work = new Task<List<GameObject>?>(() =>
         {
-            sound = Task.Run(() => new RaylibAudio());
             if (drawIcons != null) icons = Task.Run(drawIcons);
             ClickHook.Find();
             var scene = game();
@@ -73,16 +69,6 @@ internal sealed class StartUp
 
     /// <summary>The first scene's objects, once the worker is done (its failure is thrown here).</summary>
     public List<GameObject>? Scene => work.GetAwaiter().GetResult();
-
-    /// <summary>The sound device, once open (or known to be missing).</summary>
-    public RaylibAudio Sound
-    {
-        get
-        {
-            work.GetAwaiter().GetResult();
-            return sound!.GetAwaiter().GetResult();
-        }
-    }
 
     /// <summary>The icons being drawn, if any: set after the first frame they are ready by, as no frame needs them.</summary>
     public Task<IReadOnlyList<Picture>>? Icons

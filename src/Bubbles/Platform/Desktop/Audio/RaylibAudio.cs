@@ -7,13 +7,19 @@ namespace Bubbles.Platform.Desktop.Audio;
 /// <summary>
 /// The sound device. One-shots of a clip overlap through a small pool of aliases sharing one
 /// copy of its samples; a looping source streams its clip, seamless, while it plays. Without
-/// a device the game runs silent after one warning.
+/// a device the game runs silent after one warning. The device opens on a thread of its own
+/// once the first frame is on screen (<see cref="OpenSoon"/>): nothing is heard before it, and
+/// the search for a device (ALSA reading its configuration, a sound server asked) then keeps
+/// no frame waiting; until it is open the game is silent.
 /// </summary>
 internal sealed class RaylibAudio : IAudioOut, IDisposable
 {
     private const int VoicesPerClip = 6;
 
-    private readonly bool ready;
+    private volatile bool ready;
+    private readonly object gate = new();
+    private Thread? opener;
+    private bool opening, closed;
     private readonly Dictionary<AudioClip, Voices> clips = new();
     private readonly Dictionary<AudioSource, Loop> loops = new();
     private readonly List<AudioSource> sources = new();
@@ -36,18 +42,45 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
         public bool playing;
     }
 
-    public RaylibAudio()
+    /// <summary>Starts opening the device on a thread of its own; the game is silent until it is open.</summary>
+    public void OpenSoon()
     {
-        QuietAlsa();
-        InitAudioDevice();
-        ready = IsAudioDeviceReady();
-        if (!ready)
+        if (opener != null) return;
+        opener = new Thread(Open) { IsBackground = true, Name = "sound device" };
+        opener.Start();
+    }
+
+    private void Open()
+    {
+        lock (gate)
         {
-            CloseAudioDevice();
-            Log.Warning("no sound device could be opened; the game runs silent");
+            if (closed) return;   // the run ended before the device was needed
+            opening = true;
+        }
+        bool ok = false;
+        try
+        {
+            QuietAlsa();
+            InitAudioDevice();
+            ok = IsAudioDeviceReady();
+            if (!ok)
+            {
+                CloseAudioDevice();
+                Log.Warning("no sound device could be opened; the game runs silent");
+            }
+        }
+        finally
+        {
+            lock (gate)
+            {
+                opening = false;
+                ready = ok;
+                Monitor.PulseAll(gate);
+            }
         }
     }
 
+    /// <summary>Whether the device is open (false while it is still being opened).</summary>
     public bool Ready => ready;
 
     [DllImport("libasound.so.2")]
@@ -183,7 +216,14 @@ internal sealed class RaylibAudio : IAudioOut, IDisposable
 
     public void Dispose()
     {
+        lock (gate)
+        {
+            // A device being opened is closed once it is open; one not yet begun never opens.
+            closed = true;
+            while (opening) Monitor.Wait(gate);
+        }
         if (!ready) return;
+        ready = false;
         foreach (var kv in loops) Release(kv.Value);
         loops.Clear();
         foreach (var kv in clips)
