@@ -7,30 +7,54 @@ namespace Bubbles.Platform.Desktop.Labels;
 /// A face at one pixel size: its glyphs rasterised, text measured as raylib measures it, and
 /// glyph coverage laid out as raylib draws text, all on the CPU (labels are painted there, see
 /// <see cref="LabelPixels"/>), so a size can be made and used on any thread: the first
-/// frame's sizes are made while the window opens.
+/// frame's sizes are made while the window opens. A TrueType face rasterises a glyph when a
+/// text first needs it, and the rest of its set once a few texts have asked for more: the
+/// title's size needs a handful of glyphs, never all of them.
 /// </summary>
 internal sealed unsafe class GlyphFont : IDisposable
 {
-    private GlyphInfo* glyphs;
-    private readonly int count, baseSize;
+    private readonly GlyphInfo[] glyphs;
     private readonly float[] boxW;  // each glyph's picture width, where raylib falls back on it
+    private int count;
+    private readonly int baseSize;
     private readonly int[] ascii = new int[128];
-    private readonly Dictionary<int, int>? others;
-    private readonly int fallback;  // '?', as raylib draws a codepoint the face lacks
-    private readonly bool owned;
+    private Dictionary<int, int>? others;
+    private int fallback;  // '?', as raylib draws a codepoint the face lacks
 
-    private GlyphFont(GlyphInfo* glyphs, int count, int baseSize, Rectangle* recs, bool owned)
+    // A TrueType face: its file and the codepoints it may rasterise, ascending; none for raylib's own font.
+    private readonly byte[]? file;
+    private readonly int[] set = Array.Empty<int>();
+    private readonly int[] wanted = Array.Empty<int>();
+    private int asks;   // texts' glyphs rasterised so far; a miss after the last of them takes the rest
+    private const int Asks = 2;
+    // raylib's glyph arrays, given back together: '?', a few texts' glyphs and the rest.
+    private readonly nint[] made = new nint[Asks + 2];
+    private readonly int[] madeCount = new int[Asks + 2];
+    private int chunks;
+
+    private GlyphFont(int capacity, int baseSize)
     {
-        this.glyphs = glyphs;
-        this.count = count;
+        glyphs = new GlyphInfo[capacity];
+        boxW = new float[capacity];
         this.baseSize = baseSize;
-        this.owned = owned;
-        boxW = new float[count];
         for (int i = 0; i < ascii.Length; i++) ascii[i] = -1;
-        for (int i = 0; i < count; i++)
+    }
+
+    private GlyphFont(byte[] file, int px, int[] set) : this(set.Length, px)
+    {
+        this.file = file;
+        this.set = set;
+        wanted = new int[set.Length];
+    }
+
+    private void Take(GlyphInfo* from, int n, Rectangle* recs)
+    {
+        for (int k = 0; k < n; k++)
         {
-            boxW[i] = recs != null ? recs[i].Width : glyphs[i].Image.Width;
-            int cp = glyphs[i].Value;
+            int i = count++;
+            glyphs[i] = from[k];
+            boxW[i] = recs != null ? recs[k].Width : from[k].Image.Width;
+            int cp = from[k].Value;
             if (cp == '?') fallback = i;
             if (cp >= 0 && cp < 128) { if (ascii[cp] < 0) ascii[cp] = i; }
             else (others ??= new Dictionary<int, int>()).TryAdd(cp, i);
@@ -38,23 +62,63 @@ internal sealed unsafe class GlyphFont : IDisposable
     }
 
     /// <summary>
-    /// The face in <paramref name="file"/> at <paramref name="px"/> pixels, these codepoints only;
-    /// null when the file is no face raylib can read. Any thread.
+    /// The face in <paramref name="file"/> at <paramref name="px"/> pixels, these codepoints only
+    /// (ascending, '?' among them), each rasterised when a text first needs it; null when the
+    /// file is no face raylib can read. Any thread.
     /// </summary>
     public static GlyphFont? Rasterise(byte[] file, int px, int[] codepoints)
     {
-        GlyphInfo* made;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-            made = LoadFontData(data, file.Length, px, cps, codepoints.Length, FontType.Default);
-        return made == null ? null : new GlyphFont(made, codepoints.Length, px, null, owned: true);
+        var f = new GlyphFont(file, px, codepoints);
+        f.wanted[0] = '?';
+        return f.Load(1) ? f : null;
     }
 
     /// <summary>raylib's own pixel font, for systems without a TrueType face. Window thread.</summary>
     public static GlyphFont Builtin()
     {
         var f = GetFontDefault();
-        return new GlyphFont(f.Glyphs, f.GlyphCount, f.BaseSize, f.Recs, owned: false);
+        var g = new GlyphFont(f.GlyphCount, f.BaseSize);
+        g.Take(f.Glyphs, f.GlyphCount, f.Recs);
+        return g;
+    }
+
+    /// <summary>The first <paramref name="n"/> codepoints of <see cref="wanted"/> rasterised and taken in; false when the face cannot be read.</summary>
+    private bool Load(int n)
+    {
+        GlyphInfo* got;
+        fixed (byte* data = file)
+        fixed (int* cps = wanted)
+            got = LoadFontData(data, file!.Length, baseSize, cps, n, FontType.Default);
+        if (got == null) return false;
+        made[chunks] = (nint)got;
+        madeCount[chunks++] = n;
+        Take(got, n, null);
+        return true;
+    }
+
+    private bool Has(int cp) => cp >= 0 && cp < 128 ? ascii[cp] >= 0 : others != null && others.ContainsKey(cp);
+
+    /// <summary>Every glyph of the line that the set holds, rasterised.</summary>
+    private void Need(string line)
+    {
+        if (count == glyphs.Length) return;
+        int n = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == 0) break;
+            if (Has(cp) || Array.BinarySearch(set, cp) < 0 || Array.IndexOf(wanted, cp, 0, n) >= 0) continue;
+            wanted[n++] = cp;
+        }
+        if (n == 0) return;
+        if (asks++ == Asks)
+        {
+            // A face in wide use: the rest of its set at once, so no later text waits on it.
+            n = 0;
+            for (int i = 0; i < set.Length; i++)
+                if (!Has(set[i])) wanted[n++] = set[i];
+        }
+        Load(n);
     }
 
     private int IndexOf(int codepoint)
@@ -66,6 +130,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// <summary>The width of one line as raylib measures it (MeasureTextEx), at <paramref name="size"/> pixels.</summary>
     public float Width(string line, float size, float spacing)
     {
+        Need(line);
         float scale = size / baseSize;
         float w = 0, widest = 0;
         int onLine = 0, most = 0;
@@ -99,6 +164,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// </summary>
     public void Cover(string line, float x, float y, float size, float spacing, float[] mask, int w, int h)
     {
+        Need(line);
         float scale = size / baseSize;
         float pen = 0;
         foreach (var rune in line.EnumerateRunes())
@@ -168,7 +234,8 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     public void Dispose()
     {
-        if (owned && glyphs != null) UnloadFontData(glyphs, count);
-        glyphs = null;
+        for (int i = 0; i < chunks; i++) UnloadFontData((GlyphInfo*)made[i], madeCount[i]);
+        chunks = 0;
+        count = 0;
     }
 }

@@ -52,6 +52,45 @@ public class LabelPixelsTests
         }
     }
 
+    /// <summary>
+    /// A face rasterises its glyphs as texts first need them, then the rest at once: every text
+    /// of the menu's pages, asked one after the other, measures and covers exactly as with
+    /// the whole set rasterised before the first.
+    /// </summary>
+    [Theory]
+    [InlineData(115)]
+    [InlineData(33)]
+    [InlineData(19)]
+    public void A_face_rasterised_as_texts_ask_measures_and_paints_as_the_whole_set_does(int px)
+    {
+        SceneCatalog.RegisterAll();
+        var texts = new List<string> { "Zürich?", "" };
+        void Walk(GameObject o)
+        {
+            foreach (var c in o.Components) if (c is Text t) texts.Add(t.text);
+            foreach (var k in o.Children) Walk(k);
+        }
+        foreach (var o in World.Build(SceneCatalog.FirstScene)) Walk(o);
+        Assert.True(texts.Count > 20);
+
+        using var whole = GlyphFont.Rasterise(FontFile, px, Ascii)!;
+        whole.Width(new string(Ascii.Select(c => (char)c).ToArray()), px, 0);
+        using var asked = GlyphFont.Rasterise(FontFile, px, Ascii)!;
+        const int MW = 1400, MH = 160;
+        var a = new float[MW * MH];
+        var b = new float[MW * MH];
+        foreach (var text in texts)
+            foreach (var line in text.Split('\n'))
+            {
+                Assert.Equal(whole.Width(line, px, 1), asked.Width(line, px, 1));
+                Array.Clear(a);
+                Array.Clear(b);
+                asked.Cover(line, 3, 2, px, 1, a, MW, MH);
+                whole.Cover(line, 3, 2, px, 1, b, MW, MH);
+                Assert.True(a.AsSpan().SequenceEqual(b), "the coverage of " + line);
+            }
+    }
+
     private static unsafe GlyphInfo* LoadFontData(int px)
     {
         fixed (byte* data = FontFile)
