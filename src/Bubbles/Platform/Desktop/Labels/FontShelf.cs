@@ -10,7 +10,7 @@ internal sealed class FontShelf : IDisposable
 {
     private const int MaxPx = 2048;
     private readonly string? path;
-    private byte[]? file;
+    private FaceFile? file;
     private bool unreadable;
     // By pixel size, every size a label can ask for.
     private readonly GlyphFont?[] asciiFonts = new GlyphFont?[MaxPx], wideFonts = new GlyphFont?[MaxPx];
@@ -63,8 +63,8 @@ internal sealed class FontShelf : IDisposable
         if (known[px] is GlyphFont f) return f;
         if (path != null && !unreadable)
         {
-            try { file ??= File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            try { file ??= FaceFile.Open(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Log.Warning("could not read font " + Log.QuotePath(path) + " (" + e.Message + "); using the built-in font");
                 unreadable = true;
@@ -101,5 +101,7 @@ internal sealed class FontShelf : IDisposable
                 if (known[i] is GlyphFont f && f != builtin) f.Dispose();
                 known[i] = null;
             }
+        file?.Dispose();   // after the faces that read it
+        file = null;
     }
 }

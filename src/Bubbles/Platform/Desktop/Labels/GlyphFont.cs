@@ -22,7 +22,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     private int fallback;  // '?', as raylib draws a codepoint the face lacks
 
     // A TrueType face: its file and the codepoints it may rasterise, ascending; none for raylib's own font.
-    private readonly byte[]? file;
+    private readonly FaceFile? file;
     private readonly int[] set = Array.Empty<int>();
     private readonly int[] wanted = Array.Empty<int>();
     private int asks;   // texts' glyphs rasterised so far; a miss after the last of them takes the rest
@@ -40,7 +40,7 @@ internal sealed unsafe class GlyphFont : IDisposable
         for (int i = 0; i < ascii.Length; i++) ascii[i] = -1;
     }
 
-    private GlyphFont(byte[] file, int px, int[] set) : this(set.Length, px)
+    private GlyphFont(FaceFile file, int px, int[] set) : this(set.Length, px)
     {
         this.file = file;
         this.set = set;
@@ -62,11 +62,11 @@ internal sealed unsafe class GlyphFont : IDisposable
     }
 
     /// <summary>
-    /// The face in <paramref name="file"/> at <paramref name="px"/> pixels, these codepoints only
+    /// The face in <paramref name="file"/> (which must outlive it) at <paramref name="px"/> pixels, these codepoints only
     /// (ascending, '?' among them), each rasterised when a text first needs it; null when the
     /// file is no face raylib can read. Any thread.
     /// </summary>
-    public static GlyphFont? Rasterise(byte[] file, int px, int[] codepoints)
+    public static GlyphFont? Rasterise(FaceFile file, int px, int[] codepoints)
     {
         var f = new GlyphFont(file, px, codepoints);
         f.wanted[0] = '?';
@@ -86,9 +86,8 @@ internal sealed unsafe class GlyphFont : IDisposable
     private bool Load(int n)
     {
         GlyphInfo* got;
-        fixed (byte* data = file)
         fixed (int* cps = wanted)
-            got = LoadFontData(data, file!.Length, baseSize, cps, n, FontType.Default);
+            got = LoadFontData(file!.Data, file.Length, baseSize, cps, n, FontType.Default);
         if (got == null) return false;
         made[chunks] = (nint)got;
         madeCount[chunks++] = n;

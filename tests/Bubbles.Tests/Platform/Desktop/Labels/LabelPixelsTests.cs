@@ -16,7 +16,7 @@ namespace Bubbles.Tests.Platform.Desktop.Labels;
 public class LabelPixelsTests
 {
     private static readonly string FontPath = FontFiles.Find() ?? throw new InvalidOperationException("no TrueType font on this machine (the CI installs fonts-dejavu-core)");
-    private static readonly byte[] FontFile = File.ReadAllBytes(FontPath);
+    private static readonly FaceFile FontFile = FaceFile.Open(FontPath);
 
     private static readonly int[] Ascii = Enumerable.Range(32, 95).ToArray();
 
@@ -93,9 +93,8 @@ public class LabelPixelsTests
 
     private static unsafe GlyphInfo* LoadFontData(int px)
     {
-        fixed (byte* data = FontFile)
         fixed (int* cps = Ascii)
-            return Raylib.LoadFontData(data, FontFile.Length, px, cps, Ascii.Length, FontType.Default);
+            return Raylib.LoadFontData(FontFile.Data, FontFile.Length, px, cps, Ascii.Length, FontType.Default);
     }
 
     private const int W = 60, H = 70, Left = 20, Top = 10;
