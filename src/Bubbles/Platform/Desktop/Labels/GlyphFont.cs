@@ -120,6 +120,9 @@ internal sealed unsafe class GlyphFont : IDisposable
         Load(n);
     }
 
+    /// <summary>Whether text at <paramref name="size"/> pixels is drawn from this face unscaled.</summary>
+    public bool AtOwnSize(float size) => size == baseSize;
+
     private int IndexOf(int codepoint)
     {
         int i = codepoint >= 0 && codepoint < 128 ? ascii[codepoint] : others != null && others.TryGetValue(codepoint, out var o) ? o : -1;

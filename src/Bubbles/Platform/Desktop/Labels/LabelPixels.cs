@@ -48,18 +48,31 @@ internal sealed class LabelPixels
         rowW = (w + 3) & ~3;
         margin = (int)MathF.Ceiling(outlineWidth) + 2;
         stride = rowW + 2 * margin + 4;
-        int rows = h + 2 * margin;
-        int n = rowW * h;
-        if (mask.Length < stride * rows) mask = new float[Grown(mask.Length, stride * rows)];
-        if (rowUsed.Length < rows) rowUsed = new bool[rows * 2];
-        if (white.Length < n)
+        // A band of rows at a time keeps the scratch small beside a large label (the title's
+        // would take 750 KB whole). Glyphs at their own size land on whole pixels, so a band
+        // covers exactly what the whole would; a scaled face is painted whole.
+        int band = font.AtOwnSize(size) ? Math.Clamp(BandRows, 1, h) : h;
+        int most = band + 2 * margin;
+        if (mask.Length < stride * most) mask = new float[Grown(mask.Length, stride * most)];
+        if (rowUsed.Length < most) rowUsed = new bool[most * 2];
+        if (white.Length < rowW * band)
         {
-            white = new float[Grown(white.Length, n)];
+            white = new float[Grown(white.Length, rowW * band)];
             alpha = new float[white.Length];
         }
+        for (int top = 0; top < h; top += band)
+            PaintBand(font, lines, lineX, lineY, size, spacing, outline, outlineWidth, w, top, Math.Min(band, h - top), rgba);
+    }
+
+    /// <summary>Rows <paramref name="top"/> to <paramref name="top"/> + <paramref name="h"/> of the picture.</summary>
+    private unsafe void PaintBand(GlyphFont font, string[] lines, int[] lineX, int[] lineY, float size, float spacing,
+                                  bool outline, float outlineWidth, int w, int top, int h, byte[] rgba)
+    {
+        int rows = h + 2 * margin;
+        int n = rowW * h;
         Array.Clear(mask, 0, stride * rows);
         for (int i = 0; i < lines.Length; i++)
-            font.Cover(lines[i], lineX[i] + margin, lineY[i] + margin, size, spacing, mask, stride, rows);
+            font.Cover(lines[i], lineX[i] + margin, lineY[i] + margin - top, size, spacing, mask, stride, rows);
         for (int y = 0; y < rows; y++)
         {
             bool any = false;
@@ -90,7 +103,7 @@ internal sealed class LabelPixels
                 }
             }
         }
-        for (int y = 0, j = 0; y < h; y++)
+        for (int y = 0, j = top * w * 4; y < h; y++)
             for (int x = 0, i = y * rowW; x < w; x++, i++, j += 4)
             {
                 // The text is white; what the outline adds is the rest of the cover, in its colour.
@@ -102,9 +115,12 @@ internal sealed class LabelPixels
             }
     }
 
+    /// <summary>Rows painted at a time.</summary>
+    internal int BandRows { get; init; } = 32;
+
     /// <summary>
-    /// The first label's size exactly (at start the large arrays bring on a collection and its
-    /// bookkeeping, a megabyte more at the first frame), twice the last size after that.
+    /// The first size exactly (at start, large arrays bring on a collection and its bookkeeping,
+    /// a megabyte more at the first frame), twice the last size after that.
     /// </summary>
     private static int Grown(int had, int need) => had == 0 ? need : Math.Max(need, had * 2);
 

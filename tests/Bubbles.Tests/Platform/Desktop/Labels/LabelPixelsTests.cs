@@ -91,6 +91,26 @@ public class LabelPixelsTests
             }
     }
 
+    /// <summary>A tall outlined label painted a band of rows at a time is the label painted whole.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(32)]
+    public void A_label_painted_in_bands_is_the_label_painted_whole(int band)
+    {
+        const int px = 61, w = 420, h = 260;
+        using var face = GlyphFont.Rasterise(FontFile, px, Ascii)!;
+        var lines = new[] { "Bubbles fall", "faster, gQ|" };
+        var xs = new[] { 9, 30 };
+        var ys = new[] { 8, 8 + 70 };
+        var whole = new byte[w * h * 4];
+        var banded = new byte[w * h * 4];
+        new LabelPixels { BandRows = h }.Paint(face, lines, xs, ys, px, 0, true, 4.5f, w, h, whole);
+        new LabelPixels { BandRows = band }.Paint(face, lines, xs, ys, px, 0, true, 4.5f, w, h, banded);
+        Assert.Contains(whole, b => b == 255);
+        Assert.Equal(whole, banded);
+    }
+
     private static unsafe GlyphInfo* LoadFontData(int px)
     {
         fixed (int* cps = Ascii)
