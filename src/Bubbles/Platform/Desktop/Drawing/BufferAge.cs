@@ -12,7 +12,7 @@ namespace Bubbles.Platform.Desktop.Drawing;
 /// (see <see cref="KeptFrameCheck"/>), and a frame whose drawable has just changed size, before
 /// the window has caught up with it, is drawn whole (its buffer is new).
 /// </summary>
-internal sealed class BufferAge
+internal sealed unsafe class BufferAge
 {
     private enum Source { None, Query, Copies }
 
@@ -30,6 +30,7 @@ internal sealed class BufferAge
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         try
         {
+            Glx.Load();
             // Known even when every frame is drawn whole: the paint check reads within the drawable.
             display = Glx.glXGetCurrentDisplay();
             var drawable = Glx.glXGetCurrentDrawable();
@@ -136,21 +137,45 @@ internal sealed class BufferAge
         return w > 0 && h > 0;
     }
 
-    private static class Glx
+    /// <summary>
+    /// GLX from libGLX.so.0, where the GL library is split by vendor (GLFW has loaded it by
+    /// then), else from libGL.so.1; GL's own glGetString through GLX's lookup. Loading
+    /// libGL.so.1 beside the split one cost half a megabyte at start.
+    /// </summary>
+    private static unsafe class Glx
     {
-        private const string Gl = "libGL.so.1";
         private const string X11 = "libX11.so.6";
-        [DllImport(Gl)] public static extern IntPtr glXGetCurrentDisplay();
-        [DllImport(Gl)] public static extern nuint glXGetCurrentDrawable();
-        [DllImport(Gl)] public static extern IntPtr glXGetCurrentContext();
-        [DllImport(Gl)] public static extern int glXIsDirect(IntPtr display, IntPtr context);
-        [DllImport(Gl)] public static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
-        // Pointers, not out parameters or arrays: calls that need no marshalling are compiled ahead.
-        [DllImport(Gl)] public static extern unsafe void glXQueryDrawable(IntPtr display, nuint drawable, int attribute, uint* value);
-        [DllImport(Gl)] public static extern unsafe IntPtr glXChooseFBConfig(IntPtr display, int screen, int* attribs, int* count);
-        [DllImport(Gl)] public static extern unsafe int glXGetFBConfigAttrib(IntPtr display, IntPtr config, int attribute, int* value);
-        [DllImport(Gl)] public static extern IntPtr glGetString(uint name);
+        public static delegate* unmanaged<IntPtr> glXGetCurrentDisplay;
+        public static delegate* unmanaged<nuint> glXGetCurrentDrawable;
+        public static delegate* unmanaged<IntPtr> glXGetCurrentContext;
+        public static delegate* unmanaged<IntPtr, IntPtr, int> glXIsDirect;
+        public static delegate* unmanaged<IntPtr, int, IntPtr> glXQueryExtensionsString;
+        public static delegate* unmanaged<IntPtr, nuint, int, uint*, void> glXQueryDrawable;
+        public static delegate* unmanaged<IntPtr, int, int*, int*, IntPtr> glXChooseFBConfig;
+        public static delegate* unmanaged<IntPtr, IntPtr, int, int*, int> glXGetFBConfigAttrib;
+        public static delegate* unmanaged<uint, IntPtr> glGetString;
         [DllImport(X11)] public static extern int XDefaultScreen(IntPtr display);
         [DllImport(X11)] public static extern int XFree(IntPtr data);
+
+        /// <summary>Every function found, or a <see cref="DllNotFoundException"/> or <see cref="EntryPointNotFoundException"/>.</summary>
+        public static void Load()
+        {
+            if (glGetString != null) return;
+            if (!NativeLibrary.TryLoad("libGLX.so.0", out var lib) && !NativeLibrary.TryLoad("libGL.so.1", out lib))
+                throw new DllNotFoundException("no GLX library");
+            glXGetCurrentDisplay = (delegate* unmanaged<IntPtr>)NativeLibrary.GetExport(lib, "glXGetCurrentDisplay");
+            glXGetCurrentDrawable = (delegate* unmanaged<nuint>)NativeLibrary.GetExport(lib, "glXGetCurrentDrawable");
+            glXGetCurrentContext = (delegate* unmanaged<IntPtr>)NativeLibrary.GetExport(lib, "glXGetCurrentContext");
+            glXIsDirect = (delegate* unmanaged<IntPtr, IntPtr, int>)NativeLibrary.GetExport(lib, "glXIsDirect");
+            glXQueryExtensionsString = (delegate* unmanaged<IntPtr, int, IntPtr>)NativeLibrary.GetExport(lib, "glXQueryExtensionsString");
+            glXQueryDrawable = (delegate* unmanaged<IntPtr, nuint, int, uint*, void>)NativeLibrary.GetExport(lib, "glXQueryDrawable");
+            glXChooseFBConfig = (delegate* unmanaged<IntPtr, int, int*, int*, IntPtr>)NativeLibrary.GetExport(lib, "glXChooseFBConfig");
+            glXGetFBConfigAttrib = (delegate* unmanaged<IntPtr, IntPtr, int, int*, int>)NativeLibrary.GetExport(lib, "glXGetFBConfigAttrib");
+            var lookUp = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(lib, "glXGetProcAddressARB");
+            IntPtr getString;
+            fixed (byte* name = "glGetString\0"u8) getString = lookUp(name);
+            if (getString == IntPtr.Zero) throw new EntryPointNotFoundException("glGetString");
+            glGetString = (delegate* unmanaged<uint, IntPtr>)getString;
+        }
     }
 }
