@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 
 namespace Bubbles.Platform.Desktop.InputSampling;
@@ -81,45 +82,60 @@ internal static unsafe class GlfwInside
 
     private delegate void SymbolVisitor(ReadOnlySpan<byte> name, ulong value);
 
-    /// <summary>Every function in a 64-bit little-endian ELF file's full symbol table, with its address.</summary>
+    /// <summary>
+    /// Every function in a 64-bit little-endian ELF file's full symbol table, with its address.
+    /// The file is mapped, not read: its tables (a quarter of a megabyte for raylib) take no
+    /// memory once the lookup is done.
+    /// </summary>
     private static void ElfSymbols(string path, SymbolVisitor visit)
     {
-        using var f = File.OpenHandle(path);
-        Span<byte> h = stackalloc byte[64];
-        if (RandomAccess.Read(f, h, 0) < 64 || h[0] != 0x7F || h[1] != (byte)'E' || h[2] != (byte)'L' || h[3] != (byte)'F' || h[4] != 2 || h[5] != 1)
-            return;
-        long shoff = (long)BitConverter.ToUInt64(h[0x28..]);
+        long size = new FileInfo(path).Length;
+        if (size < 64 || size > int.MaxValue) return;
+        using var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        using var view = map.CreateViewAccessor(0, size, MemoryMappedFileAccess.Read);
+        var handle = view.SafeMemoryMappedViewHandle;
+        byte* p = null;
+        handle.AcquirePointer(ref p);
+        try
+        {
+            Symbols(new ReadOnlySpan<byte>(p + view.PointerOffset, (int)size), visit);
+        }
+        finally { handle.ReleasePointer(); }
+    }
+
+    private static void Symbols(ReadOnlySpan<byte> file, SymbolVisitor visit)
+    {
+        var h = file[..64];
+        if (h[0] != 0x7F || h[1] != (byte)'E' || h[2] != (byte)'L' || h[3] != (byte)'F' || h[4] != 2 || h[5] != 1) return;
+        ulong shoff = BitConverter.ToUInt64(h[0x28..]);
         int shentsize = BitConverter.ToUInt16(h[0x3A..]), shnum = BitConverter.ToUInt16(h[0x3C..]);
-        if (shentsize < 64 || shnum == 0) return;
-        var sections = new byte[shentsize * shnum];
-        if (RandomAccess.Read(f, sections, shoff) < sections.Length) return;
+        if (shentsize < 64 || shnum == 0 || !Within(file, shoff, (ulong)(shentsize * shnum))) return;
+        var sections = file.Slice((int)shoff, shentsize * shnum);
         for (int s = 0; s < shnum; s++)
         {
-            var sh = sections.AsSpan(s * shentsize, 64);
+            var sh = sections.Slice(s * shentsize, 64);
             if (BitConverter.ToUInt32(sh[4..]) != 2) continue;   // SHT_SYMTAB
             int link = (int)BitConverter.ToUInt32(sh[40..]);
             if (link >= shnum) return;
-            var strSh = sections.AsSpan(link * shentsize, 64);
-            var symbols = Read(f, (long)BitConverter.ToUInt64(sh[24..]), (long)BitConverter.ToUInt64(sh[32..]));
-            var names = Read(f, (long)BitConverter.ToUInt64(strSh[24..]), (long)BitConverter.ToUInt64(strSh[32..]));
-            if (symbols == null || names == null) return;
+            var strSh = sections.Slice(link * shentsize, 64);
+            ulong symOff = BitConverter.ToUInt64(sh[24..]), symLen = BitConverter.ToUInt64(sh[32..]);
+            ulong strOff = BitConverter.ToUInt64(strSh[24..]), strLen = BitConverter.ToUInt64(strSh[32..]);
+            if (!Within(file, symOff, symLen) || !Within(file, strOff, strLen)) return;
+            var symbols = file.Slice((int)symOff, (int)symLen);
+            var names = file.Slice((int)strOff, (int)strLen);
             for (int o = 0; o + 24 <= symbols.Length; o += 24)
             {
                 if ((symbols[o + 4] & 0xF) != 2) continue;        // STT_FUNC
-                int name = (int)BitConverter.ToUInt32(symbols, o);
+                int name = (int)BitConverter.ToUInt32(symbols[o..]);
                 if (name <= 0 || name >= names.Length) continue;
-                int end = Array.IndexOf(names, (byte)0, name);
+                int end = names[name..].IndexOf((byte)0);
                 if (end < 0) continue;
-                visit(names.AsSpan(name, end - name), BitConverter.ToUInt64(symbols, o + 8));
+                visit(names.Slice(name, end), BitConverter.ToUInt64(symbols[(o + 8)..]));
             }
             return;
         }
     }
 
-    private static byte[]? Read(Microsoft.Win32.SafeHandles.SafeFileHandle f, long offset, long length)
-    {
-        if (length <= 0 || length > 64 << 20) return null;
-        var b = new byte[length];
-        return RandomAccess.Read(f, b, offset) == length ? b : null;
-    }
+    private static bool Within(ReadOnlySpan<byte> file, ulong offset, ulong length) =>
+        length > 0 && offset <= (ulong)file.Length && length <= (ulong)file.Length - offset;
 }
