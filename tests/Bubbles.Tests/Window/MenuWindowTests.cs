@@ -9,12 +9,22 @@ namespace Bubbles.Tests.Window;
 /// </summary>
 public sealed class XvfbClicksFactAttribute : FactAttribute
 {
-    public XvfbClicksFactAttribute()
+    public XvfbClicksFactAttribute() => Skip = WhyNot();
+
+    /// <summary>Why such a test cannot run here, or null.</summary>
+    internal static string? WhyNot()
     {
-        if (Environment.GetEnvironmentVariable("CI") == "true") return;
-        if (!GameProcess.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
-        else if (!GameProcess.OnPath("xdotool")) Skip = "xdotool is not installed (apt-get install xdotool); set CI=true to require it";
+        if (Environment.GetEnvironmentVariable("CI") == "true") return null;
+        if (!GameProcess.OnPath("xvfb-run")) return "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
+        if (!GameProcess.OnPath("xdotool")) return "xdotool is not installed (apt-get install xdotool); set CI=true to require it";
+        return null;
     }
+}
+
+/// <summary>A theory that runs where <see cref="XvfbClicksFactAttribute"/> does.</summary>
+public sealed class XvfbClicksTheoryAttribute : TheoryAttribute
+{
+    public XvfbClicksTheoryAttribute() => Skip = XvfbClicksFactAttribute.WhyNot();
 }
 
 /// <summary>The menu as a new player meets it: the real window, real mouse clicks through XTEST.</summary>

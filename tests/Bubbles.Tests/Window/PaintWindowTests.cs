@@ -5,19 +5,23 @@ using Xunit;
 namespace Bubbles.Tests.Window;
 
 /// <summary>
-/// The window draws only the tiles that change. With BUBBLES_PAINT_CHECK=1 the game draws
-/// every frame whole a second time and compares the two pixel by pixel; a player's way through
-/// the menu, the pointer over buttons, full screen and back, a window resized to letterbox bars
-/// and a falling stage must show no difference.
+/// The window draws only the tiles that change: into the back buffer where it keeps the last
+/// frame (as under Xvfb), else into a canvas copied whole to the window (BUBBLES_DRAW_WHOLE=1
+/// takes that way, as Windows and macOS do). With BUBBLES_PAINT_CHECK=1 the game reads the
+/// window back, draws the frame whole a second time and compares the two pixel by pixel; a
+/// player's way through the menu, the pointer over buttons, full screen and back, a window
+/// resized to letterbox bars and a falling stage must show no difference.
 /// </summary>
 public class PaintWindowTests : TempFolders
 {
     private static readonly Regex Summary = new(@"^paint check: (\d+) frames compared \((\d+) drawn in part\), (\d+) differed$");
 
-    [XvfbClicksFact]
-    public void Drawing_only_what_changes_shows_what_drawing_everything_shows()
+    [XvfbClicksTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Drawing_only_what_changes_shows_what_drawing_everything_shows(bool onCanvas)
     {
-        var script = MenuWindowTests.StartGame("--frames 520 --data-dir \"" + Temp() + "\"") +
+        var script = MenuWindowTests.StartGame("--verbose --frames 520 --data-dir \"" + Temp() + "\"") +
             // Hover over the buttons, then press one: looks that change in place.
             "for y in 880 1090 1270 1450; do xdotool mousemove $(px 540 $y); sleep 0.15; done\n" +
             "tap 540 880; sleep 0.6\n" +
@@ -33,7 +37,11 @@ public class PaintWindowTests : TempFolders
             "tap 540 1415; sleep 1.2\n" +
             "tap 540 1360; sleep 0.5\n" +
             "wait $pid\n";
-        var r = GameProcess.UnderXvfb(script, e => e["BUBBLES_PAINT_CHECK"] = "1");
+        var r = GameProcess.UnderXvfb(script, e =>
+        {
+            e["BUBBLES_PAINT_CHECK"] = "1";
+            if (onCanvas) e["BUBBLES_DRAW_WHOLE"] = "1";
+        });
 
         var log = string.Join(" | ", r.StderrLines);
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + log);
@@ -46,7 +54,8 @@ public class PaintWindowTests : TempFolders
         int differed = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         Assert.True(differed == 0, log);
         Assert.True(frames >= 520, line);
-        // Under Xvfb the software renderer keeps the back buffer, so most frames are drawn in part.
+        // Most frames are drawn in part, into whichever buffer keeps the last frame.
         Assert.True(inPart > frames / 2, line);
+        Assert.Equal(onCanvas, r.StderrLines.Any(l => l.Contains("into a canvas", StringComparison.Ordinal)));
     }
 }

@@ -24,6 +24,9 @@ internal sealed unsafe class BufferAge
     private readonly KeptFrameCheck check = new();
     private int drawableW, drawableH;
 
+    /// <summary>Whether the age is ever known: otherwise the back buffer is never drawn in part.</summary>
+    public bool Known => source != Source.None;
+
     /// <summary>Asked with the window's GL context current.</summary>
     public BufferAge()
     {
@@ -47,7 +50,7 @@ internal sealed unsafe class BufferAge
         {
             source = Source.None;
         }
-        if (source != Source.Copies) Log.Info("drawing " + (source == Source.None ? "every frame whole" : "only what changes"));
+        if (source == Source.Query) Log.Info("drawing only what changes");
     }
 
     private unsafe bool SwapsByCopy(nuint drawable)
@@ -97,7 +100,7 @@ internal sealed unsafe class BufferAge
                 if (before == null && check.Kept is bool found)
                 {
                     if (!found) source = Source.None;
-                    Log.Info(found ? "drawing only what changes" : "the back buffer does not keep the last frame: drawing every frame whole");
+                    Log.Info(found ? "drawing only what changes" : "the back buffer does not keep the last frame");
                 }
                 return kept ? 1 : 0;
             default:

@@ -48,8 +48,10 @@ internal sealed class FramePainter : IDisposable
     /// The frame is first written down as a list of quads (label textures are painted then).
     /// Where the window keeps its back buffer from frame to frame, only the tiles where that
     /// list differs from the lists of the frames since are drawn again: an idle menu, where a
-    /// few faint discs drift, redraws a small part of the screen. Otherwise, or when most of
-    /// the screen changes, the whole frame is drawn.
+    /// few faint discs drift, redraws a small part of the screen. Where that is not known, the
+    /// frame is drawn the same way into a canvas of the painter's own (see
+    /// <see cref="FrameCanvas"/>), copied whole to the back buffer. When most of the screen
+    /// changes, the whole frame is drawn.
     /// </summary>
     public void Draw(World world, in Viewport view)
     {
@@ -79,18 +81,22 @@ internal sealed class FramePainter : IDisposable
         if (moved) tiles.MarkAll();
         else tiles.Compare(before.Items, now.Items);
         age ??= new BufferAge();
-        // The back buffer lacks what changed in every frame since it was drawn.
-        if (!tiles.SinceFrames(age.Now(corner, w, h))) tiles.MarkAll();
+        bool onCanvas = UseCanvas(w, h);
+        // The buffer drawn into lacks what changed in every frame since it was drawn.
+        int bufferAge = onCanvas ? (canvas!.Kept ? 1 : 0) : age.Now(corner, w, h);
+        if (!tiles.SinceFrames(bufferAge)) tiles.MarkAll();
 
         bool inPart = tiles.Marked * 4 < tiles.Total * 3;
+        if (onCanvas) { canvas!.Begin(); drawingOnCanvas = true; }
         if (!inPart) PaintAll(view);
         else if (tiles.Marked > 0)
         {
             tiles.Rectangles(rects, new PixelRect(view.X, view.Y, view.Width, view.Height));
             for (int i = 0; i < rects.Count; i++) Paint(rects[i], view);
         }
+        if (onCanvas) { drawingOnCanvas = false; canvas!.End(); }
         Check?.Compare(this, view, inPart, age);
-        age.End(corner);
+        if (!onCanvas) age.End(corner);
         if ((frame & 255) == 0) Sweep();
     }
 
@@ -107,11 +113,44 @@ internal sealed class FramePainter : IDisposable
     private readonly CornerPixel corner = new();
     private Viewport drawnView;
     private int screenW, screenH;
+    private FrameCanvas? canvas;
+    private bool canvasTried, drawingOnCanvas;
+
+    /// <summary>
+    /// Whether this frame is drawn into the canvas: where the back buffer's age is not known,
+    /// unless the driver cannot make one (or BUBBLES_CANVAS=0 says not to).
+    /// </summary>
+    private bool UseCanvas(int w, int h)
+    {
+        if (age!.Known) return false;
+        if (canvas == null)
+        {
+            if (canvasTried) return false;
+            canvasTried = true;
+            if (Environment.GetEnvironmentVariable("BUBBLES_CANVAS") == "0")
+            {
+                Log.Info("drawing every frame whole");
+                return false;
+            }
+            canvas = new FrameCanvas();
+            if (canvas.Fit(w, h))
+            {
+                Log.Info("drawing what changes into a canvas, copied whole to the window each frame");
+                return true;
+            }
+        }
+        else if (canvas.Fit(w, h)) return true;
+        Log.Warning("the window's canvas could not be made: drawing every frame whole");
+        canvas.Dispose();
+        canvas = null;
+        return false;
+    }
 
     /// <summary>The quads that touch this part of the screen, over the sky, clipped to it.</summary>
     private void Paint(in PixelRect part, in Viewport view)
     {
-        BeginScissorMode(part.X, part.Y, part.Width, part.Height);
+        if (drawingOnCanvas) FrameCanvas.Clip(part);
+        else BeginScissorMode(part.X, part.Y, part.Width, part.Height);
         DrawSky(view);
         // One blending for all that follows: every texture holds premultiplied colour, so no
         // draw breaks raylib's batch to switch.
@@ -123,7 +162,8 @@ internal sealed class FramePainter : IDisposable
             if (part.Overlaps(q.Dest)) DrawTexturePro(q.Texture, q.Source, q.Dest, Vector2.Zero, 0, q.Tint);
         }
         EndBlendMode();
-        EndScissorMode();
+        if (drawingOnCanvas) FrameCanvas.Unclip();
+        else EndScissorMode();
     }
 
     /// <summary>The whole frame drawn anew over what the back buffer holds.</summary>
@@ -387,6 +427,7 @@ internal sealed class FramePainter : IDisposable
         text.Dispose();
         shapeTextures.Dispose();
         if (flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault()) UnloadShader(flat);
+        canvas?.Dispose();
         Check?.Dispose();
     }
 }
