@@ -123,6 +123,8 @@ internal sealed class FramePainter : IDisposable
     private bool UseCanvas(int w, int h)
     {
         if (age!.Known) return false;
+        // A minimised window may have no pixels: nothing to draw into, and no fault of the driver's.
+        if (w < 1 || h < 1) return false;
         if (canvas == null)
         {
             if (canvasTried) return false;
