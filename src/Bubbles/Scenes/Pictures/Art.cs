@@ -64,12 +64,14 @@ public static class Art
         .Circle(34, 36, 18, new Color(255, 90, 110)).Circle(62, 36, 18, new Color(255, 90, 110))
         .Triangle(17, 42, 79, 42, 48, 80, new Color(255, 90, 110)).Picture);
 
-    public static Picture Video => Cached("video", () => new Brush("video", 96, 96)
-        .Rect(10, 24, 68, 72, 8, Ink).Triangle(68, 48, 88, 30, 88, 66, Ink).Picture);
+    // The info page's and the game-over card's: painted later.
+    public static Picture Video => Cached("video", () => new Picture("video", 96, 96, pic => new Brush(pic)
+        .Rect(10, 24, 68, 72, 8, Ink).Triangle(68, 48, 88, 30, 88, 66, Ink)));
 
-    private static Picture Speaker(string name, bool on, bool note) => Cached(name, () =>
+    // The settings page's and the pause panel's switches: painted later.
+    private static Picture Speaker(string name, bool on, bool note) => Cached(name, () => new Picture(name, 128, 128, pic =>
     {
-        var p = new Brush(name, 128, 128);
+        var p = new Brush(pic);
         if (note)
         {
             p.Circle(42, 92, 16, Ink).Circle(90, 82, 16, Ink)
@@ -81,8 +83,7 @@ public static class Art
             if (on) p.RightArc(70, 64, 26, 7, Ink).RightArc(70, 64, 44, 7, Ink);
         }
         if (!on) p.Line(18, 110, 110, 18, 12, new Color(255, 90, 90));
-        return p.Picture;
-    });
+    }));
 
     public static Picture MusicOn => Speaker("music_on", true, true);
     public static Picture MusicOff => Speaker("music_off", false, true);

@@ -12,11 +12,16 @@ public sealed class Brush
     public readonly Picture Picture;
     private readonly int w, h;
 
-    public Brush(string name, int width, int height)
+    public Brush(string name, int width, int height) : this(new Picture(name, width, height))
     {
-        Picture = new Picture(name, width, height);
-        w = width;
-        h = height;
+    }
+
+    /// <summary>Paints into this picture (one painted later paints itself through here).</summary>
+    public Brush(Picture into)
+    {
+        Picture = into;
+        w = into.width;
+        h = into.height;
     }
 
     private void Blend(int x, int y, Color c, float coverage)

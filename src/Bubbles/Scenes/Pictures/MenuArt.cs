@@ -8,11 +8,13 @@ public static class MenuArt
     private static readonly Color Ink = Art.Ink;
     private static readonly Dictionary<string, Picture> cache = new();
 
-    private static Picture Cached(string name, Func<Brush, Brush> draw)
+    /// <param name="later">An icon no first screen shows: painted when first needed.</param>
+    private static Picture Cached(string name, Func<Brush, Brush> draw, bool later = false)
     {
         lock (cache)
         {
-            if (!cache.TryGetValue(name, out var p)) cache[name] = p = draw(new Brush(name, 96, 96)).Picture;
+            if (!cache.TryGetValue(name, out var p))
+                cache[name] = p = later ? new Picture(name, 96, 96, pic => draw(new Brush(pic))) : draw(new Brush(name, 96, 96)).Picture;
             return p;
         }
     }
@@ -55,5 +57,5 @@ public static class MenuArt
         .Line(48, 12, 48, 50, 10, Ink));
 
     public static Picture Back => Cached("icon_back", p => p
-        .Triangle(14, 48, 46, 20, 46, 76, Ink).Line(40, 48, 82, 48, 16, Ink));
+        .Triangle(14, 48, 46, 20, 46, 76, Ink).Line(40, 48, 82, 48, 16, Ink), later: true);
 }

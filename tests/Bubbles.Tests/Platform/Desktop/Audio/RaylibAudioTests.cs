@@ -9,6 +9,7 @@ public class RaylibAudioTests
     [Fact]
     public async Task A_run_that_ends_while_the_device_opens_waits_for_it_and_one_that_never_asked_opens_nothing()
     {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);   // as the host runs it: no device is one warning of ours
         var clip = new AudioClip("pop", new float[256]);
         // Never asked: closing opens nothing, and playing on a closed device is silent.
         var never = new RaylibAudio();
