@@ -210,7 +210,7 @@ internal static partial class Hitch
         var window = x.WaitForWindow(title, 30, p);
         var driver = new Driver(x, window);
         using var recorder = string.IsNullOrEmpty(perf) ? null
-            : Process.Start("perf", ["record", "-q", "-F", "2000", "-g", "-e", "cpu-clock", "-e", "sched:sched_switch", "-k", "CLOCK_MONOTONIC", "-o", perf, "-p", Commands.Str(p.Id)]);
+            : Process.Start("perf", ["record", "-q", "-F", "2000", "-g", "-e", "cpu-clock", "-e", "sched:sched_switch", "-k", "CLOCK_MONOTONIC", "-o", perf, "-p", Commands.Str(p.Id) + XServer()]);
         for (int i = 0; i < steps.Count; i++)
         {
             at[i] = Stopwatch.GetTimestamp();
@@ -228,6 +228,27 @@ internal static partial class Hitch
         if (!p.WaitForExit(10_000)) p.Kill();
         if (p.ExitCode != 0) throw new InvalidOperationException(psi.FileName + " failed (" + p.ExitCode + "): " + err.Result.Trim());
         return at;
+    }
+
+    /// <summary>",PID" of the X server xvfb-run started above this bench (dotnet run puts one process between), for perf to record as well; "" when there is none.</summary>
+    private static string XServer()
+    {
+        try
+        {
+            var pid = "self";
+            for (int up = 0; up < 4; up++)
+            {
+                var stat = File.ReadAllText("/proc/" + pid + "/stat");
+                pid = stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1];
+                foreach (var task in Directory.GetDirectories("/proc/" + pid + "/task"))
+                    foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        if (File.ReadAllText("/proc/" + child + "/comm").Trim() == "Xvfb") return "," + child;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return "";
     }
 
     private static Frame[] Read(string log) =>
