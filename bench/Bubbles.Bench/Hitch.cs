@@ -73,7 +73,8 @@ internal static partial class Hitch
     private static readonly string[] PartNames = ["input", "start", "update", "destroy", "load", "sound", "draw", "swap"];
 
     /// <summary>A step's figures in one run.</summary>
-    private sealed record Result(string Step, double Work, double Gap, Frame Longest, long Collections, double AtMs);
+    /// <param name="MostCpu">The most CPU the main thread spent in one frame of the step (ms): the game's own work, whatever the waits.</param>
+    private sealed record Result(string Step, double Work, double Gap, Frame Longest, long Collections, double AtMs, double MostCpu);
 
     public static int Run(Options o)
     {
@@ -95,14 +96,17 @@ internal static partial class Hitch
         var games = new List<List<Result>>();
         var bares = new List<List<Result>>();
         var medians = new List<double>();
+        // One connection for every run: an X server left without clients resets itself, and a
+        // program started meanwhile cannot reach it.
+        using var x = new XDisplay();
         for (int run = 0; run < o.Runs; run++)
         {
-            var (steps, at, frames) = PlayGame(game);
+            var (steps, at, frames) = PlayGame(x, game);
             double median = MedianGap(frames, at[0] + (long)(steps[0].Seconds * 1e9));
             medians.Add(median);
             var results = Figures(steps, at, frames);
             games.Add(results);
-            var (bSteps, bAt, bFrames) = PlayBare(bare);
+            var (bSteps, bAt, bFrames) = PlayBare(x, bare);
             var bResults = Figures(bSteps, bAt, bFrames);
             bares.Add(bResults);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -122,6 +126,9 @@ internal static partial class Hitch
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {r.Work,8:F1} ms   {r.Gap,8:F1} ms   {r.Collections,3}   {r.AtMs,6:F0} ms in   {parts}   {who}{r.Step}{flag}"));
     }
+
+    private static string MostCpu(List<Result> all) => all[0].Longest.Parts.Length == 0 ? "           "
+        : string.Create(CultureInfo.InvariantCulture, $"{Commands.Median(all.Select(r => r.MostCpu)),5:F1} {all.Max(r => r.MostCpu),5:F1}");
 
     private static string PartsOf(Frame f) => f.Parts.Length == 0 ? "(no parts logged)"
         : string.Join(' ', Durations(f).Select(d => d.ToString("F1", CultureInfo.InvariantCulture))) +
@@ -146,7 +153,7 @@ internal static partial class Hitch
         double worstLimit = 2 * medians.Min();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"hitch, {games.Count} runs: median gap {Commands.Median(medians):F2} ms (runs {medians.Min():F2} to {medians.Max():F2}); per step the longest frame's median and worst over the runs, runs over {FrameBudgetMs:F1} ms, the worst gap, and the worst frame's parts"));
-        Console.WriteLine("  median   worst  over   worst gap   worst frame's parts (ms): " + string.Join(' ', PartNames) + ", the main thread's CPU (ms), its sleeps and preemptions   step");
+        Console.WriteLine("  median   worst  over   worst gap   most CPU in a frame (median, worst)   worst frame's parts (ms): " + string.Join(' ', PartNames) + ", the main thread's CPU (ms), its sleeps and preemptions   step");
         void Rows(List<List<Result>> runs, string who)
         {
             for (int i = 0; i < runs[0].Count; i++)
@@ -158,14 +165,14 @@ internal static partial class Hitch
                 var parts = PartsOf(worst.Longest);
                 string flag = over > 0 || gap > worstLimit ? "  <-" : "";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {Commands.Median(all.Select(r => r.Work)),6:F1}  {worst.Work,6:F1}  {over,4}   {gap,6:F1} ms   {parts}   {who}{all[0].Step}{flag}"));
+                    $"  {Commands.Median(all.Select(r => r.Work)),6:F1}  {worst.Work,6:F1}  {over,4}   {gap,6:F1} ms   {MostCpu(all)}   {parts}   {who}{all[0].Step}{flag}"));
             }
         }
         Rows(games, "");
         Rows(bares, "the bare program, ");
     }
 
-    private static (List<Step> steps, long[] at, Frame[] frames) PlayGame(string game)
+    private static (List<Step> steps, long[] at, Frame[] frames) PlayGame(XDisplay x, string game)
     {
         var data = Directory.CreateTempSubdirectory("bubbles-hitch-").FullName;
         var log = Path.Combine(data, "frames.txt");
@@ -176,7 +183,7 @@ internal static partial class Hitch
         var shots = Environment.GetEnvironmentVariable("BENCH_SHOTS");
         if (!string.IsNullOrEmpty(shots)) psi.Environment["XDG_PICTURES_DIR"] = Directory.CreateDirectory(shots).FullName;
         var steps = Steps();
-        var at = Play(psi, RaylibHost.Title, steps, shots: !string.IsNullOrEmpty(shots), stop: true, perf: Environment.GetEnvironmentVariable("BENCH_PERF"));
+        var at = Play(x, psi, RaylibHost.Title, steps, shots: !string.IsNullOrEmpty(shots), stop: true, perf: Environment.GetEnvironmentVariable("BENCH_PERF"));
         var frames = Read(log);
         // Kept beside perf's record, to find a frame's samples by its times.
         var perf = Environment.GetEnvironmentVariable("BENCH_PERF");
@@ -185,14 +192,14 @@ internal static partial class Hitch
         return (steps, at, frames);
     }
 
-    private static (List<Step> steps, long[] at, Frame[] frames) PlayBare(string bare)
+    private static (List<Step> steps, long[] at, Frame[] frames) PlayBare(XDisplay x, string bare)
     {
         var log = Path.Combine(Path.GetTempPath(), "bubbles-hitch-bare-" + Environment.ProcessId + ".txt");
         var steps = BareSteps();
         // Long enough for every step and half a second more; it ends by itself and writes its log.
         int frames = (int)((steps.Sum(s => s.Seconds) + 0.5) * 60);
         var psi = new ProcessStartInfo(bare, ["--frame-log", log, "--frames", Commands.Str(frames), "--warmup", "0"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var at = Play(psi, "Bare", steps, shots: false, stop: false, perf: null);
+        var at = Play(x, psi, "Bare", steps, shots: false, stop: false, perf: null);
         var read = Read(log);
         File.Delete(log);
         return (steps, at, read);
@@ -200,10 +207,9 @@ internal static partial class Hitch
 
     /// <summary>Starts the program, plays the steps into its window and waits for its end; gives each step's moment.</summary>
     /// <param name="perf">BENCH_PERF=FILE: the game's threads are recorded by perf meanwhile, on the monotonic clock the frame log uses.</param>
-    private static long[] Play(ProcessStartInfo psi, string title, List<Step> steps, bool shots, bool stop, string? perf)
+    private static long[] Play(XDisplay x, ProcessStartInfo psi, string title, List<Step> steps, bool shots, bool stop, string? perf)
     {
         var at = new long[steps.Count];
-        using var x = new XDisplay();
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
@@ -277,19 +283,20 @@ internal static partial class Hitch
         {
             if (steps[i].Name.StartsWith('[')) continue;
             long from = at[i], to = i + 1 < steps.Count ? at[i + 1] : long.MaxValue;
-            double work = 0, gap = 0;
+            double work = 0, gap = 0, cpu = 0;
             Frame longest = default;
             long gcFirst = -1, gcLast = 0;
             for (int f = 0; f < frames.Length; f++)
             {
                 if (frames[f].Shown < from || frames[f].Start > to) continue;
                 if (frames[f].WorkMs > work) (work, longest) = (frames[f].WorkMs, frames[f]);
+                cpu = Math.Max(cpu, frames[f].CpuUs / 1000.0);
                 if (f > 0) gap = Math.Max(gap, (frames[f].Shown - frames[f - 1].Shown) / 1e6);
                 if (gcFirst < 0) gcFirst = f > 0 ? frames[f - 1].Collections : 0;
                 gcLast = frames[f].Collections;
             }
             results.Add(new Result(steps[i].Name, work, gap, longest.Parts == null ? new Frame(0, 0, [], 0, 0, 0, 0, 0) : longest, Math.Max(0, gcLast - gcFirst),
-                longest.Parts == null ? 0 : (longest.Start - from) / 1e6));
+                longest.Parts == null ? 0 : (longest.Start - from) / 1e6, cpu));
         }
         return results;
     }
