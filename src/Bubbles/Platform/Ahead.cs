@@ -27,6 +27,9 @@ public static class Ahead
         ThreadPool.UnsafeQueueUserWorkItem(static _ => RunAll(), null);
     }
 
+    /// <summary>Test seam: the work is queued again at the thirtieth frame of the next run.</summary>
+    internal static void StartOver() => queued = false;
+
     private static void RunAll()
     {
         Action[] all;

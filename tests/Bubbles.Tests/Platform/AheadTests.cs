@@ -1,0 +1,34 @@
+using Bubbles.Platform;
+using Xunit;
+
+namespace Bubbles.Tests.Platform;
+
+public class AheadTests
+{
+    [Fact]
+    public void WorkMadeAheadRunsOnceOffTheGameThreadOnlyOnceTheFirstFramesAreShown()
+    {
+        var host = new HeadlessHost();
+        SceneRegistry.Register("T_ahead", _ => { });
+        host.Load("T_ahead");
+        Ahead.StartOver();
+        int gameThread = Environment.CurrentManagedThreadId, ranOn = 0, runs = 0;
+        using var ran = new ManualResetEventSlim();
+        Ahead.Add(() =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            Interlocked.Increment(ref runs);
+            ran.Set();
+        });
+
+        host.Frame(Ahead.AfterFrames - 1);
+        Assert.False(ran.Wait(200), "the work ran before frame " + Ahead.AfterFrames + ", where it would slow the first frames");
+
+        host.Frame();
+        Assert.True(ran.Wait(5000), "the work never ran");
+        host.Frame(60);
+        Thread.Sleep(100);
+        Assert.Equal(1, Volatile.Read(ref runs));
+        Assert.NotEqual(gameThread, ranOn);
+    }
+}
