@@ -164,7 +164,7 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// raylib's DrawTextEx places glyphs, the line's top-left at (x, y). Scaled glyphs (raylib's
     /// pixel font) are sampled at the nearest pixel, as that font's texture is.
     /// </summary>
-    public void Cover(string line, float x, float y, float size, float spacing, float[] mask, int w, int h)
+    public void Cover(string line, float x, float y, float size, float spacing, Span<float> mask, int w, int h)
     {
         Need(line);
         float scale = size / baseSize;
@@ -182,7 +182,7 @@ internal sealed unsafe class GlyphFont : IDisposable
         }
     }
 
-    private static void Blit(in Raylib_cs.Image img, float left, float top, float scale, float[] mask, int w, int h)
+    private static void Blit(in Raylib_cs.Image img, float left, float top, float scale, Span<float> mask, int w, int h)
     {
         if (img.Data == null || img.Width <= 0 || img.Height <= 0) return;
         int step = img.Format switch

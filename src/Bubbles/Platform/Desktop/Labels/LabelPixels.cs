@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Bubbles.Platform.Desktop.Labels;
@@ -9,16 +10,19 @@ namespace Bubbles.Platform.Desktop.Labels;
 /// painted while the window opens, and a software renderer never compiles code for drawing
 /// into textures. One instance per thread: its buffers are reused from label to label.
 /// </summary>
-internal sealed class LabelPixels
+internal sealed unsafe class LabelPixels : IDisposable
 {
     // The outline's colour of the label being painted, 0 to 1.
     private float outlineR, outlineG, outlineB, outlineA;
 
     // The coverage with a margin of empty pixels all round, wider than the outline reaches,
     // so shifted reads need no bounds checks; rows of the result padded to whole vectors.
-    private float[] mask = Array.Empty<float>();
-    private bool[] rowUsed = Array.Empty<bool>();
-    private float[] white = Array.Empty<float>(), alpha = Array.Empty<float>();
+    // One block outside the managed heap: the start-up worker's goes back when it is done,
+    // where its arrays stayed resident until a collection, which none runs before the first frame.
+    private void* block;
+    private float* mask, white, alpha;
+    private bool* rowUsed;
+    private int maskLength, rowsLength, whiteLength;
     private int margin, stride, rowW;
 
     private int[] placesX = new int[8], placesY = new int[8];
@@ -41,7 +45,7 @@ internal sealed class LabelPixels
     /// </summary>
     /// <param name="outlineColor">Straight alpha; the style's when not given.</param>
     public unsafe void Paint(GlyphFont font, string[] lines, int[] lineX, int[] lineY, float size, float spacing,
-                             bool outline, float outlineWidth, int w, int h, byte[] rgba, Color? outlineColor = null)
+                             bool outline, float outlineWidth, int w, int h, Span<byte> rgba, Color? outlineColor = null)
     {
         var oc = outlineColor ?? LabelStyle.OutlineColor;
         (outlineR, outlineG, outlineB, outlineA) = (oc.r / 255f, oc.g / 255f, oc.b / 255f, oc.a / 255f);
@@ -53,26 +57,21 @@ internal sealed class LabelPixels
         // covers exactly what the whole would; a scaled face is painted whole.
         int band = font.AtOwnSize(size) ? Math.Clamp(BandRows, 1, h) : h;
         int most = band + 2 * margin;
-        if (mask.Length < stride * most) mask = new float[Grown(mask.Length, stride * most)];
-        if (rowUsed.Length < most) rowUsed = new bool[most * 2];
-        if (white.Length < rowW * band)
-        {
-            white = new float[Grown(white.Length, rowW * band)];
-            alpha = new float[white.Length];
-        }
+        Room(stride * most, most, rowW * band);
         for (int top = 0; top < h; top += band)
             PaintBand(font, lines, lineX, lineY, size, spacing, outline, outlineWidth, w, top, Math.Min(band, h - top), rgba);
     }
 
     /// <summary>Rows <paramref name="top"/> to <paramref name="top"/> + <paramref name="h"/> of the picture.</summary>
     private unsafe void PaintBand(GlyphFont font, string[] lines, int[] lineX, int[] lineY, float size, float spacing,
-                                  bool outline, float outlineWidth, int w, int top, int h, byte[] rgba)
+                                  bool outline, float outlineWidth, int w, int top, int h, Span<byte> rgba)
     {
         int rows = h + 2 * margin;
         int n = rowW * h;
-        Array.Clear(mask, 0, stride * rows);
+        var cover = new Span<float>(mask, stride * rows);
+        cover.Clear();
         for (int i = 0; i < lines.Length; i++)
-            font.Cover(lines[i], lineX[i] + margin, lineY[i] + margin - top, size, spacing, mask, stride, rows);
+            font.Cover(lines[i], lineX[i] + margin, lineY[i] + margin - top, size, spacing, cover, stride, rows);
         for (int y = 0; y < rows; y++)
         {
             bool any = false;
@@ -81,26 +80,24 @@ internal sealed class LabelPixels
         }
 
         // Premultiplied white and alpha: the outline's layers share one colour, so it is laid in at the end.
-        Array.Clear(white, 0, n);
-        Array.Clear(alpha, 0, n);
-        fixed (float* m = mask, wh = white, al = alpha)
+        new Span<float>(white, n).Clear();
+        new Span<float>(alpha, n).Clear();
+        float* m = mask, wh = white, al = alpha;
+        if (outline)
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    if (dx != 0 || dy != 0) Shade(dx * outlineWidth, dy * outlineWidth, h, m, wh, al);
+        var one = Vector128.Create(1f);
+        for (int y = 0; y < h; y++)
         {
-            if (outline)
-                for (int dx = -1; dx <= 1; dx++)
-                    for (int dy = -1; dy <= 1; dy++)
-                        if (dx != 0 || dy != 0) Shade(dx * outlineWidth, dy * outlineWidth, h, m, wh, al);
-            var one = Vector128.Create(1f);
-            for (int y = 0; y < h; y++)
+            if (!rowUsed[y + margin]) continue;
+            float* src = m + (y + margin) * stride + margin;
+            for (int x = 0, i = y * rowW; x < rowW; x += 4, i += 4)
             {
-                if (!rowUsed[y + margin]) continue;
-                float* src = m + (y + margin) * stride + margin;
-                for (int x = 0, i = y * rowW; x < rowW; x += 4, i += 4)
-                {
-                    var a = Vector128.Load(src + x);
-                    var keep = one - a;
-                    Vector128.Store(a + Vector128.Load(wh + i) * keep, wh + i);
-                    Vector128.Store(a + Vector128.Load(al + i) * keep, al + i);
-                }
+                var a = Vector128.Load(src + x);
+                var keep = one - a;
+                Vector128.Store(a + Vector128.Load(wh + i) * keep, wh + i);
+                Vector128.Store(a + Vector128.Load(al + i) * keep, al + i);
             }
         }
         for (int y = 0, j = top * w * 4; y < h; y++)
@@ -123,6 +120,39 @@ internal sealed class LabelPixels
     /// a megabyte more at the first frame), twice the last size after that.
     /// </summary>
     private static int Grown(int had, int need) => had == 0 ? need : Math.Max(need, had * 2);
+
+    /// <summary>The scratch at least this large; what it held is not kept.</summary>
+    private void Room(int maskNeed, int rowsNeed, int whiteNeed)
+    {
+        if (maskLength >= maskNeed && rowsLength >= rowsNeed && whiteLength >= whiteNeed) return;
+        int m = maskLength >= maskNeed ? maskLength : Grown(maskLength, maskNeed);
+        int r = rowsLength >= rowsNeed ? rowsLength : rowsNeed * 2;
+        int wl = whiteLength >= whiteNeed ? whiteLength : Grown(whiteLength, whiteNeed);
+        Free();
+        block = NativeMemory.Alloc((nuint)(((long)m + 2L * wl) * sizeof(float) + r));
+        mask = (float*)block;
+        white = mask + m;
+        alpha = white + wl;
+        rowUsed = (bool*)(alpha + wl);
+        (maskLength, rowsLength, whiteLength) = (m, r, wl);
+    }
+
+    private void Free()
+    {
+        if (block != null) NativeMemory.Free(block);
+        block = null;
+        mask = white = alpha = null;
+        rowUsed = null;
+        maskLength = rowsLength = whiteLength = 0;
+    }
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    ~LabelPixels() => Free();
 
     /// <summary>
     /// The coverage moved by (ox, oy), sampled between pixels as a texture's filtering does,

@@ -24,7 +24,7 @@ internal sealed class LabelTextures : IDisposable
     private long spareBytes;
     private const long SpareBudget = 4 << 20;
     private readonly LabelPixels raster = new();
-    private byte[]? pixels = new byte[64 * 1024];
+    private byte[]? pixels;   // made when a label is first painted in a frame, not ahead
     private long frame;
 
     internal sealed class Label
@@ -39,7 +39,7 @@ internal sealed class LabelTextures : IDisposable
         public int pad;             // outline room on each side
         public float widest;        // of its lines
         public float textW, textH;  // as measured, outline included
-        public byte[]? ahead;       // painted on a worker, not yet uploaded
+        public AheadPicture? ahead; // painted on a worker, not yet uploaded
         public long used;
         public long stamp;          // of the texture's last painting
         public TextAlign align;
@@ -57,14 +57,37 @@ internal sealed class LabelTextures : IDisposable
         /// </summary>
         public bool Make(Text t, int px, Rectangle box, FontShelf fonts, LabelPixels raster, ref byte[]? into)
         {
-            Fit(t, px, box.Width, box.Height, fonts);
-            if (fit.Size < 1) return false;
-            var font = fonts.Face(fit.Size, FontShelf.NeedsWide(t.text));
-            Measure(t, font, fonts);
+            if (Lay(t, px, box, fonts) is not GlyphFont font) return false;
             int bytes = width * height * 4;
             if (into == null || into.Length < bytes) into = new byte[bytes];
             Paint(t, font, fonts, raster, into);
             return true;
+        }
+
+        /// <summary>As <see cref="Make"/>, into a picture of its own outside the managed heap, to be uploaded later.</summary>
+        public bool MakeAhead(Text t, int px, Rectangle box, FontShelf fonts, LabelPixels raster)
+        {
+            if (Lay(t, px, box, fonts) is not GlyphFont font) return false;
+            ahead = new AheadPicture(width * height * 4);
+            Paint(t, font, fonts, raster, ahead.Span);
+            return true;
+        }
+
+        /// <summary>Drops the picture painted ahead, if it was never uploaded.</summary>
+        public void DropAhead()
+        {
+            ahead?.Dispose();
+            ahead = null;
+        }
+
+        /// <summary>The face to paint with once the text is fitted and measured; null when no size fits.</summary>
+        private GlyphFont? Lay(Text t, int px, Rectangle box, FontShelf fonts)
+        {
+            Fit(t, px, box.Width, box.Height, fonts);
+            if (fit.Size < 1) return null;
+            var font = fonts.Face(fit.Size, FontShelf.NeedsWide(t.text));
+            Measure(t, font, fonts);
+            return font;
         }
 
         /// <summary>The lines and size in the box, measured with the font at each size tried.</summary>
@@ -96,7 +119,7 @@ internal sealed class LabelTextures : IDisposable
         }
 
         /// <summary>The text in white over its outline, premultiplied, into <paramref name="into"/>.</summary>
-        private void Paint(Text t, GlyphFont font, FontShelf fonts, LabelPixels raster, byte[] into)
+        private void Paint(Text t, GlyphFont font, FontShelf fonts, LabelPixels raster, Span<byte> into)
         {
             int size = fit.Size;
             var lines = fit.Lines;
@@ -139,7 +162,7 @@ internal sealed class LabelTextures : IDisposable
 
     private static void PaintAll(IReadOnlyList<GameObject> scene, in Viewport view, PaintedLabels ahead)
     {
-        var raster = new LabelPixels();
+        using var raster = new LabelPixels();
         var stack = new Stack<GameObject>();
         for (int i = scene.Count - 1; i >= 0; i--) stack.Push(scene[i]);
         while (stack.Count > 0 && ahead.fonts.HasFace)
@@ -152,7 +175,7 @@ internal sealed class LabelTextures : IDisposable
             {
                 if (comps[i] is not Text t || !t.enabled || PixelSize(t, view) is not int px) continue;
                 var lab = new Label();
-                if (lab.Make(t, px, FramePainter.Rect(t, view), ahead.fonts, raster, ref lab.ahead)) ahead.labels[t] = lab;
+                if (lab.MakeAhead(t, px, FramePainter.Rect(t, view), ahead.fonts, raster)) ahead.labels[t] = lab;
             }
             var kids = o.Children;
             for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i]);
@@ -169,7 +192,7 @@ internal sealed class LabelTextures : IDisposable
     public void BeginFrame() => frame++;
 
     /// <summary>The label's quad, its texture painted anew first when its text or size changed.</summary>
-    public void Add(Text t, in Viewport view, QuadList into)
+    public unsafe void Add(Text t, in Viewport view, QuadList into)
     {
         if (PixelSize(t, view) is not int px) return;
         var box = FramePainter.Rect(t, view);
@@ -178,14 +201,14 @@ internal sealed class LabelTextures : IDisposable
         if ((lab.texture.Id == 0 && lab.ahead == null) || lab.px != px || lab.outline != t.outline || lab.boxW != box.Width || lab.boxH != box.Height ||
             (!ReferenceEquals(lab.source, t.text) && !string.Equals(lab.source, t.text, StringComparison.Ordinal)))
         {
-            lab.ahead = null;
+            lab.DropAhead();
             if (!lab.Make(t, px, box, fonts, raster, ref pixels)) return;
             Upload(lab, t, pixels!);   // made by Make
         }
         else if (lab.ahead != null)
         {
-            Upload(lab, t, lab.ahead);
-            lab.ahead = null;
+            Upload(lab, t, lab.ahead.Data);
+            lab.DropAhead();   // the texture holds it now
         }
         if (lab.fit.Size < 1) return;
 
@@ -256,21 +279,23 @@ internal sealed class LabelTextures : IDisposable
     /// <summary>The label's picture into its texture: a new texture only when the size no longer suits.</summary>
     private unsafe void Upload(Label lab, Text t, byte[] picture)
     {
+        fixed (byte* p = picture) Upload(lab, t, p);
+    }
+
+    private unsafe void Upload(Label lab, Text t, byte* p)
+    {
         Report?.Invoke(t, new Rectangle(0, 0, lab.boxW, lab.boxH), lab.px, lab.fit.Size, lab.textW, lab.textH);
         int w = lab.width, h = lab.height;
         var tex = lab.texture;
-        fixed (byte* p = picture)
+        if (tex.Id == 0 || tex.Width < w || tex.Height < h || tex.Width > 2 * w || tex.Height > 2 * h)
         {
-            if (tex.Id == 0 || tex.Width < w || tex.Height < h || tex.Width > 2 * w || tex.Height > 2 * h)
-            {
-                if (tex.Id != 0) UnloadTexture(tex);
-                var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                lab.texture = LoadTextureFromImage(img);   // copies the pixels
-                SetTextureFilter(lab.texture, TextureFilter.Bilinear);
-                SetTextureWrap(lab.texture, TextureWrap.Clamp);
-            }
-            else UpdateTextureRec(tex, new Rectangle(0, 0, w, h), p);
+            if (tex.Id != 0) UnloadTexture(tex);
+            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            lab.texture = LoadTextureFromImage(img);   // copies the pixels
+            SetTextureFilter(lab.texture, TextureFilter.Bilinear);
+            SetTextureWrap(lab.texture, TextureWrap.Clamp);
         }
+        else UpdateTextureRec(tex, new Rectangle(0, 0, w, h), p);
         lab.stamp = Stamps.Next();
     }
 
@@ -284,7 +309,8 @@ internal sealed class LabelTextures : IDisposable
         {
             var lab = labels[gone[i]];
             labels.Remove(gone[i]);
-            if (gone[i].removed && lab.ahead == null && lab.fit != null && lab.fit.Size >= 1 && lab.texture.Id != 0 && lab.Bytes <= SpareBudget)
+            lab.DropAhead();
+            if (gone[i].removed && lab.fit != null && lab.fit.Size >= 1 && lab.texture.Id != 0 && lab.Bytes <= SpareBudget)
             {
                 spares.Add(lab);
                 spareBytes += lab.Bytes;
@@ -304,10 +330,14 @@ internal sealed class LabelTextures : IDisposable
     public void Dispose()
     {
         foreach (var kv in labels)
+        {
+            kv.Value.DropAhead();
             if (kv.Value.texture.Id != 0) UnloadTexture(kv.Value.texture);
+        }
         labels.Clear();
         for (int i = 0; i < spares.Count; i++) UnloadTexture(spares[i].texture);
         spares.Clear();
+        raster.Dispose();
         fonts.Dispose();
     }
 }

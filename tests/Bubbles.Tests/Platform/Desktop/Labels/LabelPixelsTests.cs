@@ -220,7 +220,17 @@ public class LabelPixelsTests
         var title = ahead.labels.Single(kv => kv.Key.name == "title").Value;
         Assert.NotNull(title.ahead);
         Assert.Equal(title.width * title.height * 4, title.ahead!.Length);
-        Assert.Contains(title.ahead, b => b == 255);   // white text in it
+        Assert.Contains(title.ahead.Span.ToArray(), b => b == 255);   // white text in it
+
+        // The window closes before the first frame: every picture painted ahead is freed, once.
+        var pictures = ahead.labels.Values.Select(l => l.ahead!).ToList();
+        Assert.All(pictures, p => Assert.False(p.Freed));
+        var textures = new LabelTextures(ahead);
+        textures.Dispose();
+        Assert.All(pictures, p => Assert.True(p.Freed));
+        Assert.All(ahead.labels.Values, l => Assert.Null(l.ahead));
+        pictures[0].Dispose();   // a second free does nothing
+        Assert.True(pictures[0].Freed);
 
         // No TrueType face: nothing is painted ahead, and nothing is thrown.
         var none = await Task.Run(() => LabelTextures.Prepare(menu, view, new FontShelf(null)));
