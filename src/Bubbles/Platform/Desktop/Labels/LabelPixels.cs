@@ -60,6 +60,7 @@ internal sealed unsafe class LabelPixels : IDisposable
         Room(stride * most, most, rowW * band);
         for (int top = 0; top < h; top += band)
             PaintBand(font, lines, lineX, lineY, size, spacing, outline, outlineWidth, w, top, Math.Min(band, h - top), rgba);
+        GC.KeepAlive(this);   // the finaliser frees the scratch the bands were painted in
     }
 
     /// <summary>Rows <paramref name="top"/> to <paramref name="top"/> + <paramref name="h"/> of the picture.</summary>
