@@ -42,9 +42,10 @@ public static class BestRuns
             foreach (var mode in ModeTable.All) StoredFile.RemoveStaleTemps(folder, FileName(mode));
     }
 
-    /// <summary>Unhooks it; a game recorded so far is dropped.</summary>
+    /// <summary>Unhooks it. A game recorded so far is kept if it has set a new best (the window closed on its game-over card), else dropped.</summary>
     public static void Stop()
     {
+        KeepIfBest();
         Drop();
         World.SceneChanging = null;
         GameLoop.FrameEnded = null;
@@ -80,13 +81,17 @@ public static class BestRuns
         Watching.AfterFrame();
         if (!ending) return;
         ending = false;
-        var mode = recording!;
-        var writer = GameLoop.GameRecorder!;
-        // Finished, it takes the old one's place; otherwise its temporary file goes.
+        KeepIfBest();
+        Drop();
+    }
+
+    /// <summary>Finished, a game that set a new best takes the old run's place; otherwise its temporary file goes with <see cref="Drop"/>.</summary>
+    private static void KeepIfBest()
+    {
+        if (recording is not GameMode mode || GameLoop.GameRecorder is not RecordingWriter writer) return;
         if (PlayerPrefs.GetInt(mode.ScoreKey, 0) > bestAtLoad && writer.Finish(Recording.EndState(World.Current, PlayerPrefs.Store)))
             Log.Info("kept the best run of " + mode.Title + " (" + writer.Frames.ToString(CultureInfo.InvariantCulture) + " frames, " +
                      writer.Bytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
-        Drop();
     }
 
     private static void Drop()

@@ -61,6 +61,15 @@ public sealed class BestRunTests : TempFolders
 
     private static void PlayPickAndGiveUp(HeadlessHost host)
     {
+        PlayPickToItsGameOver(host);
+        host.ClickButton("giveUp_btn");
+        host.Frame(3);
+        Assert.Equal(SceneCatalog.FirstScene, World.Current.ActiveSceneName);
+    }
+
+    /// <summary>Pick from the menu, left alone until the stage is lost and the game-over card shows.</summary>
+    private static void PlayPickToItsGameOver(HeadlessHost host)
+    {
         host.ClickButton("play_btn");
         host.Frame(2);
         host.ClickButton("mode3_btn");
@@ -68,9 +77,7 @@ public sealed class BestRunTests : TempFolders
         Assert.Equal("Game_3", World.Current.ActiveSceneName);
         host.ClickButton("infoClose_btn");
         for (int i = 0; i < 60 * 60 && !host.Shows("Give up"); i++) host.Frame();
-        host.ClickButton("giveUp_btn");
-        host.Frame(3);
-        Assert.Equal(SceneCatalog.FirstScene, World.Current.ActiveSceneName);
+        Assert.True(host.Shows("Give up"));
     }
 
     private static Button Watch(int mode) => MainMenu_ctr.Instance!.watch_buttons[mode - 1];
@@ -101,6 +108,21 @@ public sealed class BestRunTests : TempFolders
 
         Assert.Equal(kept, File.ReadAllBytes(BestOfPick));
         Assert.Equal(new[] { BestOfPick }, Directory.GetFiles(data, "best-*"));
+    }
+
+    [Fact]
+    public void A_new_best_is_kept_when_the_game_stops_on_its_game_over_card()
+    {
+        PlayPickToItsGameOver(host);
+        Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
+
+        BestRuns.Stop();   // as the game does when its window closes here
+
+        Assert.True(File.Exists(BestOfPick));
+        Assert.StartsWith("scene Game_3", Recordings.EndStateOf(BestOfPick));
+        var r = GameProcess.Run(new[] { "--headless", "--replay", BestOfPick });
+        Assert.True(r.ExitCode == 0, r.Stdout + string.Join(" | ", r.StderrLines));
+        Assert.Contains("ended as recorded", r.Stdout);
     }
 
     [Fact]
@@ -238,7 +260,7 @@ public sealed class BestRunTests : TempFolders
         Assert.True(other.gameObject.activeInHierarchy);
         Assert.False(other.interactable);
         Assert.True(GameObject.Find("watch_1_note")!.activeInHierarchy);
-        Assert.Contains("recorded by an older version", host.VisibleTexts());
+        Assert.Contains("recorded by another version", host.VisibleTexts());
         Assert.False(Watch(2).gameObject.activeInHierarchy);
         Assert.False(File.Exists(Path.Combine(data, "best-Game_2.rec")));
         Assert.Single(Directory.GetFiles(data, "best-Game_2.rec.corrupt-*"));
