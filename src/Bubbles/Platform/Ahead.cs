@@ -34,6 +34,11 @@ public static class Ahead
     {
         Action[] all;
         lock (work) all = work.ToArray();
-        for (int i = 0; i < all.Length; i++) all[i]();
+        for (int i = 0; i < all.Length; i++)
+        {
+            // On a pool thread a throw would end the game; what failed here is made again when needed.
+            try { all[i](); }
+            catch (Exception e) { Log.Warning("work made ahead failed, to be made when needed: " + e.GetType().Name + ": " + e.Message); }
+        }
     }
 }

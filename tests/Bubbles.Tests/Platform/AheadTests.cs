@@ -6,7 +6,7 @@ namespace Bubbles.Tests.Platform;
 public class AheadTests
 {
     [Fact]
-    public void WorkMadeAheadRunsOnceOffTheGameThreadOnlyOnceTheFirstFramesAreShown()
+    public void WorkMadeAheadRunsOnceOffTheGameThreadOnlyOnceTheFirstFramesAreShownAndAFailureStopsNothing()
     {
         var host = new HeadlessHost();
         SceneRegistry.Register("T_ahead", _ => { });
@@ -14,6 +14,12 @@ public class AheadTests
         Ahead.StartOver();
         int gameThread = Environment.CurrentManagedThreadId, ranOn = 0, runs = 0;
         using var ran = new ManualResetEventSlim();
+        // A piece that throws (a library missing) must neither end the game nor keep the rest from running.
+        int thrown = 0;
+        Ahead.Add(() =>
+        {
+            if (Interlocked.Exchange(ref thrown, 1) == 0) throw new DllNotFoundException("libssl");
+        });
         Ahead.Add(() =>
         {
             ranOn = Environment.CurrentManagedThreadId;
@@ -29,6 +35,7 @@ public class AheadTests
         host.Frame(60);
         Thread.Sleep(100);
         Assert.Equal(1, Volatile.Read(ref runs));
+        Assert.Equal(1, Volatile.Read(ref thrown));
         Assert.NotEqual(gameThread, ranOn);
     }
 }
