@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Bubbles.GameModes;
 using Bubbles.Menu;
@@ -111,7 +112,7 @@ public static class Watching
         LastVerdict = p.Verdict;
         LastEndState = p.EndState;
         if (!leave && !p.Matched) Log.Warning("the best run of " + watched!.Title + " did not play as it was played: " + p.Verdict);
-        else Log.Info("the best run of " + watched!.Title + (leave ? " was left after " + p.FramesPlayed + " frames" : " " + p.Verdict));
+        else Log.Info("the best run of " + watched!.Title + (leave ? " was left after " + p.FramesPlayed.ToString(CultureInfo.InvariantCulture) + " frames" : " " + p.Verdict));
         GameLoop.Replay = null;
         GameLoop.BeforeFrame = null;
         p.Dispose();

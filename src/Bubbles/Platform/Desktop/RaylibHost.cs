@@ -47,7 +47,6 @@ public sealed class RaylibHost : IDisposable
         if (!IsWindowReady())
             throw new WindowUnavailable("no window could be opened: the graphics driver offers no usable OpenGL 3.3 (update the graphics driver)");
         placement.Place(start.Remembered);
-        SetTargetFPS(60);
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game, not to the window
         screenshotKey = ScreenshotKey.Take(GameFolders.Here().Logs);
         view = Viewport.Fit(GetScreenWidth(), GetScreenHeight());

@@ -10,20 +10,15 @@ namespace Bubbles.Platform.Desktop.Labels;
 /// </summary>
 internal sealed unsafe class AheadPicture : IDisposable
 {
-    private static int live;
     private byte* data;
 
     public int Length { get; }
-
-    /// <summary>Blocks allocated and not yet freed, in this process.</summary>
-    internal static int Live => Volatile.Read(ref live);
 
     public AheadPicture(int bytes)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bytes);
         data = (byte*)NativeMemory.Alloc((nuint)bytes);
         Length = bytes;
-        Interlocked.Increment(ref live);
     }
 
     public byte* Data => data != null ? data : throw new ObjectDisposedException(nameof(AheadPicture));
@@ -45,6 +40,5 @@ internal sealed unsafe class AheadPicture : IDisposable
         if (data == null) return;
         NativeMemory.Free(data);
         data = null;
-        Interlocked.Decrement(ref live);
     }
 }

@@ -85,6 +85,8 @@ internal sealed unsafe class GlyphFont : IDisposable
     /// <summary>The first <paramref name="n"/> codepoints of <see cref="wanted"/> rasterised and taken in; false when the face cannot be read.</summary>
     private bool Load(int n)
     {
+        // Full only after a failed load: the texts then go without, rather than overrun.
+        if (chunks == made.Length) return false;
         GlyphInfo* got;
         fixed (int* cps = wanted)
             got = LoadFontData(file!.Data, file.Length, baseSize, cps, n, FontType.Default);
