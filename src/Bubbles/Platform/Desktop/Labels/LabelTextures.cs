@@ -46,8 +46,12 @@ internal sealed class LabelTextures : IDisposable
 
         /// <summary>Whether this picture is the one <paramref name="t"/> would be painted as, in this box at this size.</summary>
         public bool Shows(Text t, int px, Rectangle box) =>
-            texture.Id != 0 && ahead == null && fit != null && fit.Size >= 1 && this.px == px && outline == t.outline &&
-            boxW == box.Width && boxH == box.Height && align == t.align && string.Equals(source, t.text, StringComparison.Ordinal);
+            texture.Id != 0 && ahead == null && fit != null && fit.Size >= 1 && Same(t, px, box);
+
+        /// <summary>Whether it was painted for this text, look, box and size.</summary>
+        public bool Same(Text t, int px, Rectangle box) =>
+            this.px == px && outline == t.outline && boxW == box.Width && boxH == box.Height && align == t.align &&
+            (ReferenceEquals(source, t.text) || string.Equals(source, t.text, StringComparison.Ordinal));
 
         public long Bytes => (long)texture.Width * texture.Height * 4;
 
@@ -198,8 +202,7 @@ internal sealed class LabelTextures : IDisposable
         var box = FramePainter.Rect(t, view);
         var lab = LabelOf(t, px, box);
         lab.used = frame;
-        if ((lab.texture.Id == 0 && lab.ahead == null) || lab.px != px || lab.outline != t.outline || lab.boxW != box.Width || lab.boxH != box.Height ||
-            (!ReferenceEquals(lab.source, t.text) && !string.Equals(lab.source, t.text, StringComparison.Ordinal)))
+        if ((lab.texture.Id == 0 && lab.ahead == null) || !lab.Same(t, px, box))
         {
             lab.DropAhead();
             if (!lab.Make(t, px, box, fonts, raster, ref pixels)) return;
