@@ -89,9 +89,12 @@ public static class BestRuns
     private static void KeepIfBest()
     {
         if (recording is not GameMode mode || GameLoop.GameRecorder is not RecordingWriter writer) return;
-        if (PlayerPrefs.GetInt(mode.ScoreKey, 0) > bestAtLoad && writer.Finish(Recording.EndState(World.Current, PlayerPrefs.Store)))
-            Log.Info("kept the best run of " + mode.Title + " (" + writer.Frames.ToString(CultureInfo.InvariantCulture) + " frames, " +
-                     writer.Bytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
+        if (PlayerPrefs.GetInt(mode.ScoreKey, 0) <= bestAtLoad || !writer.Finish(Recording.EndState(World.Current, PlayerPrefs.Store))) return;
+        // Written whole by this build just now: the Scores page need not read it back at its next press.
+        var path = PathOf(mode)!;
+        if (Stamp(path) is { } stamp) checkedFiles[path] = (stamp, BestRunState.Playable);
+        Log.Info("kept the best run of " + mode.Title + " (" + writer.Frames.ToString(CultureInfo.InvariantCulture) + " frames, " +
+                 writer.Bytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
     }
 
     private static void Drop()
