@@ -83,8 +83,9 @@ public static class GameProcess
             });
             // xvfb-run's own trouble (its server would not start, or its temporary folder would not
             // go) replaces the game's exit code with its own; that run says nothing about the game.
+            // Under load its clean-up fails often enough (one run in six, idle, here) that three tries were not enough.
             bool xvfbFailed = r.ExitCode is >= 3 and <= 6 && Array.Exists(r.StderrLines, l => l.StartsWith("xvfb-run: error:", StringComparison.Ordinal));
-            if (!xvfbFailed || attempt == 3) return r;
+            if (!xvfbFailed || attempt == 6) return r;
         }
     }
 
