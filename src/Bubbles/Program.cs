@@ -73,31 +73,13 @@ public static class Program
             // Said now, not after the whole run.
             if (file != null && OutputFile.Problem(file) is string problem) return Stop(option + ": " + problem, 2);
         }
-        string? replayScene = null;
-        RecordingHeader? replayHeader = null;
-        AdFill? replayAds = null;
-        GameLoadState? replayStart = null;
+        ReplayFile? replay = null;
         if (options.Replay != null)
         {
             // Read and checked whole before anything opens or is written.
-            var recording = RecordingReader.Open(options.Replay, Recording.GameVersion, out var unreadable);
-            if (recording == null) return Stop("--replay: " + Log.Quote(options.Replay) + " " + unreadable, 2);
-            var h = recording.Header;
-            var player = new ReplayPlayer(recording);
-            if (!SceneRegistry.Names.Contains(h.Scene))
-                return Stop("--replay: " + Log.Quote(options.Replay) + " opens an unknown scene " + Log.Quote(h.Scene), 2);
-            // The options that change how the game plays, as the recording ran with them.
-            if (h.Options.Length > 0)
-            {
-                replayAds = h.Options.StartsWith("ads=", StringComparison.Ordinal) ? CommandLine.ParseAds(h.Options[4..]) : null;
-                if (replayAds == null)
-                    return Stop("--replay: " + Log.Quote(options.Replay) + " was made with options this game does not know: " + Log.Quote(h.Options), 2);
-            }
-            if (h.Start.Length > 0 && (replayStart = GameLoadState.Decode(h.Start)) == null)
-                return Stop("--replay: " + Log.Quote(options.Replay) + " has a damaged header (start " + Log.Quote(h.Start) + ")", 2);
-            replayHeader = h;
-            replayScene = h.Scene;
-            GameLoop.Replay = player;
+            replay = ReplayFile.Open(options.Replay, null, out var unplayable, out _);
+            if (replay == null) return Stop("--replay: " + Log.Quote(options.Replay) + " " + unplayable, 2);
+            GameLoop.Replay = new ReplayPlayer(replay.Reader);
         }
         if (!options.Headless && DisplayProbe.Problem() is string noDisplay)
             return Stop(noDisplay, 1);
@@ -110,19 +92,20 @@ public static class Program
         }
 
         Log.Verbose = options.Verbose;
-        var ads = replayAds ?? options.Ads;
+        // The options that change how the game plays, as the recording ran with them.
+        var ads = replay?.Ads ?? options.Ads;
         var folders = GameFolders.Here();
         var game = new GameStart
         {
             Ads = ads,
-            Scene = replayScene ?? options.Scene ?? SceneCatalog.FirstScene,
+            Scene = replay?.Header.Scene ?? options.Scene ?? SceneCatalog.FirstScene,
             // A recording needs a seed to be replayed exactly; one is drawn when none was given.
-            Seed = replayHeader?.Seed ?? options.Seed ?? (options.Record != null ? Random.Shared.Next() : null),
+            Seed = replay?.Header.Seed ?? options.Seed ?? (options.Record != null ? Random.Shared.Next() : null),
             Folders = folders,
             // Null when the system names no place: the run then keeps its scores in memory.
             DataFolder = options.DataDir ?? folders.Data,
-            Replay = replayHeader,
-            ReplayStart = replayStart,
+            Replay = replay?.Header,
+            ReplayStart = replay?.Start,
             RecordTo = recordTo,
         };
         int code = options.Headless ? Headless(game, options.Frames) : Windowed(game, options);
@@ -133,13 +116,13 @@ public static class Program
             GameLoop.Recorder = null;
         }
         // Only --replay's own: a best run being watched when the run ends is no verdict of its.
-        if (replayHeader != null && GameLoop.Replay is ReplayPlayer replay)
+        if (replay != null && GameLoop.Replay is ReplayPlayer player)
         {
             // Whatever ended the run: the recording's end, a quit in it, the window closed, --frames.
-            replay.Conclude();
-            Log.Stdout("bubbles: replay of " + Log.Quote(options.Replay!, 4096) + " " + replay.Verdict);
-            if (!replay.Matched) code = 1;
-            replay.Dispose();
+            player.Conclude();
+            Log.Stdout("bubbles: replay of " + Log.Quote(options.Replay!, 4096) + " " + player.Verdict);
+            if (!player.Matched) code = 1;
+            player.Dispose();
             GameLoop.Replay = null;
         }
         return code;
@@ -241,7 +224,7 @@ public static class Program
         {
             if (RecordTo != null)
                 GameLoop.Recorder = new RecordingWriter(RecordTo,
-                    new RecordingHeader(Recording.GameVersion, Seed!.Value, Scene, "ads=" + CommandLine.AdsName(Ads), new Dictionary<string, int>(PlayerPrefs.Store.All)));
+                    new RecordingHeader(Recording.GameVersion, Seed!.Value, Scene, ReplayFile.Options(Ads), new Dictionary<string, int>(PlayerPrefs.Store.All)));
         }
     }
 

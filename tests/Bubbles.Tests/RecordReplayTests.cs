@@ -133,6 +133,9 @@ public sealed class RecordReplayTests : TempFolders
         { "folder", "not a regular file" },
         { "missing", "does not exist" },
         { "unknown-scene", "unknown scene \"Game_99\"" },
+        { "unknown-ads", "options this game does not know: \"ads=sometimes\"" },
+        { "no-options", "names no options" },
+        { "damaged-start", "damaged header (start" },
     };
 
     [Theory]
@@ -168,6 +171,9 @@ public sealed class RecordReplayTests : TempFolders
             case "folder": Directory.CreateDirectory(bad); break;
             case "missing": break;
             case "unknown-scene": lines[3] = "scene Game_99"; File.WriteAllText(bad, Recordings.Resealed(lines)); break;
+            case "unknown-ads": lines[4] = "options ads=sometimes"; File.WriteAllText(bad, Recordings.Resealed(lines)); break;
+            case "no-options": lines[4] = "options"; File.WriteAllText(bad, Recordings.Resealed(lines)); break;
+            case "damaged-start": lines[6] = "start clock=1"; File.WriteAllText(bad, Recordings.Resealed(lines)); break;
         }
         File.Delete(rec);
 

@@ -57,9 +57,11 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
         FillWatchButtons();
     }
 
-    /// <summary>Beside each best stage, the mode's Watch button: where a best run exists, greyed with a note when another build made it.</summary>
+    /// <summary>Beside each best stage, the mode's Watch button: where a best run exists, greyed with a note when it cannot be played.</summary>
     public Button[] watch_buttons = Array.Empty<Button>();
     public Text[] watch_notes = Array.Empty<Text>();
+
+    public const string OtherBuildNote = "recorded by another version", NotPlayableNote = "this run cannot be played";
 
     public void FillWatchButtons()
     {
@@ -68,7 +70,8 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
             var state = BestRuns.StateOf(ModeTable.All[i]);
             watch_buttons[i].gameObject.SetActive(state != BestRunState.None);
             watch_buttons[i].interactable = state == BestRunState.Playable;
-            watch_notes[i].gameObject.SetActive(state == BestRunState.OtherBuild);
+            watch_notes[i].gameObject.SetActive(state is BestRunState.OtherBuild or BestRunState.NotPlayable);
+            watch_notes[i].text = state == BestRunState.NotPlayable ? NotPlayableNote : OtherBuildNote;
         }
     }
 

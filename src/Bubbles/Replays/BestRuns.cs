@@ -5,7 +5,7 @@ using Bubbles.Platform;
 namespace Bubbles.Replays;
 
 /// <summary>What the Scores page can do with a mode's best run.</summary>
-public enum BestRunState { None, Playable, OtherBuild }
+public enum BestRunState { None, Playable, OtherBuild, NotPlayable }
 
 /// <summary>
 /// Every game is recorded from its scene's load to its end; one that ends with a new best score
@@ -47,6 +47,7 @@ public static class BestRuns
     {
         KeepIfBest();
         Drop();
+        Watching.Forget();
         World.SceneChanging = null;
         GameLoop.FrameEnded = null;
         Folder = null;
@@ -61,6 +62,15 @@ public static class BestRuns
         if (World.Current.SceneSeed is not int seed) return;
         if (ending || Folder == null || Watching.Active || PlayerPrefs.Store.InMemoryOnly) return;
         if (GameLoadState.Capture() is not GameLoadState start) return;
+        var fill = Advertisement.Service is HouseAdService h ? h.Fill : AdFill.Fill;
+        var header = new RecordingHeader(Recording.GameVersion, seed, mode.Scene, ReplayFile.Options(fill),
+            new Dictionary<string, int>(PlayerPrefs.Store.All), start.Encode());
+        // A kept run is taken as playable unread (KeepIfBest): only one the Watch button can play is recorded.
+        if (ReplayFile.Problem(header, mode.Scene) is string unplayable)
+        {
+            Log.Warning("the game of " + mode.Title + " is not recorded: its run " + unplayable);
+            return;
+        }
         var path = PathOf(mode)!;
         var output = RecordingOutput.Create(path, "the best run of " + mode.Title + " " + Log.Quote(path), out var problem);
         if (output == null)
@@ -68,9 +78,6 @@ public static class BestRuns
             Log.Info("the game of " + mode.Title + " is not recorded: " + problem);
             return;
         }
-        var fill = Advertisement.Service is HouseAdService h ? h.Fill : AdFill.Fill;
-        var header = new RecordingHeader(Recording.GameVersion, seed, mode.Scene, "ads=" + CommandLine.AdsName(fill),
-            new Dictionary<string, int>(PlayerPrefs.Store.All), start.Encode());
         GameLoop.GameRecorder = new RecordingWriter(output, header);
         recording = mode;
         bestAtLoad = PlayerPrefs.GetInt(mode.ScoreKey, 0);
@@ -107,7 +114,8 @@ public static class BestRuns
 
     /// <summary>
     /// Whether the mode's best run can be watched. A damaged file is set aside with one warning;
-    /// one of another build stays, to be replaced by the next best.
+    /// one of another build stays, to be replaced by the next best, as does an intact one this
+    /// game cannot play (greyed, with one warning).
     /// </summary>
     public static BestRunState StateOf(GameMode mode)
     {
@@ -117,10 +125,35 @@ public static class BestRuns
         // a while to check, and the page opens at a press.
         var stamp = Stamp(path);
         if (stamp != null && checkedFiles.TryGetValue(path, out var known) && known.stamp == stamp) return known.state;
-        var state = Check(path, mode);
+        Open(mode, path, stamp, out var state)?.Dispose();
+        return state;
+    }
+
+    /// <summary>
+    /// The mode's best run opened to be watched, read as <see cref="StateOf"/> reads it; null when
+    /// it cannot be (gone or changed since the page was filled), its state then brought up to date.
+    /// </summary>
+    public static ReplayFile? OpenToWatch(GameMode mode)
+    {
+        if (!Offered) return null;
+        var path = PathOf(mode)!;
+        return Open(mode, path, Stamp(path), out _);
+    }
+
+    private static ReplayFile? Open(GameMode mode, string path, (long, DateTime)? stamp, out BestRunState state)
+    {
+        var run = ReplayFile.Open(path, mode.Scene, out var problem, out var refusal);
+        state = refusal switch
+        {
+            ReplayRefusal.None => BestRunState.Playable,
+            ReplayRefusal.OtherBuild => BestRunState.OtherBuild,
+            ReplayRefusal.NotPlayable => CannotPlay(path, mode, problem!),
+            ReplayRefusal.Damaged => SetAside(path, mode, problem!),
+            _ => BestRunState.None,
+        };
         if (stamp != null && state != BestRunState.None) checkedFiles[path] = (stamp.Value, state);
         else checkedFiles.Remove(path);
-        return state;
+        return run;
     }
 
     private static readonly Dictionary<string, ((long, DateTime) stamp, BestRunState state)> checkedFiles = new(StringComparer.Ordinal);
@@ -138,13 +171,11 @@ public static class BestRuns
         }
     }
 
-    private static BestRunState Check(string path, GameMode mode)
+    /// <summary>Whole and of this build, but not a run the game can play: it stays, greyed, to be replaced by the next best.</summary>
+    private static BestRunState CannotPlay(string path, GameMode mode, string problem)
     {
-        using var r = RecordingReader.Open(path, Recording.GameVersion, out var problem, out bool otherBuild);
-        if (r != null) return r.Header.Scene == mode.Scene && GameLoadState.Decode(r.Header.Start) != null ? BestRunState.Playable : SetAside(path, mode, "is not a game of " + mode.Title);
-        if (otherBuild) return BestRunState.OtherBuild;
-        if (problem == "does not exist") return BestRunState.None;
-        return SetAside(path, mode, problem!);
+        Log.Warning("the best run of " + mode.Title + " " + Log.Quote(path) + " cannot be watched: it " + problem);
+        return BestRunState.NotPlayable;
     }
 
     private static BestRunState SetAside(string path, GameMode mode, string problem)

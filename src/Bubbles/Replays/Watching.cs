@@ -48,6 +48,13 @@ public static class Watching
     /// <summary>The Watch button: begins once the frame is over.</summary>
     public static void Request(GameMode mode) => pending = mode;
 
+    /// <summary>Forgets a press not yet acted on and a Scores page still to reopen, so they do not reach the next run's menu.</summary>
+    internal static void Forget()
+    {
+        pending = null;
+        reopenScores = false;
+    }
+
     /// <summary>Between frames (hooked in by BestRuns).</summary>
     internal static void AfterFrame()
     {
@@ -72,18 +79,14 @@ public static class Watching
 
     private static void Begin(GameMode mode)
     {
-        var path = BestRuns.PathOf(mode);
-        var reader = path == null ? null : RecordingReader.Open(path, Recording.GameVersion, out _);
-        var start = reader == null ? null : GameLoadState.Decode(reader.Header.Start);
-        var fill = reader == null ? null : reader.Header.Options.StartsWith("ads=", StringComparison.Ordinal) ? CommandLine.ParseAds(reader.Header.Options[4..]) : null;
-        if (reader == null || start == null || fill == null || reader.Header.Scene != mode.Scene)
+        var run = BestRuns.OpenToWatch(mode);
+        if (run == null)
         {
-            reader?.Dispose();
-            // Gone or damaged since the page was filled: it says so, and the button goes.
-            BestRuns.StateOf(mode);
+            // Gone or changed since the page was filled: it says so, and the button goes or greys.
             MainMenu_ctr.Instance?.FillWatchButtons();
             return;
         }
+        var reader = run.Reader;
         realStore = PlayerPrefs.Store;
         realAds = Advertisement.Service;
         var sound = SoundManager.Instance;
@@ -92,11 +95,11 @@ public static class Watching
         realClock = Time.Capture();
 
         PlayerPrefs.Store = PrefsStore.InMemory(reader.Header.Prefs);
-        Advertisement.Service = new HouseAdService(fill.Value, HouseAdScene.Build);
+        Advertisement.Service = new HouseAdService(run.Ads, HouseAdScene.Build);
         player = new ReplayPlayer(reader) { QuitAtEnd = false };
         watched = mode;
         leave = false;
-        start.Enter(reader.Header);
+        run.Start!.Enter(reader.Header);
         GameLoop.Replay = player;
         GameLoop.BeforeFrame = HostInput;
         // The A that pressed Watch is still down: only a new press counts.

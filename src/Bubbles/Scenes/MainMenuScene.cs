@@ -170,7 +170,7 @@ public static class MainMenuScene
             // The score stops short of the Watch button's focus ring.
             row.besideLeft = WatchX - WatchWidth / 2 - FocusLook.Gap - FocusLook.Thickness - 16;
             menu.watch_buttons[i] = watch;
-            var note = SceneKit.Label(page, "watch_" + (i + 1) + "_note", "recorded by another version", 460, y + 52, 620, 40, 30, SceneKit.HintInk, TextAlign.Left);
+            var note = SceneKit.Label(page, "watch_" + (i + 1) + "_note", MainMenu_ctr.OtherBuildNote, 460, y + 52, 620, 40, 30, SceneKit.HintInk, TextAlign.Left);
             note.gameObject.SetActive(false);
             menu.watch_notes[i] = note;
         }

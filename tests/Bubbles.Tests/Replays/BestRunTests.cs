@@ -269,4 +269,102 @@ public sealed class BestRunTests : TempFolders
         Assert.True(Watch(3).interactable);
         Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
     }
+
+    /// <summary>Broken headers of a kept run of Pick, each line resealed so that only its sense is wrong.</summary>
+    public static TheoryData<string, int, string, string?> BrokenHeaders => new()
+    {
+        // The line at the index becomes the first ("" drops it, "=" leaves it); what the page shows; what the log says.
+        { "options ads=sometimes", 4, "greyed", "options this game does not know: \"ads=sometimes\"" },
+        { "options", 4, "greyed", "names no options" },
+        { "options ads=fill music=off", 4, "greyed", "options this game does not know" },
+        { "options ads=", 4, "greyed", "options this game does not know" },
+        { "scene Game_1", 3, "greyed", "opens the scene \"Game_1\", not \"Game_3\"" },
+        { "start", 6, "greyed", "has no start" },
+        { "start clock=1", 6, "greyed", "damaged header (start" },
+        { "", 4, "set aside", "damaged header" },
+        // The control: resealed as it was, the run still plays to its recorded end.
+        { "=", 4, "plays", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenHeaders))]
+    public void A_best_run_whose_header_cannot_be_played_is_never_offered_as_watchable(string line, int index, string page, string? logged)
+    {
+        PlayPickAndGiveUp();
+        var lines = File.ReadAllLines(BestOfPick).ToList();
+        if (line == "") lines.RemoveAt(index);
+        else if (line != "=") lines[index] = line;
+        File.WriteAllText(BestOfPick, Recordings.Resealed(lines));
+        var recorded = page == "plays" ? Recordings.EndStateOf(BestOfPick) : null;
+        host.LogLines.Clear();
+
+        OpenScores();
+
+        var watch = Watch(3);
+        var note = MainMenu_ctr.Instance!.watch_notes[2].gameObject;
+        if (logged != null)
+        {
+            var warning = Assert.Single(host.LogLines, l => l.level == LogLevel.Warning);
+            Assert.Contains("best run of Pick", warning.text);
+            Assert.Contains(logged, warning.text);
+        }
+        switch (page)
+        {
+            case "greyed":
+                Assert.True(watch.gameObject.activeInHierarchy);
+                Assert.False(watch.interactable);
+                Assert.True(note.activeInHierarchy);
+                Assert.Contains(MainMenu_ctr.NotPlayableNote, host.VisibleTexts());
+                Assert.True(File.Exists(BestOfPick), "an intact run is kept until a new best replaces it");
+                break;
+            case "set aside":
+                Assert.False(watch.gameObject.activeInHierarchy);
+                Assert.False(File.Exists(BestOfPick));
+                break;
+            case "plays":
+                Assert.DoesNotContain(host.LogLines, l => l.level == LogLevel.Warning);
+                Assert.True(watch.interactable && watch.gameObject.activeInHierarchy);
+                Assert.False(note.activeInHierarchy);
+                break;
+        }
+
+        // Whatever the page shows, a press where the button is starts a run only where it is offered.
+        if (watch.gameObject.activeInHierarchy) host.ClickButton("watch_3_btn");
+        host.Frame(2);
+        Assert.Equal(page == "plays", Watching.Active);
+        if (page != "plays")
+        {
+            Assert.True(MainMenu_ctr.Instance!.gameScores_interface.activeInHierarchy);
+            return;
+        }
+        for (int frames = 0; Watching.Active && frames < 60 * 120; frames++) host.Frame();
+        Assert.False(Watching.Active);
+        Assert.StartsWith("ended as recorded", Watching.LastVerdict);
+        Assert.Equal(recorded, Watching.LastEndState);
+        host.Frame(2);
+        Assert.True(MainMenu_ctr.Instance!.gameScores_interface.activeInHierarchy, "not back on the scores page");
+    }
+
+    [Fact]
+    public void A_best_run_that_became_unplayable_after_the_page_opened_greys_at_the_press()
+    {
+        PlayPickAndGiveUp();
+        OpenScores();
+        Assert.True(Watch(3).interactable);
+        var lines = File.ReadAllLines(BestOfPick).ToList();
+        lines[4] = "options ads=sometimes";
+        File.WriteAllText(BestOfPick, Recordings.Resealed(lines));
+        host.LogLines.Clear();
+
+        host.ClickButton("watch_3_btn");
+        host.Frame(2);
+
+        Assert.False(Watching.Active);
+        Assert.True(MainMenu_ctr.Instance!.gameScores_interface.activeInHierarchy);
+        Assert.True(Watch(3).gameObject.activeInHierarchy);
+        Assert.False(Watch(3).interactable);
+        Assert.Contains(MainMenu_ctr.NotPlayableNote, host.VisibleTexts());
+        var warning = Assert.Single(host.LogLines, l => l.level == LogLevel.Warning);
+        Assert.Contains("cannot be watched", warning.text);
+    }
 }

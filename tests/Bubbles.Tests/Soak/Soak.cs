@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Bubbles.GameModes;
 using Bubbles.Platform;
+using Bubbles.Replays;
 using Bubbles.Scenes;
 using Bubbles.SceneServices;
 
@@ -67,7 +68,7 @@ public static class Soak
         Advertisement.Service = new HouseAdService(ads, HouseAdScene.Build);
         var path = keep ?? Path.Combine(folder, scene + "-" + seed.ToString(CultureInfo.InvariantCulture) + ".rec");
         var writer = new RecordingWriter(new RecordingOutput(File.Create(path), path),
-            new RecordingHeader(Recording.GameVersion, seed, scene, "ads=" + CommandLine.AdsName(ads), new Dictionary<string, int>()));
+            new RecordingHeader(Recording.GameVersion, seed, scene, ReplayFile.Options(ads), new Dictionary<string, int>()));
         GameLoop.Recorder = writer;
         var monkey = new Monkey(seed ^ 0x5eed);
         var expected = new Dictionary<string, int>(StringComparer.Ordinal);
