@@ -13,7 +13,8 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? TextReport { get; init; }
     public bool Verbose { get; init; }
-    public AdFill Ads { get; init; } = AdFill.Fill;
+    /// <summary>Null when not given: the adverts then fill, or do as a replayed recording's did.</summary>
+    public AdFill? Ads { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public bool Headless { get; init; }
@@ -46,7 +47,7 @@ public static class CommandLine
         "                     nofill (none is ever ready) or fail (ready, but fails to show)\n" +
         "  --record FILE      write every frame's input to FILE, to be played back with --replay\n" +
         "  --replay FILE      play a recording back exactly, then say whether it ended as recorded;\n" +
-        "                     the scene, seed and stored scores come from the recording\n" +
+        "                     the scene, seed, adverts and stored scores come from the recording\n" +
         "  --headless         run without a window (with --replay, or with --frames)\n" +
         "  --version          show which version this is\n" +
         "  --help             show this text\n" +
@@ -147,9 +148,9 @@ public static class CommandLine
         if (o.Replay != null)
         {
             if (o.Record != null) return "--replay and --record cannot be used together";
-            if (o.Scene != null || o.Seed != null || o.Frames != null)
-                return "--replay takes the scene, the seed and the frames from the recording; drop " +
-                       (o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : "--frames");
+            if (o.Scene != null || o.Seed != null || o.Frames != null || o.Ads != null)
+                return "--replay takes the scene, the seed, the frames and the adverts from the recording; drop " +
+                       (o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : o.Frames != null ? "--frames" : "--ads");
         }
         if (o.Headless)
         {

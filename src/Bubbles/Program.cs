@@ -93,7 +93,7 @@ public static class Program
 
         Log.Verbose = options.Verbose;
         // The options that change how the game plays, as the recording ran with them.
-        var ads = replay?.Ads ?? options.Ads;
+        var ads = replay?.Ads ?? options.Ads ?? AdFill.Fill;
         var folders = GameFolders.Here();
         var game = new GameStart
         {

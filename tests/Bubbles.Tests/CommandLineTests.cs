@@ -33,6 +33,7 @@ public class CommandLineTests : TempFolders
     [InlineData("--replay r.rec --record s.rec", "cannot be used together")]
     [InlineData("--replay r.rec --seed 3", "drop --seed")]
     [InlineData("--replay=r.rec --scene Game_1", "drop --scene")]
+    [InlineData("--replay r.rec --ads nofill", "drop --ads")]
     [InlineData("--headless", "--headless has no input to end it")]
     [InlineData("--headless --frames 5 --screenshot a.png", "--screenshot needs the window")]
     public void AWrongArgumentIsNamedInTheError(string line, string named)
@@ -96,7 +97,7 @@ public class CommandLineTests : TempFolders
     [InlineData("fail", Bubbles.Platform.AdFill.Fail)]
     public void TheAdvertsCanBeMadeToShowToNeverBeReadyOrToFail(string value, Bubbles.Platform.AdFill fill)
     {
-        Assert.Equal(Bubbles.Platform.AdFill.Fill, CommandLine.Parse(Array.Empty<string>(), Scenes).options!.Ads);
+        Assert.Null(CommandLine.Parse(Array.Empty<string>(), Scenes).options!.Ads);   // not given: they fill, or do as a replayed run's did
         Assert.Equal(fill, CommandLine.Parse(new[] { "--ads", value }, Scenes).options!.Ads);
     }
 
