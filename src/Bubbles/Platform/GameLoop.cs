@@ -25,6 +25,9 @@ public static class GameLoop
                 Replay.Finish();
                 break;
             }
+            // Recorded as the frame takes it: an hour's stall (a stopped process) is no step a
+            // recording can hold, and would leave it unreadable whole.
+            unscaledStep = Time.Bounded(unscaledStep);
             Recorder?.Capture(unscaledStep);
             GameRecorder?.Capture(unscaledStep);
             Input.EndSample();

@@ -23,11 +23,13 @@ public static class Time
     public static double unscaledTime { get; private set; }
     public static long frameCount { get; private set; }
 
+    /// <summary>The step a frame takes for the host's seconds since the last one: a stall, or a clock that went wrong, costs at most MaxStep.</summary>
+    public static float Bounded(float unscaledStep) => unscaledStep >= 0 ? Math.Min(unscaledStep, MaxStep) : 0;
+
     /// <summary>Step 1 of a frame: the host hands over the real seconds since the last frame.</summary>
     public static void BeginFrame(float unscaledStep)
     {
-        if (!(unscaledStep >= 0)) unscaledStep = 0;
-        if (unscaledStep > MaxStep) unscaledStep = MaxStep;
+        unscaledStep = Bounded(unscaledStep);
         if (inFrame) EndFrame();
         unscaledDeltaTime = unscaledStep;
         unscaledTime += unscaledStep;

@@ -67,8 +67,8 @@ public sealed class BestRunTests : TempFolders
         Assert.Equal(SceneCatalog.FirstScene, World.Current.ActiveSceneName);
     }
 
-    /// <summary>Pick from the menu, left alone until the stage is lost and the game-over card shows.</summary>
-    private static void PlayPickToItsGameOver(HeadlessHost host)
+    /// <summary>Pick from the menu, left alone until the stage is lost and the game-over card shows; a stall of that many seconds as the stage begins.</summary>
+    private static void PlayPickToItsGameOver(HeadlessHost host, float stall = 0)
     {
         host.ClickButton("play_btn");
         host.Frame(2);
@@ -76,6 +76,14 @@ public sealed class BestRunTests : TempFolders
         host.Frame(3);
         Assert.Equal("Game_3", World.Current.ActiveSceneName);
         host.ClickButton("infoClose_btn");
+        if (stall > 0)
+        {
+            host.Frame();
+            var step = host.Step;
+            host.Step = stall;
+            host.Frame();
+            host.Step = step;
+        }
         for (int i = 0; i < 60 * 60 && !host.Shows("Give up"); i++) host.Frame();
         Assert.True(host.Shows("Give up"));
     }
@@ -366,5 +374,24 @@ public sealed class BestRunTests : TempFolders
         Assert.Contains(MainMenu_ctr.NotPlayableNote, host.VisibleTexts());
         var warning = Assert.Single(host.LogLines, l => l.level == LogLevel.Warning);
         Assert.Contains("cannot be watched", warning.text);
+    }
+
+    /// <summary>A process stopped for two hours (Ctrl+Z) gives the next frame a step no recording line can hold.</summary>
+    [Fact]
+    public void A_game_stopped_for_hours_midway_is_kept_as_a_run_that_plays()
+    {
+        PlayPickToItsGameOver(host, stall: 2 * 3600);
+        host.ClickButton("giveUp_btn");
+        host.Frame(3);
+        OpenScores();
+        Assert.True(Watch(3).interactable);
+
+        host.ClickButton("watch_3_btn");
+        host.Frame(2);
+
+        Assert.True(Watching.Active);
+        for (int frames = 0; Watching.Active && frames < 60 * 120; frames++) host.Frame();
+        Assert.StartsWith("ended as recorded", Watching.LastVerdict);
+        Assert.True(File.Exists(BestOfPick));
     }
 }
