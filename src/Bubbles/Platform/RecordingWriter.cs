@@ -102,8 +102,8 @@ public sealed class RecordingOutput : IDisposable
 
 /// <summary>
 /// Writes a run as it is played: the header at once, a line a frame, the end state and checksum
-/// last. A write that fails costs the recording, with one warning, never the game. A frame
-/// allocates nothing.
+/// last. A write that fails costs the recording, with one warning, never the game, as does one
+/// the reader would refuse (a line or a file too long for it). A frame allocates nothing.
 /// </summary>
 public sealed class RecordingWriter : IDisposable
 {
@@ -124,7 +124,7 @@ public sealed class RecordingWriter : IDisposable
     public RecordingWriter(RecordingOutput output, RecordingHeader header)
     {
         this.output = output;
-        Append(Encoding.UTF8.GetBytes(Recording.HeaderText(header)), hashed: true);
+        AppendLines(Encoding.UTF8.GetBytes(Recording.HeaderText(header)));
     }
 
     /// <summary>The frame about to run, from what Input holds and the frame's unscaled step.</summary>
@@ -134,7 +134,10 @@ public sealed class RecordingWriter : IDisposable
         Span<byte> line = stackalloc byte[Recording.MaxFrameLine];
         Append(line[..Recording.FormatFrame(line, step)], hashed: true);
         frames++;
+        if (bytes > Recording.MaxBytes) Refuse(TooLong);
     }
+
+    private static readonly string TooLong = "it has grown past the " + Recording.MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes a recording may hold";
 
     /// <summary>The end: without it the recording counts as cut short. False when it could not be written.</summary>
     public bool Finish(string endState)
@@ -144,8 +147,9 @@ public sealed class RecordingWriter : IDisposable
         var sb = new StringBuilder();
         sb.Append("end ").Append(frames.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var item in endState.Split('\n')) sb.Append("state ").Append(item).Append('\n');
-        Append(Encoding.UTF8.GetBytes(sb.ToString()), hashed: true);
+        AppendLines(Encoding.UTF8.GetBytes(sb.ToString()));
         Append(Encoding.UTF8.GetBytes("sha256 " + Convert.ToHexStringLower(hash.GetHashAndReset()) + "\n"), hashed: false);
+        if (!Failed && bytes > Recording.MaxBytes) Refuse(TooLong);
         if (Failed) return false;
         try
         {
@@ -158,6 +162,24 @@ public sealed class RecordingWriter : IDisposable
             Fail(e);
             return false;
         }
+    }
+
+    /// <summary>Header or end-state lines: one longer than the reader takes would leave the whole file unreadable.</summary>
+    private void AppendLines(byte[] text)
+    {
+        for (int start = 0; start < text.Length;)
+        {
+            int nl = Array.IndexOf(text, (byte)'\n', start);
+            int end = nl < 0 ? text.Length : nl;
+            if (end - start > Recording.MaxLine)
+            {
+                Refuse("a line of it would be longer than the " + Recording.MaxLine.ToString(CultureInfo.InvariantCulture) +
+                       " bytes a recording may hold (the stored values, or a label, are too long)");
+                return;
+            }
+            start = end + 1;
+        }
+        Append(text, hashed: true);
     }
 
     private void Append(ReadOnlySpan<byte> s, bool hashed)
@@ -188,10 +210,15 @@ public sealed class RecordingWriter : IDisposable
         used = 0;
     }
 
-    private void Fail(Exception e)
+    private void Fail(Exception e) => Stop(output.Name + " could not be written (" + RecordingOutput.Why(e) + ")");
+
+    private void Refuse(string why) => Stop(output.Name + " is not kept: " + why);
+
+    private void Stop(string warning)
     {
+        if (Failed) return;
         Failed = true;
-        Log.Warning(output.Name + " could not be written (" + RecordingOutput.Why(e) + "); the game goes on without it");
+        Log.Warning(warning + "; the game goes on without it");
         output.Dispose();
     }
 

@@ -394,4 +394,32 @@ public sealed class BestRunTests : TempFolders
         Assert.StartsWith("ended as recorded", Watching.LastVerdict);
         Assert.True(File.Exists(BestOfPick));
     }
+
+    /// <summary>A stored value whose key is longer than a recording's line (a prefs.json made by hand) makes a header the reader refuses.</summary>
+    [Fact]
+    public void A_game_whose_recording_could_not_be_read_back_is_not_kept_and_the_last_best_run_stays()
+    {
+        PlayPickAndGiveUp();
+        var kept = File.ReadAllBytes(BestOfPick);
+        PlayerPrefs.SetInt(new string('k', Recording.MaxLine + 1), 1);
+        PlayerPrefs.SetInt("ScorePick", 0);   // so that the next game sets a new best
+        host.LogLines.Clear();
+
+        PlayPickAndGiveUp();
+
+        Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
+        var warning = Assert.Single(host.LogLines, l => l.level == LogLevel.Warning);
+        Assert.Contains("best run of Pick", warning.text);
+        Assert.Contains("is not kept", warning.text);
+        Assert.Equal(kept, File.ReadAllBytes(BestOfPick));
+        Assert.Equal(new[] { BestOfPick }, Directory.GetFiles(data, "best-*"));
+        OpenScores();
+        Assert.True(Watch(3).interactable);
+        host.ClickButton("watch_3_btn");
+        host.Frame(2);
+        Assert.True(Watching.Active);
+        host.Press(Key.Escape);
+        host.Frame(3);
+        Assert.False(Watching.Active);
+    }
 }
