@@ -11,7 +11,7 @@ namespace Bubbles.Platform.Desktop.Drawing;
 /// depth buffer. It is drawn upside down (top row first, as a window's buffer is stored) and
 /// copied with its rows reversed, so a driver that can copy it as memory sees no flip.
 /// </summary>
-internal sealed class FrameCanvas : IDisposable
+internal sealed unsafe class FrameCanvas : IDisposable
 {
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000;
 
@@ -32,12 +32,19 @@ internal sealed class FrameCanvas : IDisposable
         if (width < 1 || height < 1) return false;
         texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (texture == 0) return false;
+        bool blueFirst = !blueFirstRefused && StoreBlueFirst(texture, width, height);
         fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) { Free(); return false; }
         Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
-        if (!complete) { Free(); return false; }
+        if (!complete)
+        {
+            Free();
+            if (!blueFirst) return false;
+            blueFirstRefused = true;
+            return Fit(width, height);
+        }
         Width = width;
         Height = height;
         return true;
@@ -90,6 +97,50 @@ internal sealed class FrameCanvas : IDisposable
         Rlgl.DisableFramebuffer();
         Kept = true;
     }
+
+    private const uint Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
+    private static bool blueFirstRefused, texImageSought;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texImage;
+
+    /// <summary>
+    /// The texture's storage made again in the window's byte order (blue first), where the
+    /// system's glTexImage2D is found. raylib gives every RGBA texture the sized RGBA8 format,
+    /// which Mesa stores red first: its software renderer then copies the canvas to the window
+    /// with a full-screen draw, about 5 ms of CPU a frame at 540x960, where from a blue-first
+    /// canvas it copies rows, under 1 ms. The unsized RGBA format lets the driver take the
+    /// order the data comes in.
+    /// </summary>
+    private static bool StoreBlueFirst(uint id, int width, int height)
+    {
+        if (!texImageSought)
+        {
+            texImageSought = true;
+            texImage = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)FindTexImage();
+        }
+        if (texImage == null) return false;
+        Rlgl.EnableTexture(id);
+        texImage(Texture2D, 0, (int)Rgba, width, height, 0, Bgra, UnsignedByte, null);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
+    private static IntPtr FindTexImage()
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) return Export("opengl32.dll");
+            if (OperatingSystem.IsMacOS()) return Export("/System/Library/Frameworks/OpenGL.framework/OpenGL");
+            Glx.Load();
+            return Glx.Gl("glTexImage2D\0"u8);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+
+    private static IntPtr Export(string library) =>
+        NativeLibrary.TryLoad(library, out var lib) && NativeLibrary.TryGetExport(lib, "glTexImage2D", out var f) ? f : IntPtr.Zero;
 
     // Raylib-cs declares it without its arguments; raylib hands them to glBlitFramebuffer as
     // corners (x0, y0, x1, y1), not as sizes.

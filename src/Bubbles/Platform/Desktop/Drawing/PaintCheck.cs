@@ -37,7 +37,7 @@ internal sealed class PaintCheck : IDisposable
                 int px = at / 4;
                 Log.Error("paint check: frame " + Frames.ToString(CultureInfo.InvariantCulture) +
                           " differs from a whole redraw at pixel " + (px % w).ToString(CultureInfo.InvariantCulture) +
-                          "," + (px / w).ToString(CultureInfo.InvariantCulture));
+                          "," + (px / w).ToString(CultureInfo.InvariantCulture) + ": " + Rgba(pa, px) + " drawn, " + Rgba(pb, px) + " whole");
             }
         }
         finally
@@ -47,10 +47,17 @@ internal sealed class PaintCheck : IDisposable
         }
     }
 
+    private static string Rgba(ReadOnlySpan<byte> p, int pixel) =>
+        string.Join(' ', p.Slice(pixel * 4, 4).ToArray().Select(v => v.ToString(CultureInfo.InvariantCulture)));
+
     /// <summary>
-    /// The first byte that differs by more than one level, or -1: a renderer may round a blend
-    /// differently where a tile's edge cuts a quad (softpipe does), which no player can see.
+    /// The first byte that differs by more than two levels, or -1: a renderer may round a blend
+    /// differently where a tile's edge cuts a quad (softpipe does, by one level), or where it
+    /// draws a tile of the canvas by another of its pipelines than the whole frame in the
+    /// window (llvmpipe does, by two); no player can see either.
     /// </summary>
+    internal const int Tolerance = 2;
+
     internal static int FirstDifference(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
         int at = 0;
@@ -59,7 +66,7 @@ internal sealed class PaintCheck : IDisposable
             int same = a[at..].CommonPrefixLength(b[at..]);
             at += same;
             if (at >= a.Length) return -1;
-            if (Math.Abs(a[at] - b[at]) > 1) return at;
+            if (Math.Abs(a[at] - b[at]) > Tolerance) return at;
             at++;
         }
     }

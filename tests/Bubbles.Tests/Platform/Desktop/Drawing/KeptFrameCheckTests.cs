@@ -72,9 +72,11 @@ public class KeptFrameCheckTests
     [Theory]
     [InlineData(new byte[] { 10, 20, 30, 255 }, new byte[] { 10, 20, 30, 255 }, -1)]
     [InlineData(new byte[] { 10, 20, 30, 255 }, new byte[] { 11, 19, 30, 255 }, -1)]
-    [InlineData(new byte[] { 10, 20, 30, 255, 5 }, new byte[] { 11, 20, 32, 255, 5 }, 2)]
-    [InlineData(new byte[] { 0, 255, 7 }, new byte[] { 0, 255, 9 }, 2)]
-    public void The_paint_check_passes_a_one_level_rounding_and_nothing_more(byte[] a, byte[] b, int first)
+    [InlineData(new byte[] { 12, 84, 107, 255 }, new byte[] { 13, 86, 108, 255 }, -1)]
+    [InlineData(new byte[] { 10, 20, 30, 255, 5 }, new byte[] { 11, 20, 33, 255, 5 }, 2)]
+    [InlineData(new byte[] { 0, 255, 7 }, new byte[] { 0, 255, 10 }, 2)]
+    [InlineData(new byte[] { 0, 255, 7, 0 }, new byte[] { 0, 252, 7, 0 }, 1)]
+    public void The_paint_check_passes_a_rounding_of_two_levels_and_nothing_more(byte[] a, byte[] b, int first)
     {
         Assert.Equal(first, PaintCheck.FirstDifference(a, b));
     }
