@@ -57,5 +57,7 @@ public class PaintWindowTests : TempFolders
         // Most frames are drawn in part, into whichever buffer keeps the last frame.
         Assert.True(inPart > frames / 2, line);
         Assert.Equal(onCanvas, r.StderrLines.Any(l => l.Contains("into a canvas", StringComparison.Ordinal)));
+        // Stored in the window's byte order, it is copied as rows; else llvmpipe draws the copy.
+        Assert.DoesNotContain(r.StderrLines, l => l.Contains("raylib's byte order", StringComparison.Ordinal));
     }
 }

@@ -21,6 +21,9 @@ internal sealed unsafe class FrameCanvas : IDisposable
     public int Width { get; private set; }
     public int Height { get; private set; }
 
+    /// <summary>Whether it is stored in the window's byte order (see <see cref="StoreBlueFirst"/>).</summary>
+    public bool BlueFirst { get; private set; }
+
     /// <summary>Whether it holds the last frame drawn (not when just made, or made anew at another size).</summary>
     public bool Kept { get; private set; }
 
@@ -47,6 +50,7 @@ internal sealed unsafe class FrameCanvas : IDisposable
         }
         Width = width;
         Height = height;
+        BlueFirst = blueFirst;
         return true;
     }
 

@@ -137,7 +137,8 @@ internal sealed class FramePainter : IDisposable
             canvas = new FrameCanvas();
             if (canvas.Fit(w, h))
             {
-                Log.Info("drawing what changes into a canvas, copied whole to the window each frame");
+                Log.Info("drawing what changes into a canvas, copied whole to the window each frame" +
+                         (canvas.BlueFirst ? "" : " (stored in raylib's byte order)"));
                 return true;
             }
         }
