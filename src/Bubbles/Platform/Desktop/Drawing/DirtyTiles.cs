@@ -98,18 +98,59 @@ internal sealed class DirtyTiles
             }
     }
 
-    /// <summary>Marks where the two frames' lists differ, quad by quad in order.</summary>
+    /// <summary>Lookahead for a run of quads that came or went: a panel's nine slices, a label with its bubble.</summary>
+    public const int Realign = 16;
+
+    /// <summary>
+    /// Marks where the two frames' lists differ. The quads found in both lists, in the same order,
+    /// are left out; every other quad marks its tiles. A quad that comes or goes (a bubble off
+    /// the screen's edge, a focus ring) puts those after it out of step, so the lists are matched
+    /// from both ends, and a run of up to <see cref="Realign"/> quads that came or went in between
+    /// is stepped over: the rest lines up again and only what changed is marked.
+    /// </summary>
     public void Compare(ReadOnlySpan<Quad> before, ReadOnlySpan<Quad> now)
     {
-        int n = Math.Min(before.Length, now.Length);
-        for (int i = 0; i < n; i++)
+        int head = 0;
+        while (head < before.Length && head < now.Length && before[head].Same(now[head])) head++;
+        int i = before.Length, j = now.Length;
+        while (i > head && j > head && before[i - 1].Same(now[j - 1])) { i--; j--; }
+        before = before[head..i];
+        now = now[head..j];
+        i = j = 0;
+        while (i < before.Length && j < now.Length)
         {
-            if (before[i].Same(now[i])) continue;
+            if (before[i].Same(now[j])) { i++; j++; continue; }
+            // As many as the lists' lengths differ by may have come (or gone) here.
+            int came = Math.Min(Realign, (now.Length - j) - (before.Length - i));
+            int gone = Math.Min(Realign, (before.Length - i) - (now.Length - j));
+            int skip = Find(before[i], now.Slice(j + 1, Math.Max(0, came)));
+            if (skip >= 0)
+            {
+                for (int k = 0; k <= skip; k++) Mark(now[j + k].Dest);
+                j += skip + 1;
+                continue;
+            }
+            skip = Find(now[j], before.Slice(i + 1, Math.Max(0, gone)));
+            if (skip >= 0)
+            {
+                for (int k = 0; k <= skip; k++) Mark(before[i + k].Dest);
+                i += skip + 1;
+                continue;
+            }
             Mark(before[i].Dest);
-            Mark(now[i].Dest);
+            Mark(now[j].Dest);
+            i++;
+            j++;
         }
-        for (int i = n; i < before.Length; i++) Mark(before[i].Dest);
-        for (int i = n; i < now.Length; i++) Mark(now[i].Dest);
+        for (; i < before.Length; i++) Mark(before[i].Dest);
+        for (; j < now.Length; j++) Mark(now[j].Dest);
+    }
+
+    private static int Find(in Quad q, ReadOnlySpan<Quad> among)
+    {
+        for (int k = 0; k < among.Length; k++)
+            if (among[k].Same(q)) return k;
+        return -1;
     }
 
     /// <summary>

@@ -26,7 +26,11 @@ public class DirtyTilesTests
         ["a fade in place"] = (new[] { Q(40, 40), Panel }, new[] { Q(40, 40, alpha: 128), Panel }),
         ["the same texture painted anew (a label's text)"] = (new[] { Panel }, new[] { Q(70, 70, 40, 20, tex: 9, stamp: 3) }),
         ["an id handed on to another texture"] = (new[] { Q(5, 5, tex: 7, stamp: 1) }, new[] { Q(5, 5, tex: 7, stamp: 2) }),
-        ["a quad goes: the one after it is compared out of step"] = (new[] { Q(5, 5), Panel }, new[] { Panel }),
+        ["a quad goes: the one after it is not marked"] = (new[] { Q(5, 5), Panel }, new[] { Panel }),
+        ["a quad comes between two that stay"] = (new[] { Q(5, 5), Panel }, new[] { Q(5, 5), Q(200, 100), Panel }),
+        ["a quad moves and a ring of four comes after it"] =
+            (new[] { Q(5, 5), Panel }, new[] { Q(40, 5), Q(200, 100), Q(230, 100), Q(200, 70), Q(230, 70), Panel }),
+        ["two swap places: one marks where both are"] = (new[] { Q(5, 5), Panel }, new[] { Panel, Q(5, 5) }),
         ["a quad comes at the end"] = (new[] { Q(5, 5) }, new[] { Q(5, 5), Q(230, 5) }),
         ["off screen marks nothing"] = (new[] { Q(5, 5) }, new[] { Q(5, 5), Q(400, 5), Q(-50, -50) }),
         ["an empty quad marks nothing"] = (new[] { Q(5, 5) }, new[] { Q(5, 5), Q(100, 100, 0, 0) }),
@@ -38,7 +42,10 @@ public class DirtyTilesTests
     [InlineData("a fade in place", "........|.#......|........|........")]
     [InlineData("the same texture painted anew (a label's text)", "........|........|..##....|........")]
     [InlineData("an id handed on to another texture", "#.......|........|........|........")]
-    [InlineData("a quad goes: the one after it is compared out of step", "#.......|........|..##....|........")]
+    [InlineData("a quad goes: the one after it is not marked", "#.......|........|........|........")]
+    [InlineData("a quad comes between two that stay", "........|........|........|......#.")]
+    [InlineData("a quad moves and a ring of four comes after it", "##......|........|......##|......##")]
+    [InlineData("two swap places: one marks where both are", "#.......|........|..##....|........")]
     [InlineData("a quad comes at the end", ".......#|........|........|........")]
     [InlineData("off screen marks nothing", "........|........|........|........")]
     [InlineData("an empty quad marks nothing", "........|........|........|........")]
@@ -67,6 +74,55 @@ public class DirtyTilesTests
                 }
         return string.Join("|", rows.Select(r => new string(r)));
     }
+
+    /// <summary>
+    /// Whatever came, went, moved or changed, a tile left unmarked has the same quads over it, in
+    /// the same order, in both frames: it would be drawn the same, so keeping it is right.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(2, 30)]
+    [InlineData(3, 90)]
+    public void A_tile_left_unmarked_is_covered_by_the_same_quads_in_both_frames(int seed, int count)
+    {
+        var rng = new Random(seed);
+        Quad Any() => Q(rng.Next(-20, 250), rng.Next(-20, 120), rng.Next(1, 60), rng.Next(1, 60), tex: (uint)rng.Next(1, 4));
+        var before = Enumerable.Range(0, count).Select(_ => Any()).ToList();
+        for (int round = 0; round < 300; round++)
+        {
+            var now = new List<Quad>(before);
+            for (int edits = rng.Next(0, 5); edits > 0; edits--)
+            {
+                int at = rng.Next(now.Count + 1);
+                switch (rng.Next(5))
+                {
+                    case 0: now.Insert(at, Any()); break;
+                    case 1: for (int k = rng.Next(2, 20); k > 0; k--) now.Insert(Math.Min(at, now.Count), Any()); break;
+                    case 2 when now.Count > 0: now.RemoveRange(Math.Min(at, now.Count - 1), Math.Min(rng.Next(1, 20), now.Count - Math.Min(at, now.Count - 1))); break;
+                    case 3 when at < now.Count: now[at] = Q(now[at].Dest.X + rng.Next(-3, 4), now[at].Dest.Y, now[at].Dest.Width, now[at].Dest.Height, tex: now[at].Texture.Id); break;
+                    case 4 when at < now.Count: now[at] = now[at] with { Tint = new Color((byte)255, (byte)255, (byte)255, (byte)rng.Next(256)) }; break;
+                }
+            }
+            var t = new DirtyTiles();
+            t.Reset(256, 128);
+            t.Begin();
+            t.Compare(before.ToArray(), now.ToArray());
+            var marked = Picture(t).Split('|');
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 8; x++)
+                {
+                    if (marked[y][x] == '#') continue;
+                    Assert.True(Over(before, x, y).SequenceEqual(Over(now, x, y)),
+                        "seed " + seed + ", round " + round + ": tile " + x + "," + y + " left unmarked, but what covers it changed");
+                }
+            before = now;
+        }
+    }
+
+    /// <summary>The quads that touch a tile, a pixel to spare round each as marking takes it.</summary>
+    private static IEnumerable<Quad> Over(List<Quad> quads, int tx, int ty) => quads.Where(q =>
+        q.Dest.X - 1 < (tx + 1) * 32 && q.Dest.X + q.Dest.Width + 1 > tx * 32 &&
+        q.Dest.Y - 1 < (ty + 1) * 32 && q.Dest.Y + q.Dest.Height + 1 > ty * 32);
 
     [Fact]
     public void Marked_tiles_join_into_few_rectangles_clipped_to_the_view()
