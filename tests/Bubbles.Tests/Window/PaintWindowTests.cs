@@ -42,7 +42,41 @@ public class PaintWindowTests : TempFolders
             e["BUBBLES_PAINT_CHECK"] = "1";
             if (onCanvas) e["BUBBLES_DRAW_WHOLE"] = "1";
         });
+        NoFrameDiffered(r, 520, onCanvas);
+    }
 
+    /// <summary>
+    /// The support video covers the menu with an opaque picture: the menu and its drifting discs
+    /// behind it are neither compared nor drawn, and the check, which draws them all the same,
+    /// sees the picture it would have.
+    /// </summary>
+    [XvfbClicksTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_advert_drawn_without_the_menu_it_hides_shows_what_drawing_everything_shows(bool onCanvas)
+    {
+        var pictures = Temp();
+        var script = MenuWindowTests.StartGame("--verbose --frames 360 --data-dir \"" + Temp() + "\"") +
+            "tap 540 1270; sleep 0.8\n" +       // the how-to page
+            "tap 540 1565; sleep 1.5\n" +       // its support video, the first advert
+            "xdotool key --window \"$w\" F12; sleep 0.4\n" +
+            "wait $pid\n";
+        var r = GameProcess.UnderXvfb(script, e =>
+        {
+            e["BUBBLES_PAINT_CHECK"] = "1";
+            e["XDG_PICTURES_DIR"] = pictures;
+            if (onCanvas) e["BUBBLES_DRAW_WHOLE"] = "1";
+        });
+        NoFrameDiffered(r, 360, onCanvas);
+        // The picture F12 took is of the advert: its backdrop's teal at the bottom corner, where the menu is dark.
+        var shot = Png.Read(File.ReadAllBytes(Assert.Single(Directory.GetFiles(pictures))));
+        int at = ((shot.Height - 3) * shot.Width + 2) * 4;
+        var (red, green, blue) = (shot.Rgba[at], shot.Rgba[at + 1], shot.Rgba[at + 2]);
+        Assert.True(red < 40 && green > 90 && blue > 110, "bottom corner " + red + "," + green + "," + blue + ": no advert on screen");
+    }
+
+    private static void NoFrameDiffered(GameProcess.Result r, int leastFrames, bool onCanvas)
+    {
         var log = string.Join(" | ", r.StderrLines);
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + log);
         var line = r.StderrLines.FirstOrDefault(l => l.StartsWith("paint check: ", StringComparison.Ordinal) && !l.Contains("differs", StringComparison.Ordinal));
@@ -53,7 +87,7 @@ public class PaintWindowTests : TempFolders
         int inPart = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         int differed = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         Assert.True(differed == 0, log);
-        Assert.True(frames >= 520, line);
+        Assert.True(frames >= leastFrames, line);
         // Most frames are drawn in part, into whichever buffer keeps the last frame.
         Assert.True(inPart > frames / 2, line);
         Assert.Equal(onCanvas, r.StderrLines.Any(l => l.Contains("into a canvas", StringComparison.Ordinal)));

@@ -59,10 +59,13 @@ internal sealed class FramePainter : IDisposable
         text.BeginFrame();
         (before, now) = (now, before);
         now.Clear();
+        cover = -1;
         CollectShapes(world, view);
         focusRing = UiFocus.Shown;
         CollectCanvases(world, view);
         CollectPointers(view);
+        // Under a full-screen picture (an advert) the scene behind neither shows nor changes a tile.
+        if (cover > 0) now.HideBefore(cover);
 
         int w = GetRenderWidth(), h = GetRenderHeight();
         var cam = Camera.main;
@@ -79,7 +82,7 @@ internal sealed class FramePainter : IDisposable
         if (moved) tiles.Reset(w, h);
         tiles.Begin();
         if (moved) tiles.MarkAll();
-        else tiles.Compare(before.Items, now.Items);
+        else tiles.Compare(before.Visible, now.Visible);
         age ??= new BufferAge();
         bool onCanvas = UseCanvas(w, h);
         // The buffer drawn into lacks what changed in every frame since it was drawn.
@@ -149,16 +152,19 @@ internal sealed class FramePainter : IDisposable
         return false;
     }
 
-    /// <summary>The quads that touch this part of the screen, over the sky, clipped to it.</summary>
-    private void Paint(in PixelRect part, in Viewport view)
+    /// <summary>
+    /// The quads that touch this part of the screen, over the sky, clipped to it; those hidden
+    /// under a quad that covers the view, and the sky, only when <paramref name="hidden"/> asks.
+    /// </summary>
+    private void Paint(in PixelRect part, in Viewport view, bool hidden = false)
     {
         if (drawingOnCanvas) FrameCanvas.Clip(part);
         else BeginScissorMode(part.X, part.Y, part.Width, part.Height);
-        DrawSky(view);
+        if (hidden || cover < 0) DrawSky(view);
         // One blending for all that follows: every texture holds premultiplied colour, so no
         // draw breaks raylib's batch to switch.
         BeginBlendMode(BlendMode.AlphaPremultiply);
-        var quads = now.Items;
+        var quads = hidden ? now.Items : now.Visible;
         for (int i = 0; i < quads.Length; i++)
         {
             ref readonly var q = ref quads[i];
@@ -169,12 +175,20 @@ internal sealed class FramePainter : IDisposable
         else EndScissorMode();
     }
 
-    /// <summary>The whole frame drawn anew over what the back buffer holds.</summary>
-    internal void PaintAll(in Viewport view)
+    /// <summary>The whole frame drawn anew over what the back buffer holds (with what is hidden, to check it is).</summary>
+    internal void PaintAll(in Viewport view, bool hidden = false)
     {
         ClearBackground(Bars);
-        Paint(new PixelRect(view.X, view.Y, view.Width, view.Height), view);
+        Paint(new PixelRect(view.X, view.Y, view.Width, view.Height), view, hidden);
     }
+
+    /// <summary>The index in <see cref="now"/> of the last opaque quad over the whole view, or -1.</summary>
+    private int cover;
+
+    /// <summary>Whether the rectangle takes in the centre of every pixel of the view.</summary>
+    private static bool Covers(in Rectangle r, in Viewport view) =>
+        r.X < view.X + 0.5f && r.Y < view.Y + 0.5f &&
+        r.X + r.Width > view.X + view.Width - 0.5f && r.Y + r.Height > view.Y + view.Height - 0.5f;
 
     /// <summary>Set from the environment (BUBBLES_PAINT_CHECK=1): every frame is also drawn whole and compared.</summary>
     internal PaintCheck? Check = Environment.GetEnvironmentVariable("BUBBLES_PAINT_CHECK") == "1" ? new PaintCheck() : null;
@@ -357,6 +371,7 @@ internal sealed class FramePainter : IDisposable
         if (img.sprite != null)
         {
             var tex = pictures.For(img.sprite, frame, out long stamp);
+            if (c.a == 255 && Covers(r, view) && pictures.Opaque(img.sprite)) cover = now.Count;
             now.Add(tex, stamp, new Rectangle(0, 0, tex.Width, tex.Height), r, TextureUpload.Premultiplied(c));
             return;
         }
@@ -365,7 +380,10 @@ internal sealed class FramePainter : IDisposable
         if (img.corners != null && radius > 0.5f && shortSide > 1f)
             RoundedRect(img.corners, r, radius, TextureUpload.Premultiplied(c));
         else
+        {
+            if (c.a == 255 && Covers(r, view)) cover = now.Count;
             AddRect(r, TextureUpload.Premultiplied(c));
+        }
     }
 
     /// <summary>

@@ -6,7 +6,8 @@ namespace Bubbles.Platform.Desktop.Drawing;
 
 /// <summary>
 /// Proof that drawing only the changed tiles shows what drawing everything would: each frame
-/// is read back, drawn again whole, read again, and the two compared pixel by pixel. Slow;
+/// is read back, drawn again whole (with what a full-screen picture hides, and the sky under
+/// it), read again, and the two compared pixel by pixel. Slow;
 /// for tests and for chasing a drawing fault.
 /// </summary>
 internal sealed class PaintCheck : IDisposable
@@ -22,7 +23,7 @@ internal sealed class PaintCheck : IDisposable
         age.Readable(ref w, ref h);
         Rlgl.DrawRenderBatchActive();
         byte* a = Rlgl.ReadScreenPixels(w, h);
-        painter.PaintAll(view);
+        painter.PaintAll(view, hidden: true);
         Rlgl.DrawRenderBatchActive();
         byte* b = Rlgl.ReadScreenPixels(w, h);
         try

@@ -10,6 +10,7 @@ internal sealed class PictureTextures : IDisposable
     {
         public Texture2D tex;
         public long stamp, used;
+        public bool? opaque;
     }
 
     private readonly Dictionary<Picture, Uploaded> textures = new();
@@ -26,6 +27,18 @@ internal sealed class PictureTextures : IDisposable
         e.used = frame;
         stamp = e.stamp;
         return e.tex;
+    }
+
+    /// <summary>Whether every pixel of a picture already handed out by <see cref="For"/> is opaque; looked at once.</summary>
+    public bool Opaque(Picture p)
+    {
+        var e = textures[p];
+        if (e.opaque is bool known) return known;
+        var rgba = p.rgba;
+        bool all = true;
+        for (int i = 3; i < rgba.Length && all; i += 4) all = rgba[i] == 255;
+        e.opaque = all;
+        return all;
     }
 
     /// <summary>Pictures of scenes long gone are given back to the GPU.</summary>

@@ -17,7 +17,16 @@ internal sealed class QuadList
 
     public ReadOnlySpan<Quad> Items => new(items, 0, Count);
 
-    public void Clear() => Count = 0;
+    /// <summary>Quads at the start that a later one hides whole (see <see cref="HideBefore"/>).</summary>
+    public int Hidden { get; private set; }
+
+    /// <summary>What can show: the quads from the last one that covers the view on.</summary>
+    public ReadOnlySpan<Quad> Visible => new(items, Hidden, Count - Hidden);
+
+    /// <summary>The quad at this index is opaque over the whole view: nothing before it shows.</summary>
+    public void HideBefore(int index) => Hidden = Math.Clamp(index, 0, Count);
+
+    public void Clear() => Count = Hidden = 0;
 
     public void Add(Texture2D texture, long stamp, Rectangle source, Rectangle dest, RColor tint)
     {
