@@ -166,6 +166,9 @@ public sealed class PrefsTroubleTests : TempFolders
 internal static class Posix
 {
     [DllImport("libc", SetLastError = true)] public static extern int mkfifo(string path, int mode);
+    [DllImport("libc", SetLastError = true)] public static extern int open(string path, int flags);
+    [DllImport("libc")] public static extern int close(int fd);
+    public const int O_WRONLY = 1, O_NONBLOCK = 0x800;
 
     [StructLayout(LayoutKind.Sequential)] private struct CapHeader { public uint Version; public int Pid; }
     [StructLayout(LayoutKind.Sequential)] private struct CapData { public uint Eff0, Perm0, Inh0, Eff1, Perm1, Inh1; }
