@@ -68,6 +68,7 @@ public class SoundWindowTests : TempFolders
 
         var m = speaker.Marks();
         Assert.True(m.Length == 7, "marks " + string.Join(", ", m) + " of " + speaker.Frames + " frames played: " + log);
+        output.WriteLine("marks (s): " + string.Join(", ", m.Select(f => (f / (double)Speaker.Rate).ToString("F2", CultureInfo.InvariantCulture))));
         var stretches = new (string what, long from, long to, bool heard)[]
         {
             ("the menu as it starts", m[0], m[1], true),
@@ -84,6 +85,35 @@ public class SoundWindowTests : TempFolders
             else Assert.True(peak < Silent, what + " is not silent: peak " + peak + ", RMS " + rms);
         }
     }
+
+    /// <summary>
+    /// No card at all (none in ALSA, no sound server): the game plays on, silent, after one line
+    /// saying so, with none of ALSA's own complaints on the way, and the clicks that would pop
+    /// are taken as any others.
+    /// </summary>
+    [XvfbClicksFact]
+    public void Without_a_sound_device_the_game_plays_on_silent_after_one_warning()
+    {
+        var state = Temp();
+        var config = Path.Combine(Temp(), "asound.conf");
+        File.WriteAllText(config, "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var r = GameProcess.UnderXvfb(MenuWindowTests.Script("--frames 600 --data-dir \"" + Temp() + "\"",
+            (540, 880, 0.5), (540, 440, 1.5), (540, 1360, 0.8), (540, 1500, 0.5)), e =>
+        {
+            e["XDG_STATE_HOME"] = state;
+            e["ALSA_CONFIG_PATH"] = "/usr/share/alsa/alsa.conf:" + config;
+            e["PULSE_SERVER"] = "unix:/nonexistent";
+        });
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        Assert.Equal(new[] { "warning: " + NoDevice }, r.StderrLines);
+        var log = File.ReadAllText(Path.Combine(state, "bubbles", "bubbles.log"));
+        Assert.Single(log.Split('\n'), l => l.EndsWith(" warning: " + NoDevice, StringComparison.Ordinal));
+        // The taps were taken: the last placed Collect's master bubble.
+        Assert.Contains(" info: hit point ", log, StringComparison.Ordinal);
+    }
+
+    private const string NoDevice = "no sound device could be opened; the game runs silent";
 
     // A pop or the music peaks near half of full scale; silence is digital zero, and a sample of
     // 0.0001 is 80 dB below full scale.
