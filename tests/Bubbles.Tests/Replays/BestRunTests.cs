@@ -185,14 +185,7 @@ public sealed class BestRunTests : TempFolders
     {
         PlayPickAndGiveUp();
         OpenScores();
-        host.ClickButton("watch_3_btn");
-        host.Frame(30);
-        Assert.True(Watching.Active);
-
-        host.Press(Key.Escape);
-        host.Frame(3);
-
-        Assert.False(Watching.Active);
+        WatchPickThenEsc(30);
         Assert.True(MainMenu_ctr.Instance!.gameScores_interface.activeInHierarchy);
         Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
     }
@@ -415,8 +408,14 @@ public sealed class BestRunTests : TempFolders
         Assert.Equal(new[] { BestOfPick }, Directory.GetFiles(data, "best-*"));
         OpenScores();
         Assert.True(Watch(3).interactable);
+        WatchPickThenEsc(2);
+    }
+
+    /// <summary>Watch on Pick's row: the run plays after these frames, and Esc leaves it.</summary>
+    private void WatchPickThenEsc(int frames)
+    {
         host.ClickButton("watch_3_btn");
-        host.Frame(2);
+        host.Frame(frames);
         Assert.True(Watching.Active);
         host.Press(Key.Escape);
         host.Frame(3);

@@ -57,7 +57,7 @@ internal sealed class PaintCheck : IDisposable
     /// draws a tile of the canvas by another of its pipelines than the whole frame in the
     /// window (llvmpipe does, by two); no player can see either.
     /// </summary>
-    internal const int Tolerance = 2;
+    private const int Tolerance = 2;
 
     internal static int FirstDifference(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
