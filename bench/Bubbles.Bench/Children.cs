@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 using Bubbles.Scenes;
 using Bubbles.Scenes.Pictures;
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
 using Bubbles.Scenes;
 
 namespace Bubbles.Bench;

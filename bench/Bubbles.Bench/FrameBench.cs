@@ -1,7 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Space;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 
 namespace Bubbles.Bench;
 

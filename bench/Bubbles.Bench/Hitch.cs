@@ -69,7 +69,7 @@ internal static partial class Hitch
         public double WorkMs => (Shown - Start) / 1e6;
     }
 
-    /// <summary>The columns of <see cref="Frame.Parts"/>, as <see cref="Platform.FramePart"/> names their ends, and the swap after.</summary>
+    /// <summary>The columns of <see cref="Frame.Parts"/>, as <see cref="Platform.Core.FramePart"/> names their ends, and the swap after.</summary>
     private static readonly string[] PartNames = ["input", "start", "update", "destroy", "load", "sound", "draw", "swap"];
 
     /// <summary>A step's figures in one run.</summary>

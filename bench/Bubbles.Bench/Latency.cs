@@ -3,9 +3,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Space;
+using Bubbles.Platform.Storage;
 using Bubbles.Scenes;
 
 namespace Bubbles.Bench;

@@ -1,4 +1,9 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
 using Bubbles.Scenes;
 
 namespace Bubbles.Bench;

@@ -1,5 +1,8 @@
 using System.Globalization;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
 
 namespace Bubbles;
 

@@ -1,6 +1,11 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Recordings;
+using Bubbles.Platform.Storage;
 using Bubbles.Replays;
 using Bubbles.Scenes;
 using Bubbles.Scenes.Pictures;

@@ -53,7 +53,7 @@ public class CommandLineTests : TempFolders
             new[] { "--scene", "Game_1", "--seed", "-7", "--data-dir", "/tmp/b b", "--frames", "60", "--screenshot", "shot.png", "--verbose", "--ads", "nofill" }, Scenes);
 
         Assert.Null(error);
-        Assert.Equal(new Options { Scene = "Game_1", Seed = -7, DataDir = "/tmp/b b", Frames = 60, Screenshot = "shot.png", Verbose = true, Ads = Bubbles.Platform.AdFill.NoFill }, o);
+        Assert.Equal(new Options { Scene = "Game_1", Seed = -7, DataDir = "/tmp/b b", Frames = 60, Screenshot = "shot.png", Verbose = true, Ads = Bubbles.Platform.Adverts.AdFill.NoFill }, o);
     }
 
     [Fact]
@@ -92,10 +92,10 @@ public class CommandLineTests : TempFolders
     }
 
     [Theory]
-    [InlineData("fill", Bubbles.Platform.AdFill.Fill)]
-    [InlineData("nofill", Bubbles.Platform.AdFill.NoFill)]
-    [InlineData("fail", Bubbles.Platform.AdFill.Fail)]
-    public void TheAdvertsCanBeMadeToShowToNeverBeReadyOrToFail(string value, Bubbles.Platform.AdFill fill)
+    [InlineData("fill", Bubbles.Platform.Adverts.AdFill.Fill)]
+    [InlineData("nofill", Bubbles.Platform.Adverts.AdFill.NoFill)]
+    [InlineData("fail", Bubbles.Platform.Adverts.AdFill.Fail)]
+    public void TheAdvertsCanBeMadeToShowToNeverBeReadyOrToFail(string value, Bubbles.Platform.Adverts.AdFill fill)
     {
         Assert.Null(CommandLine.Parse(Array.Empty<string>(), Scenes).options!.Ads);   // not given: they fill, or do as a replayed run's did
         Assert.Equal(fill, CommandLine.Parse(new[] { "--ads", value }, Scenes).options!.Ads);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
 using Bubbles.Tests.GameModes;
 using Xunit;
 

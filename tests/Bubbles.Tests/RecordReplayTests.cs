@@ -1,6 +1,4 @@
-using System.Text;
-using Bubbles.Platform;
-using Bubbles.Tests.Soak;
+using Bubbles.Platform.Recordings;
 using Bubbles.Tests.Window;
 using Xunit;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Bubbles.Platform;
+using Bubbles.Platform.Storage;
 using Bubbles.Tests.Window;
 using Xunit;
 

@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Bubbles.Platform;
-using Bubbles.Scenes;
+using Bubbles.Platform.UI;
 using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Tools;

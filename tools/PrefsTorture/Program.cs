@@ -1,11 +1,12 @@
-using System.Diagnostics;
-using System.Globalization;
-using Bubbles.Platform;
-
 // Kills games mid-save and checks what they leave behind.
 //   PrefsTorture kills DIR [N]    N times: start a writer, SIGKILL it at a random moment, check the file
 //   PrefsTorture write DIR [ID]   (the writer) raise the scores forever, as fast as saves go
 //   PrefsTorture check DIR        the file parses whole, and no warning comes of opening it
+using System.Diagnostics;
+using System.Globalization;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
+
 if (args.Length < 2) return Usage();
 var dir = args[1];
 switch (args[0])

@@ -1,4 +1,4 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
 using Bubbles.SceneServices;
 
 namespace Bubbles.Ads;

@@ -1,6 +1,9 @@
 using System.Collections;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.UI;
 using Bubbles.SceneServices;
 
 namespace Bubbles.Ads;

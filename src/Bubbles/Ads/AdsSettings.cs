@@ -1,5 +1,5 @@
 using System.Reflection;
-using Bubbles.Platform;
+using Bubbles.Platform.Logging;
 
 namespace Bubbles.Ads;
 

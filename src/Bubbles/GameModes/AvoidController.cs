@@ -1,4 +1,4 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
 
 namespace Bubbles.GameModes;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
 
 namespace Bubbles.GameModes;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Space;
 
 namespace Bubbles.GameModes;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
 
 namespace Bubbles.GameModes;
 

@@ -1,4 +1,5 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Space;
 
 namespace Bubbles.GameModes;
 

@@ -1,4 +1,4 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Logging;
 
 namespace Bubbles.GameModes;
 

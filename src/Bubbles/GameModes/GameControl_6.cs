@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Space;
 
 namespace Bubbles.GameModes;
 

@@ -2,7 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Bubbles.Ads;
-using Bubbles.Platform;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Space;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 using Bubbles.SceneServices;
 
 namespace Bubbles.GameModes;

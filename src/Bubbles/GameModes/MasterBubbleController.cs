@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Space;
 
 namespace Bubbles.GameModes;
 

@@ -1,5 +1,3 @@
-using Bubbles.Platform;
-
 namespace Bubbles.GameModes;
 
 /// <summary>The six modes, in the order of the menu and of their scenes, Game_1 to Game_6.</summary>

@@ -1,4 +1,7 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Space;
 
 namespace Bubbles.GameModes;
 

@@ -1,6 +1,10 @@
 using System.Globalization;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 using Bubbles.Replays;
 using Bubbles.SceneServices;
 

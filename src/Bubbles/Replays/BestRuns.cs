@@ -1,6 +1,10 @@
 using System.Globalization;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Recordings;
+using Bubbles.Platform.Storage;
 
 namespace Bubbles.Replays;
 

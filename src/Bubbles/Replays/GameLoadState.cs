@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Recordings;
+using Bubbles.Platform.Space;
 using Bubbles.Scenes;
 using Bubbles.SceneServices;
 

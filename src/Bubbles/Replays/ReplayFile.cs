@@ -1,4 +1,7 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Recordings;
 
 namespace Bubbles.Replays;
 

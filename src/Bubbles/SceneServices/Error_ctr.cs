@@ -1,4 +1,6 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.UI;
 
 namespace Bubbles.SceneServices;
 

@@ -1,4 +1,7 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Space;
+using Bubbles.Platform.UI;
 
 namespace Bubbles.SceneServices;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.UI;
 
 namespace Bubbles.Scenes;
 
@@ -46,7 +47,7 @@ public sealed class BackgroundBubble : Component
 
     protected internal override void Start()
     {
-        var cam = Platform.Camera.main!;
+        var cam = Platform.Space.Camera.main!;
         float depth = transform.position.Z - cam.transform.position.Z;
         bottom = cam.ScreenToWorldPoint(new Vector3(0, 0, depth)).Y - transform.localScale.X;
         top = cam.ScreenToWorldPoint(new Vector3(0, cam.pixelHeight, depth)).Y + transform.localScale.X;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Bubbles.Ads;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Space;
+using Bubbles.Platform.UI;
 using Bubbles.Scenes.Pictures;
 using Bubbles.SceneServices;
 

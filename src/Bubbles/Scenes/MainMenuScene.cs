@@ -1,7 +1,9 @@
 using System.Numerics;
 using Bubbles.GameModes;
 using Bubbles.Menu;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.UI;
 using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Scenes;

@@ -1,5 +1,7 @@
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Recordings;
 using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Scenes;

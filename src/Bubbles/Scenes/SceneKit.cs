@@ -1,5 +1,8 @@
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.UI;
 using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Scenes;
@@ -11,7 +14,7 @@ public static class SceneKit
     {
         var cam = new GameObject("Main Camera");
         cam.transform.localPosition = new Vector3(0, 0, -10);
-        var c = cam.AddComponent<Platform.Camera>();
+        var c = cam.AddComponent<Platform.Space.Camera>();
         c.skyTop = Sky.Top;
         c.skyBottom = Sky.Bottom;
         cam.AddComponent<AudioSource>();
@@ -63,7 +66,7 @@ public static class SceneKit
     public static GameObject Canvas(List<GameObject> roots)
     {
         var o = new GameObject("Canvas");
-        o.AddComponent<Platform.Canvas>();
+        o.AddComponent<Platform.UI.Canvas>();
         roots.Add(o);
         return o;
     }
@@ -120,7 +123,7 @@ public static class SceneKit
         img.color = color;
         img.cornerRadius = MathF.Min(h / 2, 40);
         img.corners = Art.PanelCorners;
-        var b = o.AddComponent<Platform.Button>();
+        var b = o.AddComponent<Platform.UI.Button>();
         b.size = img.size;
         if (onClick != null) b.AddListener(onClick);
         float textX = 0;
@@ -168,7 +171,7 @@ public static class SceneKit
         img.color = color;
         img.cornerRadius = size / 2;
         img.corners = Art.PanelCorners;
-        var b = o.AddComponent<Platform.Button>();
+        var b = o.AddComponent<Platform.UI.Button>();
         b.size = img.size;
         if (onClick != null) b.AddListener(onClick);
         var ic = Panel(o, name + "_icon", 0, 0, size * 0.7f, size * 0.7f, Color.White);

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.UI;
 
 namespace Bubbles.Scenes;
 

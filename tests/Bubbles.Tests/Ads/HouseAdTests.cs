@@ -1,5 +1,9 @@
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.UI;
 using Bubbles.Scenes;
 using Bubbles.Tests.Platform;
 using Xunit;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
 using Bubbles.SceneServices;
 using Bubbles.Tests.GameModes;
 

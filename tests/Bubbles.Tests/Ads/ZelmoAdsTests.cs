@@ -1,5 +1,8 @@
 using Bubbles.Ads;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Logging;
 using Bubbles.Scenes;
 using Xunit;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Space;
 using Bubbles.Scenes;
 using Xunit;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 using Xunit;
 
 namespace Bubbles.Tests.GameModes;

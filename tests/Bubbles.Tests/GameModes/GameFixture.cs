@@ -1,6 +1,9 @@
 using System.Numerics;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Storage;
 using Bubbles.Scenes;
 
 namespace Bubbles.Tests.GameModes;

@@ -1,6 +1,9 @@
 using Bubbles.GameModes;
-using Bubbles.Platform;
-using Bubbles.Scenes;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 using Bubbles.SceneServices;
 using Bubbles.Tests.Menu;
 using Xunit;

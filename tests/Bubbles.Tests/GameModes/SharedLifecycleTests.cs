@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
 using Bubbles.Tests.Menu;
 using Xunit;
 

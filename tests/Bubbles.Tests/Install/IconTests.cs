@@ -1,6 +1,4 @@
-using Bubbles.Scenes;
 using Bubbles.Scenes.Pictures;
-using Bubbles.Tests.Platform;
 using Bubbles.Tests.Window;
 using Bubbles.Tools;
 using Xunit;
@@ -13,7 +11,7 @@ public sealed class IconTests : TempFolders
 
     public IconTests() => dir = Temp();
 
-    private static byte Alpha(Bubbles.Platform.Picture p, float fx, float fy) =>
+    private static byte Alpha(Bubbles.Platform.UI.Picture p, float fx, float fy) =>
         p.rgba[((int)(fy * p.height) * p.width + (int)(fx * p.width)) * 4 + 3];
 
     [Theory]

@@ -1,6 +1,4 @@
-using Bubbles.Scenes;
 using Bubbles.Scenes.Pictures;
-using Bubbles.Tests.Platform;
 using Bubbles.Tests.Window;
 using Bubbles.Tools;
 using Xunit;

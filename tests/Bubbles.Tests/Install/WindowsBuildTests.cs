@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bubbles.Platform;
+using Bubbles.Platform.Storage;
 using Bubbles.Scenes.Pictures;
 using Bubbles.Tests.Window;
 using Xunit;

@@ -1,5 +1,9 @@
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 using Bubbles.Replays;
 using Bubbles.Scenes;
 using Bubbles.SceneServices;

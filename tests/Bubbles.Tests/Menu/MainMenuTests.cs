@@ -1,6 +1,11 @@
 using Bubbles.GameModes;
 using Bubbles.Menu;
-using Bubbles.Platform;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 using Bubbles.Scenes;
 using Bubbles.Scenes.Pictures;
 using Bubbles.SceneServices;

@@ -1,4 +1,5 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
 using Xunit;
 
 namespace Bubbles.Tests.Platform;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Space;
 
 namespace Bubbles.Tests.Platform;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.UI;
 using Xunit;
 
 namespace Bubbles.Tests.Platform;

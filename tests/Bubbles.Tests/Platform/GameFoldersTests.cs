@@ -1,4 +1,4 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Storage;
 using Bubbles.Tests.Window;
 using Xunit;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.UI;
 using Bubbles.Scenes;
 using Bubbles.Tests.GameModes;
 using Xunit;

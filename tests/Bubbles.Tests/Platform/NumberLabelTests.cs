@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bubbles.Platform;
+using Bubbles.Platform.UI;
 using Xunit;
 
 namespace Bubbles.Tests.Platform;

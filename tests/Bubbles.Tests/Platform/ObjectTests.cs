@@ -1,5 +1,7 @@
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Space;
 using Xunit;
 
 namespace Bubbles.Tests.Platform;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Recordings;
+using Bubbles.Platform.Storage;
 using Bubbles.Tests.GameModes;
 using Xunit;
 

@@ -1,4 +1,4 @@
-using Bubbles.Platform;
+using Bubbles.Platform.UI;
 using Xunit;
 
 namespace Bubbles.Tests.Platform;

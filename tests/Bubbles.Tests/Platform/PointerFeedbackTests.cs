@@ -1,6 +1,8 @@
 using System.Numerics;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.UI;
 using Bubbles.Tests.GameModes;
 using Bubbles.Tests.Menu;
 using Xunit;

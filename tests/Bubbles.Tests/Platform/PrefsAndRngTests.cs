@@ -1,4 +1,7 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
 using Xunit;
 
 namespace Bubbles.Tests.Platform;

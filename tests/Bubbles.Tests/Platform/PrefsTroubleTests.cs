@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
-using Bubbles.Platform;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
 using Xunit;
 
 namespace Bubbles.Tests.Platform;

@@ -1,5 +1,9 @@
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Space;
+using Bubbles.Platform.UI;
 using Bubbles.SceneServices;
 using Bubbles.Tests.GameModes;
 using Xunit;

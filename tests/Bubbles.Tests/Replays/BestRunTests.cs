@@ -1,6 +1,12 @@
-using Bubbles.GameModes;
 using Bubbles.Menu;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Recordings;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 using Bubbles.Replays;
 using Bubbles.Scenes;
 using Bubbles.Tests.Window;

@@ -1,4 +1,7 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Space;
 using Bubbles.Scenes;
 using Bubbles.SceneServices;
 using Xunit;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Recordings;
+using Bubbles.Platform.Space;
+using Bubbles.Platform.UI;
 
 namespace Bubbles.Tests.Soak;
 

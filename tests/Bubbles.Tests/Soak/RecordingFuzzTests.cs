@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Bubbles.Platform;
+using Bubbles.Platform.Recordings;
 using Xunit;
 using Xunit.Abstractions;
 

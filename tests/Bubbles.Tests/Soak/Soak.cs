@@ -1,7 +1,13 @@
 using System.Globalization;
 using System.Reflection;
 using Bubbles.GameModes;
-using Bubbles.Platform;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Recordings;
+using Bubbles.Platform.Storage;
 using Bubbles.Replays;
 using Bubbles.Scenes;
 using Bubbles.SceneServices;

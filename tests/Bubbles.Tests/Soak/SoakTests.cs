@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
 using Bubbles.Scenes;
 using Xunit;
 using Xunit.Abstractions;

@@ -1,6 +1,8 @@
 using System.Text;
-using Bubbles.Platform;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
 using Xunit;
 using Xunit.Abstractions;
 

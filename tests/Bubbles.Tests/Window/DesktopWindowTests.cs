@@ -1,4 +1,3 @@
-using Bubbles.Scenes.Pictures;
 using Xunit;
 using Xunit.Abstractions;
 

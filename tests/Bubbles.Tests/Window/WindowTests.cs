@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Numerics;
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Space;
 using Xunit;
 
 namespace Bubbles.Tests.Window;

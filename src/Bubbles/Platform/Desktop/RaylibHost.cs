@@ -1,9 +1,15 @@
 using System.Runtime.InteropServices;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop.Audio;
 using Bubbles.Platform.Desktop.Drawing;
 using Bubbles.Platform.Desktop.InputSampling;
 using Bubbles.Platform.Desktop.Pacing;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

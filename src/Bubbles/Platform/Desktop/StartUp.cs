@@ -1,6 +1,10 @@
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop.InputSampling;
 using Bubbles.Platform.Desktop.Labels;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 
 namespace Bubbles.Platform.Desktop;
 

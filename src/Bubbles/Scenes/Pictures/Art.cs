@@ -1,4 +1,6 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.UI;
 
 namespace Bubbles.Scenes.Pictures;
 

@@ -1,4 +1,7 @@
 using System.Runtime.InteropServices;
+using Bubbles.Platform.Audio;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

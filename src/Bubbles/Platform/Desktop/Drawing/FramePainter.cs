@@ -1,8 +1,15 @@
 using System.Numerics;
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop.Labels;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Inputs;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Space;
+using Bubbles.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Color = Bubbles.Platform.Core.Color;
+using Image = Bubbles.Platform.UI.Image;
 using RColor = Raylib_cs.Color;
 
 namespace Bubbles.Platform.Desktop.Drawing;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Logging;
 using Raylib_cs;
 
 namespace Bubbles.Platform.Desktop.Drawing;

@@ -1,3 +1,4 @@
+using Bubbles.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,5 +1,7 @@
+using Bubbles.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Color = Bubbles.Platform.Core.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Bubbles.Platform.Desktop.Drawing;

@@ -1,4 +1,5 @@
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Inputs;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

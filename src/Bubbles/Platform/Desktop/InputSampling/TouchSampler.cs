@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Inputs;
 using Raylib_cs;
 
 namespace Bubbles.Platform.Desktop.InputSampling;

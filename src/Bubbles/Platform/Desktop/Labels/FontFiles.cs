@@ -1,3 +1,5 @@
+using Bubbles.Platform.UI;
+
 namespace Bubbles.Platform.Desktop.Labels;
 
 /// <summary>

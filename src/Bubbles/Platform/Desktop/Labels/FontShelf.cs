@@ -1,3 +1,6 @@
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.UI;
+
 namespace Bubbles.Platform.Desktop.Labels;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.UI;
 
 namespace Bubbles.Platform.Desktop.Labels;
 

@@ -1,5 +1,7 @@
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop.Drawing;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

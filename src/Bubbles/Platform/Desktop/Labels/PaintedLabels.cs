@@ -1,3 +1,5 @@
+using Bubbles.Platform.UI;
+
 namespace Bubbles.Platform.Desktop.Labels;
 
 /// <summary>The first scene's labels, fitted and painted while the window opens, with their faces.</summary>

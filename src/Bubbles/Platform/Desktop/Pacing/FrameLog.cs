@@ -1,6 +1,8 @@
 using System.Buffers.Text;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Logging;
 
 namespace Bubbles.Platform.Desktop.Pacing;
 

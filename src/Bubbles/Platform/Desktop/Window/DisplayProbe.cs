@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Bubbles.Platform.Logging;
 
 namespace Bubbles.Platform.Desktop.Window;
 

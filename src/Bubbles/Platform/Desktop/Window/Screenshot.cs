@@ -1,3 +1,5 @@
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Bubbles.Platform.Logging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,3 +1,6 @@
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Storage;
+using Bubbles.Platform.UI;
 using Raylib_cs;
 
 namespace Bubbles.Platform.Desktop.Window;

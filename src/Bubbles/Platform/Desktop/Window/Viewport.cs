@@ -1,4 +1,6 @@
 using System.Numerics;
+using Bubbles.Platform.Space;
+using Bubbles.Platform.UI;
 
 namespace Bubbles.Platform.Desktop.Window;
 

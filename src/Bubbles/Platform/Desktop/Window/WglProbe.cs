@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Bubbles.Platform.Logging;
 
 namespace Bubbles.Platform.Desktop.Window;
 

@@ -1,3 +1,4 @@
+using Bubbles.Platform.Logging;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

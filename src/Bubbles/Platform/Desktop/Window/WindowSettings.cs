@@ -1,3 +1,5 @@
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
 
 namespace Bubbles.Platform.Desktop.Window;
 

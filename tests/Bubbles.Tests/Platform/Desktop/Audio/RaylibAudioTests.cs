@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Bubbles.Platform;
+using Bubbles.Platform.Audio;
 using Bubbles.Platform.Desktop.Audio;
 using Xunit;
 

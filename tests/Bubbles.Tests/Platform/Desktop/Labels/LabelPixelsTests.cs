@@ -1,10 +1,11 @@
-using Bubbles.Platform;
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop.Labels;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.UI;
 using Bubbles.Scenes;
 using Raylib_cs;
 using Xunit;
-using Color = Bubbles.Platform.Color;
+using Color = Bubbles.Platform.Core.Color;
 
 namespace Bubbles.Tests.Platform.Desktop.Labels;
 

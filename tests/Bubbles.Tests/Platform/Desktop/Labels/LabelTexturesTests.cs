@@ -1,5 +1,5 @@
-using Bubbles.Platform;
 using Bubbles.Platform.Desktop.Labels;
+using Bubbles.Platform.UI;
 using Raylib_cs;
 using Xunit;
 

@@ -1,6 +1,7 @@
-using Bubbles.Platform;
 using Bubbles.Platform.Desktop.Window;
-using Bubbles.Tests.Platform;
+using Bubbles.Platform.Headless;
+using Bubbles.Platform.Logging;
+using Bubbles.Platform.Storage;
 using Xunit;
 
 namespace Bubbles.Tests.Platform.Desktop.Window;

@@ -1,0 +1,3 @@
+namespace Bubbles.Platform.Adverts;
+
+public enum ShowResult { Failed, Skipped, Finished }

@@ -1,0 +1,3 @@
+namespace Bubbles.Platform.Logging;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,3 @@
+namespace Bubbles.Platform.UI;
+
+public enum TextAlign { Center, Left, Right }
