@@ -5,7 +5,6 @@ using Bubbles.Platform.Core;
 using Bubbles.Platform.Inputs;
 using Bubbles.Platform.Recordings;
 using Bubbles.Platform.Space;
-using Bubbles.Scenes;
 using Bubbles.SceneServices;
 
 namespace Bubbles.Replays;
@@ -90,8 +89,7 @@ public sealed record GameLoadState(Time.State Clock, bool Music, bool Effects, b
         {
             // What the menu carries into a game, started as the menu's first frame starts them.
             var roots = new List<GameObject>();
-            SceneKit.SoundManager(roots, dontDestroy: true);
-            SceneKit.AdsInit(roots, dontDestroy: true);
+            ReplayScenes.Required.MenuServices(roots);
             foreach (var r in roots) World.Current.Add(r);
             World.Current.Frame();
         }

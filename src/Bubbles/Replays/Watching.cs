@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Bubbles.GameModes;
-using Bubbles.Menu;
 using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
 using Bubbles.Platform.Inputs;
@@ -9,8 +8,6 @@ using Bubbles.Platform.Logging;
 using Bubbles.Platform.Recordings;
 using Bubbles.Platform.Storage;
 using Bubbles.Platform.UI;
-using Bubbles.Scenes;
-using Bubbles.Scenes.Pictures;
 using Bubbles.SceneServices;
 
 namespace Bubbles.Replays;
@@ -39,7 +36,7 @@ public static class Watching
     private static GameObject? overlay;
     private static Text? speedText;
     private static Image? mouseMark;
-    private static readonly Image[] touchMarks = new Image[10];
+    private static Image[] touchMarks = [];
     private static Widget? speedButton, backButton, pressedOn;
     private static PadButtons padHeld;
 
@@ -76,11 +73,7 @@ public static class Watching
             else MarkPointer();
             return;
         }
-        if (reopenScores && MainMenu_ctr.Instance is MainMenu_ctr menu)
-        {
-            reopenScores = false;
-            menu.PressScores();
-        }
+        if (reopenScores && ReplayScenes.Required.OpenScores()) reopenScores = false;
     }
 
     private static void Begin(GameMode mode)
@@ -89,7 +82,7 @@ public static class Watching
         if (run == null)
         {
             // Gone or changed since the page was filled: it says so, and the button goes or greys.
-            MainMenu_ctr.Instance?.FillWatchButtons();
+            ReplayScenes.Required.RefillWatchButtons();
             return;
         }
         var reader = run.Reader;
@@ -101,7 +94,7 @@ public static class Watching
         realClock = Time.Capture();
 
         PlayerPrefs.Store = PrefsStore.InMemory(reader.Header.Prefs);
-        Advertisement.Service = new HouseAdService(run.Ads, HouseAdScene.Build);
+        Advertisement.Service = new HouseAdService(run.Ads, ReplayScenes.Required.HouseAd);
         player = new ReplayPlayer(reader) { QuitAtEnd = false };
         watched = mode;
         leave = false;
@@ -110,7 +103,13 @@ public static class Watching
         GameLoop.BeforeFrame = HostInput;
         // The A that pressed Watch is still down: only a new press counts.
         padHeld = Input.Pad.Held;
-        overlay = BuildOverlay();
+        var view = ReplayScenes.Required.BuildWatchView();
+        overlay = view.Root;
+        speedText = view.SpeedText;
+        mouseMark = view.MouseMark;
+        touchMarks = view.TouchMarks;
+        speedButton = view.SpeedButton;
+        backButton = view.BackButton;
         Log.Info("watching the best run of " + mode.Title);
     }
 
@@ -139,7 +138,7 @@ public static class Watching
         Time.Restore(realClock);
         GameObject.Destroy(overlay);
         overlay = null;
-        World.Current.LoadSceneNow(MainMenuScene.Name);
+        World.Current.LoadSceneNow(ReplayScenes.Required.MenuScene);
         reopenScores = true;
     }
 
@@ -199,33 +198,5 @@ public static class Watching
             var t = UiInput.ScreenToCanvas(Input.GetTouch(i).position);
             touchMarks[i].transform.localPosition = new Vector3(t.X, t.Y, 0);
         }
-    }
-
-    private const float BarY = 1845;
-
-    private static GameObject BuildOverlay()
-    {
-        var root = new GameObject("WatchOverlay") { outsideTheRun = true };
-        root.AddComponent<Canvas>();
-        mouseMark = SceneKit.Panel(root, "watch_mouse", -200, -200, 56, 56, new Color(255, 255, 255, 110), 28);
-        for (int i = 0; i < touchMarks.Length; i++)
-        {
-            touchMarks[i] = SceneKit.Panel(root, "watch_touch_" + (i + 1), -200, -200, 110, 110, new Color(120, 220, 255, 150), 55);
-            touchMarks[i].gameObject.SetActive(false);
-        }
-        SceneKit.Panel(root, "watch_bar", 540, BarY, 1080, 150, new Color(10, 30, 60, 200));
-        SceneKit.Panel(root, "watch_tag", 160, BarY, 240, 92, Art.ButtonPurple, 46);
-        SceneKit.Label(root, "watch_tag_text", "Replay", 160, BarY, 230, 92, 54);
-        var speed = SceneKit.Panel(root, "watch_speed", 540, BarY - 12, 210, 96, Art.ButtonBlue, 46);
-        speedText = SceneKit.Label(speed.gameObject, "watch_speed_text", "1×", 0, 0, 200, 96, 56);
-        SceneKit.Label(root, "watch_speed_keys", "1 2 4", 540, BarY + 54, 210, 40, 32, SceneKit.HintInk);
-        var back = SceneKit.Panel(root, "watch_back", 905, BarY - 12, 250, 96, Art.ButtonRed, 46);
-        SceneKit.Label(back.gameObject, "watch_back_text", "Back", 0, 0, 240, 96, 56);
-        SceneKit.Label(root, "watch_back_keys", "Esc", 905, BarY + 54, 250, 40, 32, SceneKit.HintInk);
-        speedButton = speed;
-        backButton = back;
-        World.Current.Add(root);
-        GameObject.DontDestroyOnLoad(root);
-        return root;
     }
 }

@@ -1,0 +1,31 @@
+using Bubbles.Menu;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Replays;
+
+namespace Bubbles.Scenes;
+
+/// <summary>The game's scenes and menu as replays use them.</summary>
+public sealed class GameReplayScenes : ReplayScenes
+{
+    public override void MenuServices(List<GameObject> roots)
+    {
+        SceneKit.SoundManager(roots, dontDestroy: true);
+        SceneKit.AdsInit(roots, dontDestroy: true);
+    }
+
+    public override HouseAdShowing HouseAd(string placementId) => HouseAdScene.Build(placementId);
+
+    public override string MenuScene => MainMenuScene.Name;
+
+    public override bool OpenScores()
+    {
+        if (MainMenu_ctr.Instance is not MainMenu_ctr menu) return false;
+        menu.PressScores();
+        return true;
+    }
+
+    public override void RefillWatchButtons() => MainMenu_ctr.Instance?.FillWatchButtons();
+
+    public override WatchView BuildWatchView() => WatchOverlay.Build();
+}
