@@ -62,6 +62,9 @@ public sealed class MenuFixture
 
 public class MainMenuTests
 {
+    /// <summary>The modes' names as the mode and scores pages show them, in the menu's order.</summary>
+    private static readonly string[] ModeNames = { "Collect", "Avoid", "Pick", "Moving Collect", "Moving Avoid", "Raining Bubbles" };
+
     /// <summary>
     /// A scene loaded at a frame's end is drawn once before its start runs: in that frame it
     /// shows only what its start leaves up, not every page and panel at once.
@@ -184,7 +187,7 @@ public class MainMenuTests
         m.Host.ClickButton("scores_btn");
         var labels = Labels(m.Menu);
         Assert.Equal(new[] { "7", "0", "12", "0", "0", "105" }, labels.Select(l => l.text));
-        foreach (var mode in ModeTable.All) Assert.True(m.Host.Shows(mode.Title), mode.Title);
+        foreach (var name in ModeNames) Assert.True(m.Host.Shows(name), name);
 
         // A game ends and stores a better stage; the page shows it the next time it opens.
         prefs.SetInt("ScoreAvoid", 3);
@@ -345,18 +348,19 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData(1, typeof(GameControl_1))]
-    [InlineData(2, typeof(GameControl_2))]
-    [InlineData(3, typeof(GameControl_3))]
-    [InlineData(4, typeof(GameControl_4))]
-    [InlineData(5, typeof(GameControl_5))]
-    [InlineData(6, typeof(GameControl_6))]
-    public void Each_mode_button_opens_the_game_of_its_number(int number, Type controller)
+    [InlineData(1, "Collect", typeof(GameControl_1))]
+    [InlineData(2, "Avoid", typeof(GameControl_2))]
+    [InlineData(3, "Pick", typeof(GameControl_3))]
+    [InlineData(4, "Moving Collect", typeof(GameControl_4))]
+    [InlineData(5, "Moving Avoid", typeof(GameControl_5))]
+    [InlineData(6, "Raining Bubbles", typeof(GameControl_6))]
+    public void Each_mode_button_shows_its_mode_and_opens_the_game_of_its_number(int number, string caption, Type controller)
     {
         var m = new MenuFixture();
         m.Host.ClickButton("play_btn");
-        var caption = m.Host.FindButton("mode" + number + "_btn")!.gameObject.GetComponentInChildren<Text>()!.text;
-        Assert.Equal(ModeTable.All[number - 1].Title, caption);
+        var button = m.Host.FindButton("mode" + number + "_btn")!;
+        Assert.Equal(caption, button.gameObject.GetComponentInChildren<Text>()!.text);
+        Assert.Contains(caption, m.Host.VisibleTexts());
 
         m.Host.ClickButton("mode" + number + "_btn");
         m.Host.Frame();
