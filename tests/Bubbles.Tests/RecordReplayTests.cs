@@ -52,6 +52,8 @@ public sealed class RecordReplayTests : TempFolders
         { "no-presses", "where the recording has \"" },
         // Exit pressed on the home page soon after the start: the run stops there.
         { "exit-pressed", "the run ended after 5 of 1500 frames" },
+        // The same press in a run of six frames: the run stops one frame before the recording's end.
+        { "one-frame-short", "the run ended after 5 of 6 frames" },
         // The recorded end state changed, checksum made anew: only the run itself can tell.
         { "other-end", "where the recording has \"label 9999\"" },
         { "end-shorter", "the replay ends with " },
@@ -61,7 +63,8 @@ public sealed class RecordReplayTests : TempFolders
     [MemberData(nameof(EndedDifferently))]
     public void AReplayThatEndsDifferentlySaysWhereOnStdoutAndExitsOne(string kind, string said)
     {
-        var rec = MonkeyRecording(kind == "exit-pressed" ? "MainMenu" : "Game_3", kind == "exit-pressed" ? 1500 : 600);
+        bool exit = kind is "exit-pressed" or "one-frame-short";
+        var rec = MonkeyRecording(exit ? "MainMenu" : "Game_3", kind switch { "exit-pressed" => 1500, "one-frame-short" => 6, _ => 600 });
         var lines = File.ReadAllLines(rec).ToList();
         int first = lines.FindIndex(Recordings.IsFrame);
         switch (kind)
@@ -71,7 +74,7 @@ public sealed class RecordReplayTests : TempFolders
                     lines[i] = string.Join(' ', lines[i].Split(' ').Take(6)) + " 8";
                 Assert.DoesNotContain("state label Tap the bubbles to pop them.", lines);   // the recorded run got past the panel
                 break;
-            case "exit-pressed":
+            case "exit-pressed" or "one-frame-short":
                 // The Exit button's middle, in the viewport's pixels from the bottom left: pressed, held, let go.
                 for (int i = 0; i < 5; i++)
                     lines[first + i] = "f 0.016666668 540 960 270 120 " + new[] { 8, 8, 11, 10, 12 }[i];
