@@ -144,7 +144,7 @@ public class DirtyTilesTests
     [InlineData(2, true, "#.......|........|......#.|........")]   // a frame older: the change before too
     [InlineData(3, true, "#.......|.#......|......#.|........")]
     [InlineData(4, false, "")]                                      // from before the frame drawn whole
-    [InlineData(5, false, "")]                                      // older than the frames kept
+    [InlineData(5, false, "")]                                      // from before it too, and older than the frames kept
     [InlineData(0, false, "")]                                      // unknown
     public void An_older_back_buffer_also_lacks_the_changes_of_the_frames_since(int age, bool known, string expected)
     {
@@ -161,6 +161,32 @@ public class DirtyTilesTests
         t.Mark(new Rectangle(200, 70, 20, 20));        // this frame
         Assert.Equal(known, t.SinceFrames(age));
         if (known) Assert.Equal(expected, Picture(t));
+    }
+
+    /// <summary>
+    /// Only the changes of the last frames are kept: a back buffer older than they reach is drawn
+    /// whole, though no frame among them was. Frame n before this one marks column n-1 of the top
+    /// row; this frame marks the bottom right tile.
+    /// </summary>
+    [Theory]
+    [InlineData(6, 4, "...###..|........|........|.......#")]   // the oldest the kept frames bring up to date
+    [InlineData(6, 5, null)]                                     // one frame older than they reach
+    [InlineData(6, 9, null)]
+    [InlineData(1, 2, "#.......|........|........|.......#")]   // one frame since the start: all that is known
+    [InlineData(1, 3, null)]                                     // older than the start
+    public void A_back_buffer_older_than_the_frames_kept_is_drawn_whole(int framesBefore, int age, string? expected)
+    {
+        var t = new DirtyTiles();
+        t.Reset(256, 128);
+        for (int n = 0; n < framesBefore; n++)
+        {
+            t.Begin();
+            t.Mark(new Rectangle(n * 32 + 5, 5, 20, 20));
+        }
+        t.Begin();
+        t.Mark(new Rectangle(229, 101, 20, 20));
+        Assert.Equal(expected != null, t.SinceFrames(age));
+        if (expected != null) Assert.Equal(expected, Picture(t));
     }
 
     [Fact]
