@@ -76,6 +76,8 @@ public static class BestRuns
             return;
         }
         var path = PathOf(mode)!;
+        // A first start has no folder until its first save, which comes after the run has begun.
+        try { Directory.CreateDirectory(Folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var output = RecordingOutput.Create(path, "the best run of " + mode.Title + " " + Log.Quote(path), out var problem);
         if (output == null)
         {

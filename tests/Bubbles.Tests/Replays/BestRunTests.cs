@@ -125,6 +125,21 @@ public sealed class BestRunTests : TempFolders
     }
 
     [Fact]
+    public void A_first_start_on_a_data_folder_not_yet_made_keeps_its_best_run()
+    {
+        BestRuns.Stop();
+        var fresh = Path.Combine(Temp(), "never", "made");
+        var first = MenuWithBestRuns(fresh);
+
+        PlayPickAndGiveUp(first);
+
+        Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
+        var best = Path.Combine(fresh, "best-Game_3.rec");
+        Assert.True(File.Exists(best), "no best run beside " + string.Join(", ", Directory.GetFiles(fresh)));
+        Assert.Contains("pref ScorePick=1", Recordings.EndStateOf(best));
+    }
+
+    [Fact]
     public void A_new_best_is_kept_when_the_game_stops_on_its_game_over_card()
     {
         PlayPickToItsGameOver(host);
