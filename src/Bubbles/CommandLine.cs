@@ -21,6 +21,8 @@ public sealed record Options
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public bool Headless { get; init; }
+    /// <summary>No frame cap and no wait for the display: to measure what a frame costs.</summary>
+    public bool Uncapped { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
 }
@@ -52,6 +54,8 @@ public static class CommandLine
         "  --replay FILE      play a recording back exactly, then say whether it ended as recorded;\n" +
         "                     the scene, seed, adverts and stored scores come from the recording\n" +
         "  --headless         run without a window (with --replay, or with --frames)\n" +
+        "  --uncapped         draw each frame as soon as the last is shown, and say at the end\n" +
+        "                     what a frame cost (wall and CPU), to measure the game on this machine\n" +
         "  --version          show which version this is\n" +
         "  --help             show this text\n" +
         "\n" +
@@ -107,6 +111,7 @@ public static class CommandLine
         Named("--record", "a file name", (o, v) => o with { Record = v }),
         Named("--replay", "a file name", (o, v) => o with { Replay = v }),
         new("--headless", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Headless = true }; return null; }),
+        new("--uncapped", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Uncapped = true }; return null; }),
     };
 
     /// <summary>The options, or the one line that says what is wrong with the arguments.</summary>
@@ -158,6 +163,7 @@ public static class CommandLine
         if (o.Headless)
         {
             if (o.Screenshot != null) return "--screenshot needs the window; drop --headless";
+            if (o.Uncapped) return "--uncapped measures the window's frames; drop --headless";
             if (o.Replay == null && o.Frames == null) return "--headless has no input to end it: give --replay FILE or --frames N";
         }
         return null;

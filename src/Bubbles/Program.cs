@@ -157,7 +157,7 @@ public static class Program
             // The scene's objects join the world on the main thread, where their hooks run.
             return game.ReplayStart == null ? World.Build(game.Scene) : new List<GameObject>();
         }, GameIcon.WindowIcons);
-        var host = new RaylibHost(start);
+        var host = new RaylibHost(start, vsync: !options.Uncapped);
         try
         {
             game.StartRecording();
@@ -165,6 +165,7 @@ public static class Program
             int code = host.Run(new RunSettings
             {
                 Frames = options.Frames, ScreenshotPath = options.Screenshot, TextReportPath = options.TextReport,
+                NoFrameCap = options.Uncapped, SayFrameCost = options.Uncapped,
             });
             // Written only when it changed: the exit does not wait on a disk for nothing.
             var window = host.Window;

@@ -36,6 +36,8 @@ public class CommandLineTests : TempFolders
     [InlineData("--replay r.rec --ads nofill", "drop --ads")]
     [InlineData("--headless", "--headless has no input to end it")]
     [InlineData("--headless --frames 5 --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--headless --frames 5 --uncapped", "--uncapped measures the window's frames; drop --headless")]
+    [InlineData("--uncapped=yes", "--uncapped takes no value")]
     public void AWrongArgumentIsNamedInTheError(string line, string named)
     {
         var (options, error) = CommandLine.Parse(line.Split(' '), Scenes);
@@ -50,10 +52,10 @@ public class CommandLineTests : TempFolders
     public void EveryOptionIsRead()
     {
         var (o, error) = CommandLine.Parse(
-            new[] { "--scene", "Game_1", "--seed", "-7", "--data-dir", "/tmp/b b", "--frames", "60", "--screenshot", "shot.png", "--verbose", "--ads", "nofill" }, Scenes);
+            new[] { "--scene", "Game_1", "--seed", "-7", "--data-dir", "/tmp/b b", "--frames", "60", "--screenshot", "shot.png", "--verbose", "--ads", "nofill", "--uncapped" }, Scenes);
 
         Assert.Null(error);
-        Assert.Equal(new Options { Scene = "Game_1", Seed = -7, DataDir = "/tmp/b b", Frames = 60, Screenshot = "shot.png", Verbose = true, Ads = Bubbles.Platform.Adverts.AdFill.NoFill }, o);
+        Assert.Equal(new Options { Scene = "Game_1", Seed = -7, DataDir = "/tmp/b b", Frames = 60, Screenshot = "shot.png", Verbose = true, Ads = Bubbles.Platform.Adverts.AdFill.NoFill, Uncapped = true }, o);
     }
 
     [Fact]

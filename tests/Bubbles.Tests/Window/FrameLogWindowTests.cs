@@ -37,6 +37,38 @@ public class FrameLogWindowTests : TempFolders
     }
 
     [XvfbFact]
+    public void AnUncappedRunIsNotPacedAndSaysWhatAFrameCost()
+    {
+        var data = Temp();
+        var log = Path.Combine(Temp(), "frames.txt");
+
+        // Ended as a player would end it, by closing: how many frames that takes is the machine's.
+        var r = GameProcess.UnderXvfb(
+            "\"$BUBBLES_DOTNET\" \"$BUBBLES_DLL\" --uncapped --scene Game_1 --data-dir \"" + data + "\" & pid=$!\n" +
+            "timeout 30 xdotool search --sync --name '^Bubbles$' >/dev/null; sleep 2.5\n" +
+            "kill -TERM $pid; wait $pid; echo \"exit $?\"",
+            e => e["BUBBLES_FRAME_LOG"] = log);
+
+        Assert.True(r.Stdout.Contains("exit 0", StringComparison.Ordinal), r.Stdout + string.Join(" | ", r.StderrLines));
+        var starts = File.ReadAllLines(log).Select(l => long.Parse(l.Split(' ')[0], CultureInfo.InvariantCulture)).ToArray();
+        var line = Assert.Single(r.Stdout.Split('\n'), l => l.StartsWith("bubbles: ", StringComparison.Ordinal));
+        var m = System.Text.RegularExpressions.Regex.Match(line,
+            @"^bubbles: (\d+) frames uncapped after (\d+) of warm-up: (\d+\.\d\d) ms wall, (\d+\.\d\d) ms CPU a frame \(every thread\), (\d+) frames a second$");
+        Assert.True(m.Success, line);
+        int measured = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), warmup = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.Equal(starts.Length, measured + warmup);
+        // The warm-up is the first 120 frames and at least a second of them.
+        Assert.True(warmup >= 120 && (starts[warmup - 1] - starts[0]) / 1e9 >= 0.95, "a warm-up of " + warmup + " frames");
+        // The figure is the log's own: the measured frames' wall time over their count.
+        double wall = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+        double logged = (starts[^1] - starts[warmup]) / 1e6 / (measured - 1);
+        Assert.InRange(wall, logged * 0.8 - 0.02, logged * 1.25 + 0.02);
+        Assert.True(double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) > 0, line);
+        // Far more than 60 a second: nothing waits for a 60th of a second, nor for the display.
+        Assert.True(int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture) > 90, line);
+    }
+
+    [XvfbFact]
     public void AFrameLogThatCannotBeWrittenIsOneWarningAndTheGameRunsOn()
     {
         var data = Temp();

@@ -39,13 +39,14 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <param name="start">What was done while the window opened, asked for once it is open.</param>
-    internal RaylibHost(StartUp start)
+    /// <param name="vsync">False: swaps do not wait for the display (an uncapped run).</param>
+    internal RaylibHost(StartUp start, bool vsync = true)
     {
         // raylib's own chatter goes to stdout; our log says what matters once.
         SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: on a software renderer it multiplies the cost of every pixel, and every
         // edge comes soft from the textures.
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         var (width, height) = WindowPlacement.OpeningSize(start.Remembered);
         InitWindow(width, height, Title);
         DisplayProbe.Close();
@@ -79,6 +80,7 @@ public sealed class RaylibHost : IDisposable
         if (report != null) painter.TextReport = report.Add;
         var pacer = new FramePacer(capped: !settings.NoFrameCap);
         using var frameLog = FrameLog.FromEnvironment();
+        var cost = settings.NoFrameCap ? new FrameCost() : null;
         while (!WindowShouldClose() && !World.Current.QuitRequested && !stopAsked)
         {
             frameLog?.Started();
@@ -97,6 +99,7 @@ public sealed class RaylibHost : IDisposable
             FrameMarks.Mark(FramePart.Drawn);
             EndDrawing();
             frameLog?.Presented();
+            cost?.Shown();
             screenshotKey.AfterFrame();
             if (laterIcons is { IsCompleted: true } drawn)
             {
@@ -112,6 +115,7 @@ public sealed class RaylibHost : IDisposable
             pacer.Wait();
         }
         screenshotKey.AtExit();
+        if (cost != null && settings.SayFrameCost) Log.Stdout("bubbles: " + cost.Report());
         world = World.Current;
         int code = 0;
         if (settings.ScreenshotPath != null) code = Screenshot.Write(() => painter.Draw(world, view), settings.ScreenshotPath);

@@ -11,4 +11,6 @@ public sealed class RunSettings
     public string? TextReportPath;
     /// <summary>No frame cap: each frame starts as soon as the last is swapped (for benchmarks).</summary>
     public bool NoFrameCap;
+    /// <summary>With <see cref="NoFrameCap"/>: what a frame cost is said on stdout at the end.</summary>
+    public bool SayFrameCost;
 }
