@@ -39,7 +39,8 @@ SetConfigFlags(vsync ? ConfigFlags.VSyncHint : 0);
 InitWindow(540, 960, "Bare");
 SetTargetFPS(frameLog == null ? fps : 0);
 var logged = new List<(long start, long shown)>();
-long period = Stopwatch.Frequency / fps, due = Stopwatch.GetTimestamp() + period;
+// No cap (--fps 0): only --frame-log paces, at 60.
+long period = Stopwatch.Frequency / (fps > 0 ? fps : 60), due = Stopwatch.GetTimestamp() + period;
 
 var rng = new Random(7);
 var pos = new Vector2[bubbles];

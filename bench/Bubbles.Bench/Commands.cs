@@ -32,17 +32,19 @@ public static class Commands
         "                               that frame's time went and the longest gap between frames; F11 against\n" +
         "                               the bare program's; R runs (1) and, for more than one, each step's\n" +
         "                               median and worst\n" +
+        Against.Usage +
         "  options: --pairs P (5), --frames F\n" +
         "  anything else goes to BenchmarkDotNet (--filter '*')\n";
 
     public static int Run(string[] args)
     {
         if (args.Length == 0) { Console.Write(Usage); return 2; }
-        if (args[0] is not ("startup" or "menu" or "window" or "headless" or "child-menu" or "child-window" or "latency" or "child-latency" or "hitch" or "help" or "--help"))
+        if (args[0] is not ("startup" or "menu" or "window" or "headless" or "child-menu" or "child-window" or "latency" or "child-latency" or "hitch" or "against" or "help" or "--help"))
         {
             BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Commands).Assembly).Run(args);
             return 0;
         }
+        if (args[0] == "against") return Against.Run(args);
         var opts = Options.Parse(args.AsSpan(1));
         switch (args[0])
         {
@@ -219,15 +221,15 @@ public static class Commands
 
     // ---- running children ----
 
-    internal readonly record struct Sample(double CpuPerFrameMs, double BytesPerFrame, int Collections);
+    internal readonly record struct Sample(double CpuPerFrameMs, double BytesPerFrame, int Collections, double WallPerFrameMs);
 
-    private static Sample Child(string exe, params string[] args)
+    internal static Sample Child(string exe, params string[] args)
     {
         var (code, stdout, stderr) = Exec(exe, args);
         var line = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.StartsWith("frames=", StringComparison.Ordinal));
         if (code != 0 || line == null)
             throw new InvalidOperationException(Path.GetFileName(exe) + " " + string.Join(' ', args) + " failed (" + code + "): " + stderr.Trim());
-        double frames = 0, cpu = 0, bytes = 0; int gcs = 0;
+        double frames = 0, cpu = 0, bytes = 0, wall = 0; int gcs = 0;
         foreach (var kv in line.Split(' '))
         {
             var parts = kv.Split('=');
@@ -236,11 +238,12 @@ public static class Commands
             {
                 case "frames": frames = v; break;
                 case "cpu": cpu = v; break;
+                case "wall": wall = v; break;
                 case "bytes": bytes = v; break;
                 case "gc": gcs = (int)v; break;
             }
         }
-        return new Sample(cpu * 1000 / frames, bytes / frames, gcs);
+        return new Sample(cpu * 1000 / frames, bytes / frames, gcs, wall * 1000 / frames);
     }
 
     private readonly record struct Timing(double Wall, double Cpu, double Mib);
@@ -260,7 +263,7 @@ public static class Commands
         return new Timing(wall, cpu, kib / 1024);
     }
 
-    private static (int code, string stdout, string stderr) Exec(string exe, string[] args)
+    internal static (int code, string stdout, string stderr) Exec(string exe, string[] args)
     {
         var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;
