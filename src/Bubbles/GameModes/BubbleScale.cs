@@ -10,6 +10,7 @@ public sealed class BubbleScale : Component, IRenewable
     private Transform myTransform = null!;
     private float ang;
     private float scale;
+    private bool phaseSet;
 
     public BubbleScale() => Renew();
 
@@ -19,13 +20,21 @@ public sealed class BubbleScale : Component, IRenewable
         myTransform = null!;
         ang = 0f;
         scale = 0f;
+        phaseSet = false;
+    }
+
+    /// <summary>Sets where the breathing starts, before the first frame (a bubble of the day's game).</summary>
+    internal void SetPhase(float angle)
+    {
+        ang = angle;
+        phaseSet = true;
     }
 
     protected internal override void Start()
     {
         myTransform = transform;
         scale = myTransform.localScale.X;
-        ang = Rng.Range(0, 360);
+        if (!phaseSet) ang = Rng.Range(0, 360);
     }
 
     protected internal override void Update()

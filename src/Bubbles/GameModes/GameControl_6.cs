@@ -57,6 +57,7 @@ public sealed class GameControl_6 : GameModeController, IFallSpeed
     {
         float s = speed;
         stage++;
+        StageBegun();
         speed = s + 2f / s;
         currentStage_text.SetNumber("Stage : ", stage);
         DropBubble();
@@ -64,10 +65,13 @@ public sealed class GameControl_6 : GameModeController, IFallSpeed
 
     private void DropBubble()
     {
-        int lane = Rng.Range(0, 4);
+        // The day's game takes the lane from the stage's own stream: a continue drops it again.
+        var day = DayGame.Current?.StageStream(stage);
+        int lane = day?.Next(0, 4) ?? Rng.Range(0, 4);
         float w = (cameraMax.X - cameraMin.X) * 0.25f;
         // Centred on the top edge, so it comes in half hidden.
         spawnedBubble = GameObject.Instantiate(bubblePrefab, new Vector3(w * lane + (cameraMin.X + w * 0.5f), cameraMax.Y, 0f));
+        if (day != null) DressDayBubble(spawnedBubble, day);
     }
 
     protected internal override void Update()

@@ -39,6 +39,12 @@ public abstract class GameModeController : Component
     public Text currentStage_text = null!;
     public Text bestScore_text = null!;
     public GameObject infoPanel = null!;
+    /// <summary>Set by the scene: a bubble of the day's game coloured from its stage's stream.</summary>
+    public Action<GameObject, Random>? colourDayBubble;
+    /// <summary>The share line's Copy button on the game-over card of the day's try; null in any other game.</summary>
+    public Button? copyBtn;
+    /// <summary>Whether the game has begun (the how-to panel closed): from then on its stages count.</summary>
+    private bool begun;
 
     /// <summary>The preferences key of this mode's best stage.</summary>
     protected abstract string ScoreKey { get; }
@@ -95,7 +101,30 @@ public abstract class GameModeController : Component
         Time.timeScale = 1f;
         pauseBtn.interactable = true;
         infoPanel.SetActive(false);
+        if (begun) return;
+        begun = true;
+        StageBegun();
     }
+
+    /// <summary>A stage has begun; in the day's try, its result so far.</summary>
+    protected void StageBegun()
+    {
+        if (begun) DayGame.Reached(stage);
+    }
+
+    /// <summary>
+    /// A bubble of the day's game: its colour, heading and breathing from the stage's stream,
+    /// set before its first frame, so nothing drawn elsewhere moves them.
+    /// </summary>
+    protected void DressDayBubble(GameObject bubble, Random r)
+    {
+        colourDayBubble?.Invoke(bubble, r);
+        bubble.GetComponent<BubbleMovement>()?.SetDirection(r.Next(0, 2) * 2 - 1, r.Next(0, 2) * 2 - 1);
+        bubble.GetComponent<BubbleScale>()?.SetPhase(r.Next(0, 360));
+    }
+
+    /// <summary>A float from a to b, as <see cref="Rng.Range(float, float)"/> draws it, from the given stream.</summary>
+    protected static float Between(Random r, float a, float b) => a + (b - a) * (r.Next(0, (1 << 24) + 1) / (float)(1 << 24));
 
     /// <summary>
     /// The info panel's way back: the game has not started, so nothing is stored. Game time
@@ -163,7 +192,13 @@ public abstract class GameModeController : Component
         pauseBtn.interactable = false;
         if (GameOverMenuDelay > 0f) yield return Wait.Seconds(GameOverMenuDelay);
         int best = PlayerPrefs.GetInt(ScoreKey, 0);
-        if (best < stage)
+        // The day's game has bubbles of its own: its stage is no best score of the mode.
+        if (DayGame.Current is Challenge day)
+        {
+            bestScore_text.text = DayGame.Counts ? day.ShareLine(stage) : "Practice · stage " + stage.ToString(CultureInfo.InvariantCulture);
+            copyBtn?.gameObject.SetActive(DayGame.Counts);
+        }
+        else if (best < stage)
         {
             PlayerPrefs.SetInt(ScoreKey, stage);
             bestScore_text.text = "New Best Score :" + stage.ToString(CultureInfo.InvariantCulture);
@@ -197,6 +232,7 @@ public abstract class GameModeController : Component
 
     private void StoreBestScore()
     {
+        if (DayGame.Current != null) return;
         if (PlayerPrefs.GetInt(ScoreKey, 0) < stage) PlayerPrefs.SetInt(ScoreKey, stage);
     }
 
@@ -218,6 +254,13 @@ public abstract class GameModeController : Component
         StopAllRoutines();
         game1_adsManager.ShowAd();
         Log.Info("Stop Cound Down");
+    }
+
+    /// <summary>The day's try's Copy: its share line onto the system clipboard; nothing is sent anywhere.</summary>
+    public void PressCopy()
+    {
+        PlayClick();
+        Clipboard.Copy(bestScore_text.text);
     }
 
     // ---- shared pieces ----

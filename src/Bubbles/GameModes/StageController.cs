@@ -17,6 +17,7 @@ public abstract class StageController : GameModeController
     public int bubblesToPop;
     public Text timer_text = null!;
     public float levelTimer;
+    private Random? stageStream;
     private static readonly List<GameObject> tagged = new();   // reused: a stage's bubbles are gathered once a stage
 
     protected override void BeforeFirstStage() => levelTimer = 3f;
@@ -46,6 +47,7 @@ public abstract class StageController : GameModeController
         allBubbles = Array.Empty<GameObject>();
         ResetStage();
         stage++;
+        StageBegun();
         StageTimeRule();
         WriteStageLabels();
         HideLetters(wellDoneLetters);
@@ -105,10 +107,17 @@ public abstract class StageController : GameModeController
         spawnTime = 0f;
         if (bubblesToPop < stage)
         {
+            // The day's game draws a stage's bubbles from the stage's own stream, begun anew at
+            // its first bubble, so a replayed stage shows them again as they were.
+            if (DayGame.Current is Challenge day && bubblesToPop == 0) stageStream = day.StageStream(stage);
             bubblesToPop++;
-            float x = Rng.Range(cameraMin.X + 0.5f, cameraMax.X - 0.5f);
-            float y = Rng.Range(cameraMin.Y + 0.5f, cameraMax.Y - 0.5f);
-            GameObject.Instantiate(bubblePrefab, new System.Numerics.Vector3(x, y, 0f));
+            if (DayGame.Current != null) SpawnDayBubble(stageStream!);
+            else
+            {
+                float x = Rng.Range(cameraMin.X + 0.5f, cameraMax.X - 0.5f);
+                float y = Rng.Range(cameraMin.Y + 0.5f, cameraMax.Y - 0.5f);
+                GameObject.Instantiate(bubblePrefab, new System.Numerics.Vector3(x, y, 0f));
+            }
             PlayClick();
         }
         else
@@ -121,6 +130,13 @@ public abstract class StageController : GameModeController
             tagged.Clear();
         }
         return true;
+    }
+
+    private void SpawnDayBubble(Random r)
+    {
+        float x = Between(r, cameraMin.X + 0.5f, cameraMax.X - 0.5f);
+        float y = Between(r, cameraMin.Y + 0.5f, cameraMax.Y - 0.5f);
+        DressDayBubble(GameObject.Instantiate(bubblePrefab, new System.Numerics.Vector3(x, y, 0f)), r);
     }
 
     /// <summary>

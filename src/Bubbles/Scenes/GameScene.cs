@@ -40,6 +40,7 @@ public static class GameScene
         var c = mode.AddController(controllerObj);
         c.bubblePrefab = BubbleTemplate;
         c.burstEffectPrefab = BurstTemplate;
+        c.colourDayBubble = (o, r) => o.GetComponent<ShapeRenderer>()!.color = palette[r.Next(0, palette.Length)];
         roots.Add(controllerObj);
 
         c.bubblesAnimations = BackgroundBubbles(roots);
@@ -215,12 +216,22 @@ public static class GameScene
     /// <summary>The message popup's centre: on the countdown line of the game-over menu.</summary>
     public const float MessageY = GameOverCardY + CountdownY;
 
+    private const float ShareY = -85;
+
     private static void GameOverMenu(GameObject canvas, GameModeController c, List<GameObject> roots)
     {
         var (layer, card) = SceneKit.Overlay(canvas, "GameOverMenu", 1060, GameOverCardY);
         c.gameOverMessage_text = SceneKit.Label(card, "gameOverMessage_text", "", 0, -390, 860, 200, 62);
         c.gameOverTimer_text = SceneKit.Label(card, "gameOverTimer_text", "", 0, CountdownY, 400, 170, 150, Art.Accent);
-        c.bestScore_text = SceneKit.Label(card, "bestScore_text", "", 0, -50, 860, 100, 62);
+        if (DayGame.Current == null) c.bestScore_text = SceneKit.Label(card, "bestScore_text", "", 0, -50, 860, 100, 62);
+        else
+        {
+            // The day's game: its share line, and the try's Copy beside it.
+            c.bestScore_text = SceneKit.Label(card, "bestScore_text", "", -110, ShareY, 680, 100, 54);
+            c.copyBtn = SceneKit.Keys(SceneKit.Button(card, "copy_btn", "Copy", 335, ShareY, 190, 86, Art.ButtonBlue, c.PressCopy, fontSize: 50),
+                "C", Key.C);
+            c.copyBtn.gameObject.SetActive(false);
+        }
 
         var lifeButton = SceneKit.Button(card, "lifeButton", "Continue", 0, 130, 700, 160, Art.ButtonGreen, c.PressUseLife, Art.Heart);
         // The advert button takes the same place and the same keys; one hint serves both.
@@ -254,7 +265,13 @@ public static class GameScene
     {
         var (layer, card) = SceneKit.Overlay(canvas, "InfoPanel", 1100);
         SceneKit.Label(card, "info_title", title, 0, -400, 860, 160, 120, Art.Accent);
-        SceneKit.Label(card, "info_text", howTo, 0, -40, 860, 520, 50);
+        if (DayGame.Current is Challenge day)
+        {
+            SceneKit.Label(card, "info_text", howTo, 0, -80, 860, 440, 50);
+            SceneKit.Label(card, "info_day", DayGame.Counts ? "Today's challenge " + day.Tag + ": this try counts"
+                : "Practice: today's try is done, this game is not kept", 0, 225, 900, 90, 46, Art.Accent);
+        }
+        else SceneKit.Label(card, "info_text", howTo, 0, -40, 860, 520, 50);
         SceneKit.Keys(SceneKit.Button(card, "infoClose_btn", "Play", 0, 380, 560, 160, Art.ButtonGreen, c.HideInfoPanel),
             "Enter or Space", Key.Enter, Key.KeypadEnter, Key.Space);
         // The game has not started: back to the menu, nothing stored. Under the card, as the lesser choice.

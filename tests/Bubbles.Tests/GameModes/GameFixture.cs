@@ -15,11 +15,13 @@ public sealed class GameFixture<T> where T : GameModeController
     public readonly T Controller;
 
     /// <param name="ads">The ad service, installed before the scene starts it.</param>
-    public GameFixture(string scene, PrefsStore? prefs = null, int seed = 7, IRewardedVideoService? ads = null)
+    /// <param name="day">The day's challenge this game plays, if it is the day's game.</param>
+    public GameFixture(string scene, PrefsStore? prefs = null, int seed = 7, IRewardedVideoService? ads = null, Challenge? day = null, bool counts = true)
     {
         SceneCatalog.RegisterAll();
         Host = new HeadlessHost(seed, prefs);
         Host.Ads = ads;
+        if (day != null) DayGame.Begin(day, counts);
         Host.Load(scene);
         Host.Frame();   // scene start
         Controller = World.Current.FindOfType<T>()!;

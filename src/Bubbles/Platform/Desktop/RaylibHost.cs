@@ -60,6 +60,7 @@ public sealed class RaylibHost : IDisposable
         view.Apply();
         laterIcons = start.Icons;
         AudioSource.Output = audio;
+        Clipboard.Service = new RaylibClipboard();
         painter = new FramePainter(start.Labels);
         input = new InputSampler();
     }

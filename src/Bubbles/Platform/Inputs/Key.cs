@@ -11,6 +11,7 @@ public enum Key
     One = 49,
     Two = 50,
     Four = 52,
+    C = 67,
     L = 76,
     Escape = 256,
     Enter = 257,
