@@ -4,7 +4,8 @@
 #   bubbles-VERSION-win-x64.zip        a Bubbles folder with Bubbles.exe and raylib.dll
 #   bubbles-VERSION-osx-arm64.zip      Bubbles.app, for Macs with Apple silicon
 #   bubbles-VERSION-osx-x64.zip        Bubbles.app, for Intel Macs
-# Each holds LICENSE and THIRD-PARTY-NOTICES beside the game. VERSION is Directory.Build.props'.
+# Each holds LICENSE and THIRD-PARTY-NOTICES beside the game (the build puts them there).
+# VERSION is Directory.Build.props'.
 # Needs the .NET 10 SDK, clang and zlib's headers (the native Linux build), tar and zip.
 set -euo pipefail
 
@@ -17,38 +18,11 @@ for tool in dotnet tar zip; do command -v "$tool" >/dev/null 2>&1 || fail "$tool
 cd "$root"
 
 version=$(dotnet msbuild src/Bubbles/Bubbles.csproj -nologo -getProperty:Version)
-runtime=$(dotnet msbuild src/Bubbles/Bubbles.csproj -nologo -getProperty:BundledNETCoreAppPackageVersion)
 case $version in '' | *[!0-9A-Za-z.+-]*) fail "no usable Version in Directory.Build.props (\"$version\")" ;; esac
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$out"
-
-# The .NET runtime's licence and the notices of what it carries, from the runtime pack the build used.
-runtime_notices() {
-    local packages rid=$1 pack
-    packages=$(dotnet nuget locals global-packages --list | sed -n 's/^global-packages: //p')
-    for pack in "microsoft.netcore.app.runtime.$rid" "microsoft.netcore.app.runtime.nativeaot.$rid" "runtime.$rid.microsoft.dotnet.ilcompiler"; do
-        local d="$packages$pack/$runtime"
-        if [ -f "$d/LICENSE.TXT" ] && [ -f "$d/THIRD-PARTY-NOTICES.TXT" ]; then
-            printf '\n================================================================================\n'
-            printf '.NET runtime %s\n' "$runtime"
-            printf '================================================================================\n\n'
-            cat "$d/LICENSE.TXT"
-            printf '\n'
-            cat "$d/THIRD-PARTY-NOTICES.TXT"
-            return 0
-        fi
-    done
-    fail "no licence files of the .NET runtime $runtime for $rid under $packages"
-}
-
-# LICENSE and THIRD-PARTY-NOTICES into a folder, with the extension the system shows them by.
-legal() {
-    local rid=$1 to=$2 ext=${3:-}
-    cp LICENSE "$to/LICENSE$ext"
-    { cat packaging/THIRD-PARTY-NOTICES; runtime_notices "$rid"; } > "$to/THIRD-PARTY-NOTICES$ext"
-}
 
 publish() {
     echo "release.sh: building $1" >&2
@@ -60,13 +34,11 @@ name=bubbles-$version
 rid=linux-x64
 stage=$work/$name-$rid
 publish $rid "$stage"
-legal $rid "$stage"
 tar -C "$work" --owner=0 --group=0 --numeric-owner -czf "$out/$name-$rid.tar.gz" "$name-$rid"
 
 rid=win-x64
 stage=$work/$rid/Bubbles
 publish $rid "$stage"
-legal $rid "$stage" .txt
 rm -f "$out/$name-$rid.zip"
 (cd "$work/$rid" && zip -qr -X "$out/$name-$rid.zip" Bubbles)
 
@@ -74,7 +46,6 @@ for rid in osx-arm64 osx-x64; do
     stage=$work/$rid
     publish $rid "$stage"
     [ -x "$stage/Bubbles.app/Contents/MacOS/Bubbles" ] || fail "the $rid build made no Bubbles.app"
-    legal $rid "$stage"
     rm -f "$out/$name-$rid.zip"
     # zip keeps the program's mode bits, which Finder's Archive Utility restores.
     (cd "$stage" && zip -qr -X "$out/$name-$rid.zip" Bubbles.app LICENSE THIRD-PARTY-NOTICES)

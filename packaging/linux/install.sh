@@ -1,6 +1,6 @@
 #!/bin/sh
 # Installs Bubbles for the current user, from the folder this script is in; no root needed.
-#   program:   ~/.local/lib/bubbles/ (the game, raylib, uninstall.sh)
+#   program:   ~/.local/lib/bubbles/ (the game, raylib, uninstall.sh, LICENSE, THIRD-PARTY-NOTICES)
 #   command:   ~/.local/bin/bubbles
 #   menu:      $XDG_DATA_HOME/applications/bubbles.desktop (default ~/.local/share)
 #   icons:     $XDG_DATA_HOME/icons/hicolor/NxN/apps/bubbles.png
@@ -20,7 +20,7 @@ bin=$HOME/.local/bin
 apps=$data/applications
 icons=$data/icons/hicolor
 
-for f in Bubbles libraylib.so bubbles.desktop uninstall.sh; do
+for f in Bubbles libraylib.so bubbles.desktop uninstall.sh LICENSE THIRD-PARTY-NOTICES; do
     [ -f "$here/$f" ] || fail "$f is missing beside this script; run the install.sh of a published build (see README: Install)"
 done
 [ -d "$here/icons/hicolor" ] || fail "icons/hicolor is missing beside this script"
@@ -70,13 +70,13 @@ if [ -e "$bin/bubbles" ] || [ -L "$bin/bubbles" ]; then
 fi
 
 mkdir -p "$lib" "$bin" "$apps"
-for f in Bubbles libraylib.so uninstall.sh; do
+for f in Bubbles libraylib.so uninstall.sh LICENSE THIRD-PARTY-NOTICES; do
     # Copy beside, then rename: a running game keeps its old file, and no half-copied one is left.
     cp "$here/$f" "$lib/.$f.new"
     mv -f "$lib/.$f.new" "$lib/$f"
 done
 chmod 755 "$lib/Bubbles" "$lib/uninstall.sh"
-chmod 644 "$lib/libraylib.so"
+chmod 644 "$lib/libraylib.so" "$lib/LICENSE" "$lib/THIRD-PARTY-NOTICES"
 ln -sfn "$lib/Bubbles" "$bin/bubbles"
 
 printf '%s' "$entry" > "$apps/.bubbles.desktop.new"

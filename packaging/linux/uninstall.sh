@@ -22,7 +22,7 @@ rm -f "$apps/bubbles.desktop"
 for dir in "$icons"/*/apps; do
     if [ -f "$dir/bubbles.png" ]; then rm -f "$dir/bubbles.png"; fi
 done
-rm -f "$lib/Bubbles" "$lib/libraylib.so" "$lib/uninstall.sh"
+rm -f "$lib/Bubbles" "$lib/libraylib.so" "$lib/uninstall.sh" "$lib/LICENSE" "$lib/THIRD-PARTY-NOTICES"
 rmdir "$lib" 2>/dev/null || true
 
 if command -v update-desktop-database >/dev/null 2>&1 && [ -d "$apps" ]; then update-desktop-database -q "$apps" || true; fi

@@ -64,6 +64,8 @@ public sealed class InstallTests : TempFolders
         File.WriteAllText(Path.Combine(Build, "Bubbles"), "#!/bin/sh\necho \"stand-in game $*\"\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(Build, "Bubbles"), (UnixFileMode)0b111_101_101);
         File.WriteAllText(Path.Combine(Build, "libraylib.so"), "stand-in library");
+        File.WriteAllText(Path.Combine(Build, "LICENSE"), "stand-in licence");
+        File.WriteAllText(Path.Combine(Build, "THIRD-PARTY-NOTICES"), "stand-in notices");
         IconFiles.Write(Path.Combine(Build, "icons"));
     }
 
@@ -90,7 +92,7 @@ public sealed class InstallTests : TempFolders
         Assert.True(first.ExitCode == 0, string.Join(" | ", first.StderrLines));
         Assert.True(again.ExitCode == 0, string.Join(" | ", again.StderrLines));
         var want = new[] { ".local/bin/bubbles", ".local/lib/bubbles/Bubbles", ".local/lib/bubbles/libraylib.so",
-                ".local/lib/bubbles/uninstall.sh", ".local/share/applications/bubbles.desktop", ".local/share/bubbles/prefs.json" }
+                ".local/lib/bubbles/uninstall.sh", ".local/lib/bubbles/LICENSE", ".local/lib/bubbles/THIRD-PARTY-NOTICES", ".local/share/applications/bubbles.desktop", ".local/share/bubbles/prefs.json" }
             .Concat(GameIcon.FileSizes.Select(s => ".local/share/icons/hicolor/" + s + "x" + s + "/apps/bubbles.png"))
             .Order().ToArray();
         Assert.Equal(want, FilesUnderHome());
@@ -128,6 +130,7 @@ public sealed class InstallTests : TempFolders
     public static TheoryData<string, string> Refusals => new()
     {
         { "no-build", "Bubbles is missing beside this script" },
+        { "no-notices", "THIRD-PARTY-NOTICES is missing beside this script" },
         { "foreign-command", "is not an earlier install of this game" },
         { "percent-home", "cannot install under" },
     };
@@ -142,6 +145,9 @@ public sealed class InstallTests : TempFolders
         {
             case "no-build":
                 script = Path.Combine(Repo.Packaging, "install.sh");   // the script as it stands in the repository
+                break;
+            case "no-notices":   // the game's licence and notices travel with every install
+                File.Delete(Path.Combine(Build, "THIRD-PARTY-NOTICES"));
                 break;
             case "foreign-command":
                 Directory.CreateDirectory(Path.GetDirectoryName(Command)!);

@@ -34,7 +34,7 @@ public sealed class NativeBuildTests : TempFolders
     {
         var files = Directory.GetFiles(Build, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Build, f)).Order().ToArray();
-        var want = new[] { "Bubbles", "bubbles.desktop", "install.sh", "libraylib.so", "uninstall.sh" }
+        var want = new[] { "Bubbles", "bubbles.desktop", "install.sh", "libraylib.so", "uninstall.sh", "LICENSE", "THIRD-PARTY-NOTICES" }
             .Concat(GameIcon.FileSizes.Select(s => "icons/hicolor/" + s + "x" + s + "/apps/bubbles.png"))
             .Order().ToArray();
         Assert.Equal(want, files);   // no .dll, .json or .dbg beside it: it needs no .NET on the player's machine

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Formats.Tar;
 using System.IO.Compression;
 using System.Text;
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Xunit;
 
@@ -57,22 +58,76 @@ public sealed class ReleaseArchiveTests
 
     private static string Text(byte[] b) => Encoding.UTF8.GetString(b);
 
+    /// <summary>Each archive, the folder its files are in, and the extension of its LICENSE and notices.</summary>
+    private static (string Archive, string Top, string Ext)[] Archives =>
+    [
+        (Archive("linux-x64", ".tar.gz"), "bubbles-" + GameBuild.Version + "-linux-x64/", ""),
+        (Archive("win-x64", ".zip"), "Bubbles/", ".txt"),
+        (Archive("osx-arm64", ".zip"), "", ""),
+        (Archive("osx-x64", ".zip"), "", ""),
+    ];
+
     [ReleaseFact]
     public void EachArchiveCarriesTheLicenceAndTheNoticesOfWhatItHolds()
     {
-        foreach (var (archive, top, ext) in new[]
-        {
-            (Archive("linux-x64", ".tar.gz"), "bubbles-" + GameBuild.Version + "-linux-x64/", ""),
-            (Archive("win-x64", ".zip"), "Bubbles/", ".txt"),
-            (Archive("osx-arm64", ".zip"), "", ""),
-            (Archive("osx-x64", ".zip"), "", ""),
-        })
+        foreach (var (archive, top, ext) in Archives)
         {
             var files = Read(archive);
             Assert.Contains("MIT License", Text(files[top + "LICENSE" + ext].Bytes));
             var notices = Text(files[top + "THIRD-PARTY-NOTICES" + ext].Bytes);
             foreach (var part in new[] { "raylib", "Raylib-cs", ".NET runtime", "Ramon Santamaria", "raylib-cs team", ".NET Foundation and Contributors" })
                 Assert.True(notices.Contains(part, StringComparison.Ordinal), Path.GetFileName(archive) + "'s notices do not name " + part);
+        }
+    }
+
+    /// <summary>
+    /// What a build can carry, known by a name it leaves in the binary: raylib's parts in its
+    /// library, Raylib-cs and the runtime in the game. A part found here with no notice fails.
+    /// </summary>
+    private static readonly (string Marker, string Part, bool InGame)[] Parts =
+    {
+        ("glfw", "GLFW", false), ("GLAD", "glad", false), ("miniaudio", "miniaudio", false),
+        ("drwav", "dr_wav", false), ("drmp3", "dr_mp3", false), ("drflac", "dr_flac", false),
+        ("stbi_", "stb_image", false), ("stbir_", "stb_image_resize2", false), ("stbiw_", "stb_image_write", false),
+        ("stbtt_", "stb_truetype", false), ("stbrp_", "stb_rect_pack", false), ("stb_perlin", "stb_perlin", false),
+        ("stb_vorbis", "stb_vorbis", false), ("cgltf", "cgltf", false), ("jsmn", "jsmn", false),
+        ("tinyobj", "tinyobj_loader_c", false), ("par_shapes", "par_shapes", false), ("m3d_", "m3d", false),
+        ("vox_", "vox_loader", false), ("qoi_", "qoi", false), ("qoa_", "qoa", false), ("msf_gif", "msf_gif", false),
+        ("sdefl", "sdefl", false), ("sinfl", "sinfl", false), ("jar_xm", "jar_xm", false), ("jar_mod", "jar_mod", false),
+        ("rprand", "rprand", false), ("nsvg", "nanosvg", false), ("rlgl", "raylib", false),
+        ("Raylib_cs", "Raylib-cs", true), ("System.Private.CoreLib", ".NET runtime", true),
+    };
+
+    /// <summary>The parts a notices file has a section for: the title between two lines of '='.</summary>
+    private static List<string[]> Sections(string notices) =>
+        Regex.Matches(notices.Replace("\r\n", "\n"), @"^=+\n(.+?)\n=+$", RegexOptions.Multiline | RegexOptions.Singleline)
+            .Select(m => m.Groups[1].Value.Split(new[] { ',', ' ', '\n' }, StringSplitOptions.RemoveEmptyEntries)).ToList();
+
+    private static byte[] Lower(byte[] b) => b.Select(c => c is >= (byte)'A' and <= (byte)'Z' ? (byte)(c + 32) : c).ToArray();
+
+    [ReleaseFact]
+    public void Every_part_a_build_carries_has_its_notice()
+    {
+        foreach (var (archive, top, ext) in Archives)
+        {
+            var files = Read(archive);
+            var sections = Sections(Text(files[top + "THIRD-PARTY-NOTICES" + ext].Bytes));
+            // Names are matched in any case: raylib's Windows library spells GLFW in capitals.
+            var libraries = files.Where(f => Regex.IsMatch(f.Key, @"\.(so|dll|dylib)$")).Select(f => Lower(f.Value.Bytes)).ToList();
+            var game = Lower(files.Single(f => Regex.IsMatch(f.Key, @"(^|/)Bubbles(\.exe)?$")).Value.Bytes);
+            Assert.NotEmpty(libraries);
+            var found = new List<string>();
+            foreach (var (marker, part, inGame) in Parts)
+            {
+                var m = Encoding.ASCII.GetBytes(marker.ToLowerInvariant());
+                if (inGame ? game.AsSpan().IndexOf(m) < 0 : !libraries.Any(l => l.AsSpan().IndexOf(m) >= 0)) continue;
+                found.Add(part);
+                Assert.True(sections.Any(t => t.Contains(part) || string.Join(' ', t).StartsWith(part + " ", StringComparison.Ordinal)),
+                    Path.GetFileName(archive) + " carries " + part + " but its THIRD-PARTY-NOTICES has no section for it");
+            }
+            // raylib's stripped Windows library names only a few of its parts; every build names these.
+            foreach (var part in new[] { "raylib", "GLFW", "glad", "miniaudio", "Raylib-cs", ".NET runtime" })
+                Assert.True(found.Contains(part), part + " was not found in " + Path.GetFileName(archive) + ": the markers no longer match the build");
         }
     }
 
