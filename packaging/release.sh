@@ -4,6 +4,7 @@
 #   bubbles-VERSION-win-x64.zip        a Bubbles folder with Bubbles.exe and raylib.dll
 #   bubbles-VERSION-osx-arm64.zip      Bubbles.app, for Macs with Apple silicon
 #   bubbles-VERSION-osx-x64.zip        Bubbles.app, for Intel Macs
+#   SHA256SUMS                         the archives' checksums, as sha256sum -c reads them
 # Each holds LICENSE and THIRD-PARTY-NOTICES beside the game (the build puts them there).
 # VERSION is Directory.Build.props'.
 # Needs the .NET 10 SDK, clang and zlib's headers (the native Linux build), tar and zip.
@@ -14,7 +15,7 @@ fail() { echo "release.sh: $*" >&2; exit 1; }
 root=$(CDPATH= cd -- "$(dirname -- "$0")/.." && pwd -P)
 out=${1:-$root/dist}
 case $out in /*) ;; *) out=$PWD/$out ;; esac
-for tool in dotnet tar zip; do command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed"; done
+for tool in dotnet tar zip sha256sum; do command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed"; done
 cd "$root"
 
 version=$(dotnet msbuild src/Bubbles/Bubbles.csproj -nologo -getProperty:Version)
@@ -51,4 +52,6 @@ for rid in osx-arm64 osx-x64; do
     (cd "$stage" && zip -qr -X "$out/$name-$rid.zip" Bubbles.app LICENSE THIRD-PARTY-NOTICES)
 done
 
-ls -l "$out"/"$name"-*
+# Checksums of this release's files only, by bare name, so that sha256sum -c works in the folder.
+(cd "$out" && sha256sum "$name"-* > SHA256SUMS.new && mv -f SHA256SUMS.new SHA256SUMS)
+ls -l "$out"/"$name"-* "$out/SHA256SUMS"

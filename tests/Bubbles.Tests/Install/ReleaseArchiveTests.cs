@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Formats.Tar;
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
@@ -129,6 +130,23 @@ public sealed class ReleaseArchiveTests
             foreach (var part in new[] { "raylib", "GLFW", "glad", "miniaudio", "Raylib-cs", ".NET runtime" })
                 Assert.True(found.Contains(part), part + " was not found in " + Path.GetFileName(archive) + ": the markers no longer match the build");
         }
+    }
+
+    [ReleaseFact]
+    public void The_checksums_name_every_file_of_the_release_and_match_its_bytes()
+    {
+        var folder = ReleaseFactAttribute.Folder!;
+        var lines = File.ReadAllLines(Path.Combine(folder, "SHA256SUMS"));
+
+        // sha256sum's own format: 64 hex digits, two spaces (or a space and *), the bare file name.
+        var sums = lines.Select(l => Regex.Match(l, "^([0-9a-f]{64}) [ *]([^/]+)$")).ToList();
+        Assert.All(sums, m => Assert.True(m.Success, "not a sha256sum line: " + m.Value));
+        var named = sums.Select(m => m.Groups[2].Value).Order(StringComparer.Ordinal).ToArray();
+        var release = Directory.GetFiles(folder, "bubbles-" + GameBuild.Version + "-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(release, named);
+        Assert.Contains("bubbles-" + GameBuild.Version + "-linux-x64.tar.gz", named);
+        foreach (var m in sums)
+            Assert.Equal(m.Groups[1].Value, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(folder, m.Groups[2].Value)))));
     }
 
     [ReleaseFact]
