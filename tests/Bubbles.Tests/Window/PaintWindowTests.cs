@@ -14,7 +14,7 @@ namespace Bubbles.Tests.Window;
 /// </summary>
 public class PaintWindowTests : TempFolders
 {
-    private static readonly Regex Summary = new(@"^paint check: (\d+) frames compared \((\d+) drawn in part\), (\d+) differed$");
+    private static readonly Regex Summary = new(@"^paint check: (\d+) frames compared \((\d+) drawn in part\), (\d+) differed; (\d+) under a cover, (\d+) quads behind it left out$");
 
     [XvfbClicksTheory]
     [InlineData(false)]
@@ -48,7 +48,8 @@ public class PaintWindowTests : TempFolders
     /// <summary>
     /// The support video covers the menu with an opaque picture: the menu and its drifting discs
     /// behind it are neither compared nor drawn, and the check, which draws them all the same,
-    /// sees the picture it would have.
+    /// sees the picture it would have. The check counts the frames under that cover and the
+    /// quads they left out.
     /// </summary>
     [XvfbClicksTheory]
     [InlineData(false)]
@@ -67,7 +68,11 @@ public class PaintWindowTests : TempFolders
             e["XDG_PICTURES_DIR"] = pictures;
             if (onCanvas) e["BUBBLES_DRAW_WHOLE"] = "1";
         });
-        NoFrameDiffered(r, 360, onCanvas);
+        var (covered, leftOut) = NoFrameDiffered(r, 360, onCanvas);
+        // The advert is up for the last seconds of the run, and each of its frames leaves out
+        // the menu's page and discs behind it (some 50 quads).
+        Assert.True(covered >= 60, covered + " frames under the advert's cover");
+        Assert.True(leftOut >= covered * 20L, leftOut + " quads left out over " + covered + " frames under the advert's cover");
         // The picture F12 took is of the advert: its backdrop's teal at the bottom corner, where the menu is dark.
         var shot = Png.Read(File.ReadAllBytes(Assert.Single(Directory.GetFiles(pictures))));
         int at = ((shot.Height - 3) * shot.Width + 2) * 4;
@@ -75,7 +80,8 @@ public class PaintWindowTests : TempFolders
         Assert.True(red < 40 && green > 90 && blue > 110, "bottom corner " + red + "," + green + "," + blue + ": no advert on screen");
     }
 
-    private static void NoFrameDiffered(GameProcess.Result r, int leastFrames, bool onCanvas)
+    /// <summary>Asserts the check saw no difference; gives the frames under a cover and the quads they left out.</summary>
+    private static (int covered, long leftOut) NoFrameDiffered(GameProcess.Result r, int leastFrames, bool onCanvas)
     {
         var log = string.Join(" | ", r.StderrLines);
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + log);
@@ -93,5 +99,6 @@ public class PaintWindowTests : TempFolders
         Assert.Equal(onCanvas, r.StderrLines.Any(l => l.Contains("into a canvas", StringComparison.Ordinal)));
         // Stored in the window's byte order, it is copied as rows; else llvmpipe draws the copy.
         Assert.DoesNotContain(r.StderrLines, l => l.Contains("raylib's byte order", StringComparison.Ordinal));
+        return (int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture));
     }
 }

@@ -105,7 +105,7 @@ internal sealed class FramePainter : IDisposable
             for (int i = 0; i < rects.Count; i++) Paint(rects[i], view);
         }
         if (onCanvas) { drawingOnCanvas = false; canvas!.End(); }
-        Check?.Compare(this, view, inPart, age);
+        Check?.Compare(this, view, inPart, now.Hidden, age);
         if (!onCanvas) age.End(corner);
         if ((frame & 255) == 0) Sweep();
     }

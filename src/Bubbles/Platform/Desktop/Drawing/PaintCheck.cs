@@ -16,10 +16,19 @@ internal sealed class PaintCheck : IDisposable
     public int Frames { get; private set; }
     public int Differed { get; private set; }
     public int InPart { get; private set; }
+    /// <summary>Frames under a full-screen picture, and the quads behind it they neither compared nor drew.</summary>
+    public int Covered { get; private set; }
+    public long LeftOut { get; private set; }
 
-    public unsafe void Compare(FramePainter painter, in Viewport view, bool inPart, BufferAge age)
+    /// <param name="hidden">The quads of the frame behind a full-screen picture, left out of its drawing.</param>
+    public unsafe void Compare(FramePainter painter, in Viewport view, bool inPart, int hidden, BufferAge age)
     {
         if (inPart) InPart++;
+        if (hidden > 0)
+        {
+            Covered++;
+            LeftOut += hidden;
+        }
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         age.Readable(ref w, ref h);
         Rlgl.DrawRenderBatchActive();
@@ -76,5 +85,7 @@ internal sealed class PaintCheck : IDisposable
     public void Dispose() =>
         Log.Stderr("paint check: " + Frames.ToString(CultureInfo.InvariantCulture) + " frames compared (" +
                    InPart.ToString(CultureInfo.InvariantCulture) + " drawn in part), " +
-                   Differed.ToString(CultureInfo.InvariantCulture) + " differed");
+                   Differed.ToString(CultureInfo.InvariantCulture) + " differed; " +
+                   Covered.ToString(CultureInfo.InvariantCulture) + " under a cover, " +
+                   LeftOut.ToString(CultureInfo.InvariantCulture) + " quads behind it left out");
 }
