@@ -13,6 +13,9 @@ public sealed class Camera : Component
     /// <summary>The background behind the world, from the top of the view to its bottom.</summary>
     public Color skyTop = Color.Black, skyBottom = Color.Black;
 
+    /// <summary>Round the viewport where the window's shape is not the game's, and the background when there is no camera.</summary>
+    public static readonly Color Bars = new(4, 8, 16);
+
     /// <summary>Size of the viewport in pixels; the host sets it, the game only reads it.</summary>
     public static int ViewportWidth = 540, ViewportHeight = 960;
 

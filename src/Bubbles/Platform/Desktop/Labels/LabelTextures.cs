@@ -181,7 +181,7 @@ internal sealed class LabelTextures : IDisposable
             {
                 if (comps[i] is not Text t || !t.enabled || PixelSize(t, view) is not int px) continue;
                 var lab = new Label();
-                if (lab.MakeAhead(t, px, FramePainter.Rect(t, view), ahead.fonts, raster)) ahead.labels[t] = lab;
+                if (lab.MakeAhead(t, px, FrameQuads.Rect(t, view), ahead.fonts, raster)) ahead.labels[t] = lab;
             }
             var kids = o.Children;
             for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i]);
@@ -201,7 +201,7 @@ internal sealed class LabelTextures : IDisposable
     public unsafe void Add(Text t, in Viewport view, QuadList into)
     {
         if (PixelSize(t, view) is not int px) return;
-        var box = FramePainter.Rect(t, view);
+        var box = FrameQuads.Rect(t, view);
         var lab = LabelOf(t, px, box);
         lab.used = frame;
         if ((lab.texture.Id == 0 && lab.ahead == null) || !lab.Same(t, px, box))
