@@ -16,7 +16,7 @@ switch (args[0])
         Log.ToStderr = false;
         var store = PrefsStore.Open(dir);
         var key = "Score" + (args.Length > 2 ? args[2] : "A");
-        for (int n = store.GetInt(key) + 1; ; n++) store.SetInt(key, n);
+        for (int n = store.GetInt(key) + 1; ; n++) store.RaiseInt(key, n);
     }
     case "check":
         return Check(dir, out var problem) ? 0 : Fail(problem);
@@ -39,13 +39,14 @@ switch (args[0])
             if (!Check(dir, out var why)) return Fail("after kill " + i + ": " + why);
             var s = PrefsStore.Open(dir);
             int na = s.GetInt("ScoreA"), nb = s.GetInt("ScoreB");
-            // A later writer may carry an older copy of the other's score, never a lower one of its own.
-            if (na < lastA && nb < lastB) return Fail("after kill " + i + ": both scores went down");
+            // Each save merges into the file under its lock: neither game's score ever goes down.
+            if (na < lastA || nb < lastB) return Fail("after kill " + i + ": a score went down (A " + lastA + " to " + na + ", B " + lastB + " to " + nb + ")");
             lastA = Math.Max(lastA, na); lastB = Math.Max(lastB, nb);
         }
         var left = Directory.GetFiles(dir).Select(Path.GetFileName).ToList();
         Console.WriteLine($"{times} double kills in {sw.Elapsed.TotalSeconds:F0} s: every prefs.json whole; ScoreA reached {lastA}, ScoreB {lastB}; files left: {string.Join(", ", left)}");
-        return left.Count == 1 ? 0 : Fail("files left beside prefs.json: " + string.Join(", ", left));
+        var expected = new[] { PrefsStore.FileName, PrefsStore.FileName + ".lock" };
+        return left.All(expected.Contains) ? 0 : Fail("files left beside prefs.json: " + string.Join(", ", left));
     }
     default:
         return Usage();

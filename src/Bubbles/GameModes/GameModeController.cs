@@ -200,7 +200,7 @@ public abstract class GameModeController : Component
         }
         else if (best < stage)
         {
-            PlayerPrefs.SetInt(ScoreKey, stage);
+            PlayerPrefs.RaiseInt(ScoreKey, stage);
             bestScore_text.text = "New Best Score :" + stage.ToString(CultureInfo.InvariantCulture);
         }
         else
@@ -233,7 +233,8 @@ public abstract class GameModeController : Component
     private void StoreBestScore()
     {
         if (DayGame.Current != null) return;
-        if (PlayerPrefs.GetInt(ScoreKey, 0) < stage) PlayerPrefs.SetInt(ScoreKey, stage);
+        // Another game on the folder may have stored more since: a best score never goes down.
+        PlayerPrefs.RaiseInt(ScoreKey, stage);
     }
 
     public void PressUseLife()

@@ -33,7 +33,7 @@ public sealed class PrefsTests : TempFolders
         Assert.Equal(150, again.GetInt("BestScore", 7));
         Assert.Equal(0, again.GetInt("Sound", 1));
         Assert.False(again.InMemoryOnly);
-        Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Equal(new[] { PrefsStore.FileName, PrefsStore.FileName + ".lock" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(0, Warnings);
     }
 
@@ -49,7 +49,7 @@ public sealed class PrefsTests : TempFolders
         store.SetInt("Other", 1);
 
         Assert.Equal(before, File.ReadAllBytes(StoredFile));
-        Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));   // no temporary left
+        Assert.Equal(new[] { PrefsStore.FileName, PrefsStore.FileName + ".lock" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));   // no temporary left
         Assert.Equal(99, store.GetInt("BestScore"));   // the run goes on with the new score
         Assert.Equal(1, Warnings);
 

@@ -111,28 +111,72 @@ public sealed class PrefsTroubleTests : TempFolders
         var store = PrefsStore.Open(dir);
         store.SetInt("ScoreCollect", 5);
 
-        Assert.Equal(new[] { "prefs.json", "prefs.json.1.0badcafe.tmp" },
+        Assert.Equal(new[] { "prefs.json", "prefs.json.1.0badcafe.tmp", "prefs.json.lock" },
             Directory.GetFiles(dir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(5, PrefsStore.Open(dir).GetInt("ScoreCollect"));
         Assert.Empty(Warnings);
     }
 
     [Fact]
-    public void TwoGamesSavingAtOnceNeverCollide_TheLaterWriterWins()
+    public void A_game_saving_while_another_is_between_its_write_and_its_rename_waits_and_keeps_both_scores()
     {
         var first = PrefsStore.Open(dir);
         var second = PrefsStore.Open(dir);
-        // The second game saves while the first is between its write and its rename.
-        first.BeforeRename = _ => second.SetInt("ScoreAvoid", 4);
+        var waiting = new Thread(() => second.RaiseInt("ScoreAvoid", 4));
+        bool waitedForTheRename = false;
+        first.BeforeRename = _ =>
+        {
+            waiting.Start();
+            waitedForTheRename = !waiting.Join(300);
+        };
 
-        first.SetInt("ScoreCollect", 6);
+        first.RaiseInt("ScoreCollect", 6);
+        Assert.True(waiting.Join(10_000), "the second save never ended");
 
+        Assert.True(waitedForTheRename, "the second game saved inside the first one's save");
         Assert.Empty(Warnings);
-        Assert.False(first.InMemoryOnly);
         Assert.False(second.InMemoryOnly);
         var now = PrefsStore.Open(dir);
-        Assert.Equal(6, now.GetInt("ScoreCollect"));   // the first renamed last
-        Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Equal(6, now.GetInt("ScoreCollect"));
+        Assert.Equal(4, now.GetInt("ScoreAvoid"));
+        Assert.Equal(new[] { PrefsStore.FileName, PrefsStore.FileName + ".lock" },
+            Directory.GetFiles(dir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Two_games_on_one_folder_never_drop_or_lower_each_others_scores()
+    {
+        var pick = PrefsStore.Open(dir);
+        var raining = PrefsStore.Open(dir);   // opened before the other saved: it holds no ScorePick
+
+        pick.RaiseInt("ScorePick", 5);
+        raining.RaiseInt("RainingBubble", 1);
+        raining.RaiseInt("ScorePick", 3);     // a new best for what it read at its start
+        pick.SetInt("Music", 0);              // a set value replaces, only its own key
+
+        var now = PrefsStore.Open(dir);
+        Assert.Equal(5, now.GetInt("ScorePick"));
+        Assert.Equal(1, now.GetInt("RainingBubble"));
+        Assert.Equal(0, now.GetInt("Music"));
+        Assert.Equal(3, now.All.Count);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_save_that_failed_is_written_by_the_next_one()
+    {
+        var store = PrefsStore.Open(dir);
+        store.BeforeRename = _ => throw new IOException("disk full");
+        store.RaiseInt("ScorePick", 2);
+        Assert.True(store.InMemoryOnly);
+        store.BeforeRename = null;
+
+        store.RaiseInt("ScoreAvoid", 1);
+
+        Assert.False(store.InMemoryOnly);
+        var now = PrefsStore.Open(dir);
+        Assert.Equal(2, now.GetInt("ScorePick"));
+        Assert.Equal(1, now.GetInt("ScoreAvoid"));
     }
 
     [Fact]
@@ -151,8 +195,9 @@ public sealed class PrefsTroubleTests : TempFolders
         var bytes = File.ReadAllBytes(StoredFile);
         var read = new Dictionary<string, int>();
         Assert.Equal(0, PrefsStore.Parse(bytes, read));
-        Assert.Contains(150, read.Values);
-        Assert.Equal(new[] { PrefsStore.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));
+        Assert.Equal(new[] { 150, 150 }, read.Values);
+        Assert.Equal(new[] { PrefsStore.FileName, PrefsStore.FileName + ".lock" },
+            Directory.GetFiles(dir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
     }
 
     private static string Describe(string path)

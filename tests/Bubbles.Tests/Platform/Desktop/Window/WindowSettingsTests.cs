@@ -26,7 +26,7 @@ public class WindowSettingsTests : TempFolders
 
         Assert.Equal(Sample, back);
         Assert.Equal(scores, File.ReadAllText(Path.Combine(folder, "prefs.json")));
-        Assert.Equal(new[] { "prefs.json", "window.json" }, Directory.GetFiles(folder).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(new[] { "prefs.json", "prefs.json.lock", "window.json" }, Directory.GetFiles(folder).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
         Assert.Equal(7, PrefsStore.Open(folder).GetInt("ScoreCollect"));
     }
 
