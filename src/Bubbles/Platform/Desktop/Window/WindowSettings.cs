@@ -3,9 +3,6 @@ using Bubbles.Platform.Storage;
 
 namespace Bubbles.Platform.Desktop.Window;
 
-/// <summary>A screen's rectangle in the desktop's pixels.</summary>
-public readonly record struct ScreenRect(int X, int Y, int Width, int Height);
-
 /// <summary>
 /// The window's place, size and full-screen state, remembered between runs in window.json beside
 /// the preferences (prefs.json holds only the scores). Written atomically as they are; a file
