@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Bubbles.Tests.Platform;
 using Xunit;
 
 namespace Bubbles.Tests.Window;

@@ -1,5 +1,4 @@
 using Bubbles.Platform.Desktop.Window;
-using Bubbles.Tests.Platform;
 using Xunit;
 
 namespace Bubbles.Tests.Window;

@@ -2,7 +2,7 @@ using Bubbles.Platform.Core;
 using Bubbles.Platform.Headless;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.Core;
 
 public class AheadTests
 {

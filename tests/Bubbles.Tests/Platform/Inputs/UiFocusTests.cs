@@ -8,7 +8,7 @@ using Bubbles.SceneServices;
 using Bubbles.Tests.GameModes;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.Inputs;
 
 /// <summary>Every page and panel by keys alone: where the focus goes, and what pressing it does.</summary>
 public class UiFocusTests

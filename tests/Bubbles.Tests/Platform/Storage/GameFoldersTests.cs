@@ -2,7 +2,7 @@ using Bubbles.Platform.Storage;
 using Bubbles.Tests.Window;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.Storage;
 
 /// <summary>Runs where this test process may start the game as a user the system has no account for.</summary>
 public sealed class NoAccountFactAttribute : FactAttribute

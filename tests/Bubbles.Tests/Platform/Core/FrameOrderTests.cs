@@ -6,7 +6,7 @@ using Bubbles.Platform.Logging;
 using Bubbles.Platform.UI;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.Core;
 
 public class FrameOrderTests
 {

@@ -4,7 +4,7 @@ using Bubbles.Platform.Headless;
 using Bubbles.Platform.Space;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.Core;
 
 public class ObjectTests
 {

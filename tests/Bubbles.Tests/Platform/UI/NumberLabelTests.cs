@@ -2,7 +2,7 @@ using System.Globalization;
 using Bubbles.Platform.UI;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.UI;
 
 public class NumberLabelTests
 {

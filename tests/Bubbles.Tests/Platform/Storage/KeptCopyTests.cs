@@ -7,7 +7,7 @@ using Bubbles.Scenes;
 using Bubbles.Tests.GameModes;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.Storage;
 
 /// <summary>The bubble and burst templates make removed copies again: each must come back as a new one would be.</summary>
 public class KeptCopyTests

@@ -4,7 +4,7 @@ using Bubbles.Platform.Logging;
 using Bubbles.Platform.Storage;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.Storage;
 
 public sealed class PrefsTests : TempFolders
 {

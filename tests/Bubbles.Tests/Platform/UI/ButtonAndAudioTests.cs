@@ -5,7 +5,7 @@ using Bubbles.Platform.Headless;
 using Bubbles.Platform.UI;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.UI;
 
 public class ButtonTests
 {

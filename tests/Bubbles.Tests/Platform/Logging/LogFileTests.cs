@@ -1,7 +1,7 @@
 using Bubbles.Platform.Logging;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.Logging;
 
 public class LogFileTests : TempFolders
 {

@@ -8,7 +8,7 @@ using Bubbles.Platform.Storage;
 using Bubbles.Tests.GameModes;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.Inputs;
 
 /// <summary>A gamepad, fed through the headless host as a player holds it: menus as keys, play by its pointer.</summary>
 public class PadInputTests

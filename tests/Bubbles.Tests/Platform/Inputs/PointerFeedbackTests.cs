@@ -7,7 +7,7 @@ using Bubbles.Tests.GameModes;
 using Bubbles.Tests.Menu;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.Inputs;
 
 public class PointerFeedbackTests
 {

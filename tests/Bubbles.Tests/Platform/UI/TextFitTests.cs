@@ -1,7 +1,7 @@
 using Bubbles.Platform.UI;
 using Xunit;
 
-namespace Bubbles.Tests.Platform;
+namespace Bubbles.Tests.Platform.UI;
 
 public class TextFitTests
 {
