@@ -120,7 +120,7 @@ public sealed class RecordReplayTests : TempFolders
     public static TheoryData<string, string> Broken => new()
     {
         { "another-build", "another build of the game" },
-        { "another-format", "format \"3\"" },
+        { "another-format", "format \"" + (Recording.Format + 1) + "\"" },
         { "flipped-digit", "checksum" },
         { "cut-short", "cut short" },
         { "end-state-changed", "checksum" },
@@ -150,7 +150,7 @@ public sealed class RecordReplayTests : TempFolders
         switch (kind)
         {
             case "another-build": lines[1] = "game 0.9.0 build 0123"; File.WriteAllText(bad, Recordings.Resealed(lines)); break;
-            case "another-format": lines[0] = "bubbles-recording 3"; File.WriteAllLines(bad, lines); break;
+            case "another-format": lines[0] = "bubbles-recording " + (Recording.Format + 1); File.WriteAllLines(bad, lines); break;
             case "flipped-digit":
                 int at = text.IndexOf("\nf 0.016666668 540 960 ", StringComparison.Ordinal) + 3;
                 File.WriteAllText(bad, text[..at] + (text[at] == '1' ? '2' : '1') + text[(at + 1)..]);

@@ -11,4 +11,13 @@ namespace Bubbles.GameModes;
 /// <param name="AddController">Puts the mode's controller on the scene's controller object.</param>
 public sealed record GameMode(
     string Scene, string Title, string ScoreKey, string HowTo, string MenuHowTo,
-    Func<GameObject, GameModeController> AddController);
+    Func<GameObject, GameModeController> AddController)
+{
+    /// <summary>It is played holding the button down (the moving modes), not by taps.</summary>
+    public bool Held { get; init; }
+
+    /// <summary>The info panel's line for a player without a mouse: the pointer's keys.</summary>
+    public string KeysHowTo => Held
+        ? "Keys: the arrows or WASD move the pointer;\nhold Space or Enter to drag."
+        : "Keys: the arrows or WASD move the pointer;\nSpace or Enter taps.";
+}

@@ -25,13 +25,15 @@ public static class ModeTable
         "Press to place your bubble and keep holding: it follows your finger. Drag it over every other bubble before the time runs out.\n" +
         "Letting go ends the stage!",
         "Hold and drag your bubble to swallow\nthe others. Letting go ends the stage.",
-        o => o.AddComponent<GameControl_4>());
+        o => o.AddComponent<GameControl_4>())
+    { Held = true };
 
     public static readonly GameMode MovingAvoid = new("Game_5", "Moving Avoid", "ScoreAvoidMove",
         "Press to place your bubble and keep holding: it follows your finger. Steer it clear of the others as it grows, and hold on until the time runs out.\n" +
         "Letting go early loses!",
         "Hold and steer your bubble away from\nthe others. Do not let go too early!",
-        o => o.AddComponent<GameControl_5>());
+        o => o.AddComponent<GameControl_5>())
+    { Held = true };
 
     public static readonly GameMode Raining = new("Game_6", "Raining Bubbles", "RainingBubble",
         "Bubbles fall one at a time. Tap each one before it reaches the bottom.\n" +

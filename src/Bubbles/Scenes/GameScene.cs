@@ -62,7 +62,7 @@ public static class GameScene
         c.gameOverLetters = Letters(canvas, "GameOver", new[] { "GAME", "OVER" });
         // Over the letters: Pick's letters leave the pause button working.
         PausePanel(canvas, c);
-        InfoPanel(canvas, c, mode.Title, mode.HowTo);
+        InfoPanel(canvas, c, mode);
         // Down as the controller's start leaves them: a scene loaded at a frame's end is drawn
         // once before it starts, and would flash every panel at once.
         c.gameOverInterface.SetActive(false);
@@ -261,17 +261,22 @@ public static class GameScene
         c.gameOverInterface = layer;
     }
 
-    private static void InfoPanel(GameObject canvas, GameModeController c, string title, string howTo)
+    private static void InfoPanel(GameObject canvas, GameModeController c, GameMode mode)
     {
         var (layer, card) = SceneKit.Overlay(canvas, "InfoPanel", 1100);
-        SceneKit.Label(card, "info_title", title, 0, -400, 860, 160, 120, Art.Accent);
+        SceneKit.Label(card, "info_title", mode.Title, 0, -400, 860, 160, 120, Art.Accent);
         if (DayGame.Current is Challenge day)
         {
-            SceneKit.Label(card, "info_text", howTo, 0, -80, 860, 440, 50);
+            SceneKit.Label(card, "info_text", mode.HowTo, 0, -105, 860, 390, 50);
+            SceneKit.Label(card, "info_keys", mode.KeysHowTo, 0, 135, 860, 90, 36, SceneKit.HintInk);
             SceneKit.Label(card, "info_day", DayGame.Counts ? "Today's challenge " + day.Tag + ": this try counts"
                 : "Practice: today's try is done, this game is not kept", 0, 225, 900, 90, 46, Art.Accent);
         }
-        else SceneKit.Label(card, "info_text", howTo, 0, -40, 860, 520, 50);
+        else
+        {
+            SceneKit.Label(card, "info_text", mode.HowTo, 0, -60, 860, 480, 50);
+            SceneKit.Label(card, "info_keys", mode.KeysHowTo, 0, 205, 860, 100, 38, SceneKit.HintInk);
+        }
         SceneKit.Keys(SceneKit.Button(card, "infoClose_btn", "Play", 0, 380, 560, 160, Art.ButtonGreen, c.HideInfoPanel),
             "Enter or Space", Key.Enter, Key.KeypadEnter, Key.Space);
         // The game has not started: back to the menu, nothing stored. Under the card, as the lesser choice.

@@ -37,6 +37,7 @@ public static class GameLoop
             Input.EndSample();
             Time.BeginFrame(unscaledStep);
             PadInput.Apply(Time.unscaledDeltaTime);
+            PlayPointer.Apply(Time.unscaledDeltaTime);
             Input.Mask(ModalOverlay.Top != null);
             World.Current.Frame();
             Time.EndFrame();

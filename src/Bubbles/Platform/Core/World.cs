@@ -66,6 +66,7 @@ public sealed class World
         Time.Reset();
         Input.Reset();
         PadInput.Reset();
+        PlayPointer.Reset();
         UiInput.Reset();
         ServiceSlots.ClearAll();
         Advertisement.Service = null;

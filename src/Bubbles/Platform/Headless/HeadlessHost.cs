@@ -67,6 +67,7 @@ public sealed class HeadlessHost : IAudioOut
             queuedTouches.Clear();
             Input.SetKeys(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(queuedKeys));
             queuedKeys.Clear();
+            Input.SetKeysHeld(keysHeld);
             Input.SetFocus(focused);
             Input.SetPad(pad);
             GameLoop.RunFrame(Step);
@@ -115,6 +116,17 @@ public sealed class HeadlessHost : IAudioOut
     /// <summary>Keys pressed (and released) before the next frame, in this order.</summary>
     public void Press(params Key[] keys) => queuedKeys.AddRange(keys);
 
+    private PointerKeys keysHeld;
+
+    /// <summary>A key goes down before the next frame and stays down until released.</summary>
+    public void HoldKey(Key key)
+    {
+        queuedKeys.Add(key);
+        keysHeld |= PlayPointer.Of(key);
+    }
+
+    public void ReleaseKey(Key key) => keysHeld &= ~PlayPointer.Of(key);
+
     private PadState pad;
 
     /// <summary>A gamepad is plugged in (or unplugged) from the next frame on; unplugged, it lets everything go.</summary>
@@ -137,8 +149,8 @@ public sealed class HeadlessHost : IAudioOut
         Frame();
     }
 
-    /// <summary>Where the gamepad's pointer is drawn, if it shows (viewport pixels, origin bottom left).</summary>
-    public System.Numerics.Vector2? PadPointer => PadInput.Pointer.Visible ? PadInput.Pointer.Position : null;
+    /// <summary>Where the play pointer (the pad's and the keyboard's) is drawn, if it shows (viewport pixels, origin bottom left).</summary>
+    public System.Numerics.Vector2? Pointer => PlayPointer.Mark.Visible ? PlayPointer.Mark.Position : null;
 
     /// <summary>The window gains or loses the focus from the next frame on.</summary>
     public void Focus(bool hasFocus) => focused = hasFocus;

@@ -29,6 +29,13 @@ public static class Input
     public static int KeyCount => keyCount;
     public static Key GetKey(int i) => keys[i];
 
+    /// <summary>The keys of the play pointer held down as the frame began (a key pressed and let go since is in the keys pressed only).</summary>
+    public static PointerKeys KeysHeld => keysHeld;
+    private static PointerKeys keysHeld;
+
+    /// <summary>Step 1 of a frame: the play pointer's keys that are down now.</summary>
+    public static void SetKeysHeld(PointerKeys held) => keysHeld = held;
+
     public static bool GetKeyDown(Key key)
     {
         for (int i = 0; i < keyCount; i++) if (keys[i] == key) return true;
@@ -51,7 +58,7 @@ public static class Input
         if (keyCount < keys.Length) keys[keyCount++] = key;
     }
 
-    /// <summary>The gamepad's pointer in place of the mouse for this frame (always inside the viewport).</summary>
+    /// <summary>The play pointer (the pad's or the keys') in place of the mouse for this frame (always inside the viewport).</summary>
     internal static void SetPointer(Vector2 position, bool down, bool held, bool up)
     {
         mousePos = position;
@@ -172,6 +179,7 @@ public static class Input
         handView = default;
         outsideCount = 0;
         keyCount = 0;
+        keysHeld = PointerKeys.None;
         focused = true;
         focusChanged = false;
         touchCount = 0;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bubbles.Platform.Space;
 
 namespace Bubbles.Platform.Inputs;
 
@@ -7,22 +6,20 @@ namespace Bubbles.Platform.Inputs;
 /// What a gamepad does, worked out in step 1 of a frame from its sample, so a recording of the
 /// sample replays it exactly. Over a page or panel it is the keys: the D-pad or the left stick
 /// moves the focus, A presses, B is Esc (back, give up, resume, skip), Start pauses and resumes.
-/// In play the left stick moves a pointer drawn on screen and A is the mouse button: a press, a
-/// hold and a drag, a release. The real mouse takes over again as soon as it moves.
+/// In play the stick or the D-pad moves the pointer drawn on screen (<see cref="PlayPointer"/>)
+/// and A is its button: a press, a hold and a drag, a release.
 /// </summary>
 public static class PadInput
 {
-    public static readonly PointerMark Pointer = PointerMark.Add();
-
     private const float DeadZone = 0.2f;
-    // Viewport heights a second at full tilt: at first, and once it has been held so a while.
-    private const float SlowSpeed = 0.55f, FastSpeed = 1.4f, RampSeconds = 0.6f;
     private const float NavTilt = 0.6f, RepeatDelay = 0.4f, RepeatEvery = 0.12f;
 
-    private static bool wasConnected, inUse, pointerOn, dragging;
+    private static bool wasConnected, inUse;
     private static PadButtons lastHeld;
-    private static float fullTilt, wayTime;
+    private static float wayTime;
     private static Key heldWay;
+    // Where the stick rested when a hand last took the pointer: only a push from there is the pad's.
+    private static Vector2 restStick;
 
     internal static void Apply(float dt)
     {
@@ -31,36 +28,37 @@ public static class PadInput
         wasConnected = pad.Connected;
         if (!pad.Connected)
         {
+            if (Input.PadLost) PlayPointer.PadGone();
             LetGo();
             return;
         }
         var pressed = pad.Held & ~lastHeld;
-        var released = lastHeld & ~pad.Held;
         lastHeld = pad.Held;
-        if (Input.PointerMovedByHand || Input.RawTouchCount > 0)
-        {
-            inUse = false;
-            if (!dragging) pointerOn = false;
-        }
+        if (Input.PointerMovedByHand || Input.RawTouchCount > 0) inUse = false;
+        if (PlayPointer.HandNow) restStick = pad.Stick;
         bool active = pad.Held != PadButtons.None || pad.Stick.LengthSquared() > DeadZone * DeadZone;
 
         if ((pressed & PadButtons.Start) != 0) Input.AddKey(Key.PadStart);
         // A drag begun in play is finished in play, whatever comes up meanwhile.
-        if (FocusGroup.Top != null && !dragging)
+        if (FocusGroup.Top != null && !PlayPointer.Dragging)
         {
-            pointerOn = false;
             if (inUse) UiFocus.Show();
-            Navigate(pad, pressed, dt);
+            Navigate(pad, dt);
             if ((pressed & PadButtons.A) != 0) Input.AddKey(Key.PadA);
             if ((pressed & PadButtons.B) != 0) Input.AddKey(Key.Escape);
         }
-        else Point(pad, pressed, released, dt);
+        else
+        {
+            heldWay = WayKey(pad);   // no focus move from a tilt carried into the next panel
+            const PadButtons Moves = PadButtons.A | PadButtons.Up | PadButtons.Down | PadButtons.Left | PadButtons.Right;
+            bool woke = (pressed & Moves) != 0 || Vector2.DistanceSquared(pad.Stick, restStick) > DeadZone * DeadZone;
+            PlayPointer.FromPad(Way(pad), (pressed & PadButtons.A) != 0, (pad.Held & PadButtons.A) != 0, woke);
+        }
         if (active) inUse = true;
-        Pointer.Visible = pointerOn;
     }
 
     /// <summary>The D-pad, or the stick tilted well over, as arrow keys that repeat while held.</summary>
-    private static void Navigate(in PadState pad, PadButtons pressed, float dt)
+    private static void Navigate(in PadState pad, float dt)
     {
         var way = WayKey(pad);
         if (way != heldWay)
@@ -92,33 +90,7 @@ public static class PadInput
         return s.X > 0 ? Key.Right : Key.Left;
     }
 
-    /// <summary>The pointer: slow for a small tilt, faster the longer the stick is held over.</summary>
-    private static void Point(in PadState pad, PadButtons pressed, PadButtons released, float dt)
-    {
-        heldWay = WayKey(pad);   // no focus move from a tilt carried into the next panel
-        var way = Way(pad);
-        bool pressA = (pressed & PadButtons.A) != 0;
-        if (!pointerOn && (way != Vector2.Zero || pressA))
-        {
-            pointerOn = true;
-            var m = Input.mousePosition;
-            Pointer.Position = Camera.InViewport(m) ? m : new Vector2(Camera.ViewportWidth, Camera.ViewportHeight) * 0.5f;
-        }
-        if (!pointerOn) return;
-        fullTilt = way.Length() > 0.9f ? fullTilt + dt : 0f;
-        float speed = Camera.ViewportHeight * (SlowSpeed + (FastSpeed - SlowSpeed) * MathF.Min(1f, fullTilt / RampSeconds));
-        var p = Pointer.Position + way * speed * dt;
-        Pointer.Position = Vector2.Clamp(p, Vector2.Zero, new Vector2(Camera.ViewportWidth, Camera.ViewportHeight));
-
-        // A press that began over a panel is not the game's: only one made here holds and lets go.
-        if (pressA) dragging = true;
-        bool up = dragging && (released & PadButtons.A) != 0;
-        if (up) dragging = false;
-        Pointer.Pressed = dragging;
-        Input.SetPointer(Pointer.Position, pressA, dragging, up);
-    }
-
-    /// <summary>The stick past its dead zone, eased so a small tilt is fine, and the D-pad at full tilt.</summary>
+    /// <summary>The stick past its dead zone, eased so a small tilt is fine, and the D-pad at full tilt (the pointer keeps the sum within 1).</summary>
     private static Vector2 Way(in PadState pad)
     {
         var s = pad.Stick;
@@ -130,22 +102,15 @@ public static class PadInput
             way = s / m * (t * t);
         }
         var h = pad.Held;
-        if ((h & PadButtons.Up) != 0) way.Y += 1;
-        if ((h & PadButtons.Down) != 0) way.Y -= 1;
-        if ((h & PadButtons.Left) != 0) way.X -= 1;
-        if ((h & PadButtons.Right) != 0) way.X += 1;
-        return way.LengthSquared() > 1f ? Vector2.Normalize(way) : way;
+        return way + PlayPointer.FullTilt((h & PadButtons.Up) != 0, (h & PadButtons.Down) != 0, (h & PadButtons.Left) != 0, (h & PadButtons.Right) != 0);
     }
 
-    /// <summary>No gamepad: a drag it held is let go where the pointer was, and the pointer goes.</summary>
     private static void LetGo()
     {
-        if (dragging) Input.SetPointer(Pointer.Position, false, false, true);
-        dragging = pointerOn = inUse = false;
+        inUse = false;
         lastHeld = PadButtons.None;
         heldWay = Key.None;
-        fullTilt = 0;
-        Pointer.Visible = Pointer.Pressed = false;
+        restStick = Vector2.Zero;
     }
 
     internal static void Reset()

@@ -13,6 +13,7 @@ public struct FrameInput
     public bool Down, Held, Up, Focus;
     public Touch[]? Touches;
     public Key[]? Keys;
+    public PointerKeys KeysHeld;
     public PadState Pad;
 
     /// <summary>Puts this frame's input where the game reads it, in place of the host's own sample.</summary>
@@ -23,6 +24,7 @@ public struct FrameInput
         Input.SetMouse(Mouse, Down, Held, Up);
         Input.SetTouches(Touches ?? ReadOnlySpan<Touch>.Empty);
         Input.SetKeys(Keys ?? ReadOnlySpan<Key>.Empty);
+        Input.SetKeysHeld(KeysHeld);
         Input.SetFocus(Focus);
         Input.SetPad(Pad);
     }

@@ -16,14 +16,14 @@ namespace Bubbles.Platform.Recordings;
 /// it began with), one line per frame, the frame count, the state the run ended in, and last a
 /// SHA-256 of every byte before it, so a damaged or cut file is refused whole.
 ///
-///   bubbles-recording 2
+///   bubbles-recording 3
 ///   game 1.0.0+abc build 6f1c…
 ///   seed 42
 ///   scene Game_1
 ///   options ads=fill
 ///   prefs ScoreCollect=3 ScorePick=1
 ///   start
-///   f STEP VW VH MX MY FLAGS [t ID PHASE X Y]… [k CODE]… [p STICKX STICKY BUTTONS]
+///   f STEP VW VH MX MY FLAGS [t ID PHASE X Y]… [k CODE]… [h KEYS] [p STICKX STICKY BUTTONS]
 ///   end FRAMES
 ///   state scene Game_1
 ///   state label Stage : 3
@@ -36,7 +36,7 @@ namespace Bubbles.Platform.Recordings;
 public static class Recording
 {
     public const string Magic = "bubbles-recording";
-    public const int Format = 2;
+    public const int Format = 3;
 
     /// <summary>
     /// Loads what the checksum needs (a native library on Linux) ahead of its first use, off the
@@ -188,6 +188,10 @@ public static class Recording
         {
             Put(to, ref n, " k "u8); PutInt(to, ref n, (int)Input.GetKey(i));
         }
+        if (Input.KeysHeld != PointerKeys.None)
+        {
+            Put(to, ref n, " h "u8); PutInt(to, ref n, (int)Input.KeysHeld);
+        }
         var pad = Input.Pad;
         if (pad.Connected)
         {
@@ -231,6 +235,11 @@ public static class Recording
             {
                 if (nk == keys.Length || !p.Int(out var code) || code < 0 || code > 1000) return false;
                 keys[nk++] = (Key)code;
+            }
+            else if (tag.SequenceEqual("h"u8))
+            {
+                if (f.KeysHeld != PointerKeys.None || !p.Int(out var held) || held <= 0 || held > 31) return false;
+                f.KeysHeld = (PointerKeys)held;
             }
             else if (tag.SequenceEqual("p"u8))
             {

@@ -18,7 +18,7 @@ public class PadInputTests
     {
         for (int frame = 0; frame < 600; frame++)
         {
-            var at = host.PadPointer ?? throw new Xunit.Sdk.XunitException("no pointer on screen");
+            var at = host.Pointer ?? throw new Xunit.Sdk.XunitException("no pointer on screen");
             var gap = target - at;
             if (gap.Length() < 3f)
             {
@@ -49,7 +49,8 @@ public class PadInputTests
         return g;
     }
 
-    private static void Still(GameObject[] bubbles, params Vector3[] at)
+    /// <summary>The bubbles stop drifting, put where a test wants them.</summary>
+    internal static void Still(GameObject[] bubbles, params Vector3[] at)
     {
         for (int i = 0; i < bubbles.Length; i++)
         {
@@ -64,11 +65,11 @@ public class PadInputTests
         var g = StartedByPad<GameControl_1>("Game_1");
         g.WaitForSpawned();
         Still(g.Controller.allBubbles, new Vector3(1.5f, 2f, 0));
-        Assert.Null(g.Host.PadPointer);   // none until the stick moves
+        Assert.Null(g.Host.Pointer);   // none until the stick moves
 
         g.Host.PadStick(new Vector2(0.5f, 0));
         g.Host.Frame();
-        Assert.NotNull(g.Host.PadPointer);
+        Assert.NotNull(g.Host.Pointer);
         var target = g.Screen(new Vector3(1.5f, 1f, 0));
         SteerTo(g.Host, target);
         g.Host.PadTap(PadButtons.A);
@@ -229,13 +230,13 @@ public class PadInputTests
         var g = StartedByPad<GameControl_1>("Game_1");
         g.Host.PadStick(new Vector2(1, 0));
         g.Host.Frame(10);
-        Assert.NotNull(g.Host.PadPointer);
+        Assert.NotNull(g.Host.Pointer);
 
         g.Host.PadStick(Vector2.Zero);
         g.Host.MouseMove(new Vector2(100, 200));
         g.Host.Frame();
 
-        Assert.Null(g.Host.PadPointer);
+        Assert.Null(g.Host.Pointer);
         Assert.Equal(new Vector2(100, 200), Input.mousePosition);
     }
 
@@ -246,20 +247,159 @@ public class PadInputTests
         g.Host.MouseMove(new Vector2(270, 5));   // it starts where the mouse was
         g.Host.PadStick(new Vector2(0, 0.15f));  // inside the dead zone: no pointer yet
         g.Host.Frame();
-        Assert.Null(g.Host.PadPointer);
+        Assert.Null(g.Host.Pointer);
         g.Host.PadStick(new Vector2(0, 1));
         g.Host.Frame();
-        float y0 = g.Host.PadPointer!.Value.Y;
+        float y0 = g.Host.Pointer!.Value.Y;
         g.Host.Frame(5);
-        float early = (g.Host.PadPointer!.Value.Y - y0) / 5;
+        float early = (g.Host.Pointer!.Value.Y - y0) / 5;
         g.Host.Frame(30);   // held over: up to speed
-        float y1 = g.Host.PadPointer!.Value.Y;
+        float y1 = g.Host.Pointer!.Value.Y;
         g.Host.Frame(5);
-        float late = (g.Host.PadPointer!.Value.Y - y1) / 5;
+        float late = (g.Host.Pointer!.Value.Y - y1) / 5;
 
         // Pixels a frame at 60 frames a second on the 540x960 view.
         Assert.InRange(early, 7f, 12f);   // about a second across the width
         Assert.InRange(late, 18f, 26f);   // the height in under a second
+    }
+
+    /// <summary>A game in play whose pointer has just come up in the middle of the screen, the stick let go.</summary>
+    private static GameFixture<T> PointerInTheMiddle<T>(string scene) where T : GameModeController
+    {
+        var g = StartedByPad<T>(scene);
+        g.Host.MouseMove(new Vector2(270, 480));
+        g.Host.Frame();
+        g.Host.PadTap(PadButtons.Left);   // shows the pointer where the mouse was, a frame's step left
+        Assert.NotNull(g.Host.Pointer);
+        return g;
+    }
+
+    [Theory]
+    [InlineData(PadButtons.Up, 0, 1)]
+    [InlineData(PadButtons.Down, 0, -1)]
+    [InlineData(PadButtons.Left, -1, 0)]
+    [InlineData(PadButtons.Right, 1, 0)]
+    public void In_play_the_D_pad_moves_the_pointer_the_way_pressed(PadButtons way, int x, int y)
+    {
+        var g = PointerInTheMiddle<GameControl_3>("Game_3");
+        var from = g.Host.Pointer!.Value;
+        g.Host.PadHold(way);
+        g.Host.Frame(20);
+        g.Host.PadRelease(way);
+        var moved = g.Host.Pointer!.Value - from;
+
+        // A third of a second held: well over a hundred pixels, and that way only (up is +y).
+        Assert.True(Vector2.Dot(moved, new Vector2(x, y)) > 100f, "moved " + moved);
+        Assert.True(MathF.Abs(Vector2.Dot(moved, new Vector2(y, x))) < 1f, "moved " + moved);
+    }
+
+    [Fact]
+    public void The_pointer_stops_at_the_screen_edge_and_a_press_there_still_places_the_bubble()
+    {
+        var g = PointerInTheMiddle<GameControl_1>("Game_1");
+        g.WaitForSpawned();
+        Still(g.Controller.allBubbles, new Vector3(3f, 5f, 0));
+        g.Host.PadStick(new Vector2(-1, -1));   // down and left, held far longer than the way takes
+        g.Host.Seconds(3);
+        Assert.Equal(Vector2.Zero, g.Host.Pointer);   // the corner, on screen
+
+        g.Host.PadStick(Vector2.Zero);
+        g.Host.PadTap(PadButtons.A);
+        Assert.True(g.Controller.played);
+        Assert.True(Vector2.Distance(g.Screen(g.Controller.masterBubble!.transform.position), Vector2.Zero) < 2f);
+
+        g.Host.PadStick(new Vector2(1, 1));   // and it comes straight back in
+        g.Host.Frame(3);
+        Assert.True(g.Host.Pointer!.Value.X > 10f && g.Host.Pointer!.Value.Y > 10f, "at " + g.Host.Pointer);
+    }
+
+    [Theory]
+    [InlineData(0f, 7f, 12f)]     // let go a moment: full over again starts slow
+    [InlineData(0.6f, 1.5f, 3.5f)] // eased off: a small tilt is as fine as ever
+    public void The_pointer_is_slow_again_once_the_stick_eases_off_full_tilt(float eased, float lowest, float highest)
+    {
+        var g = PointerInTheMiddle<GameControl_3>("Game_3");
+        g.Host.PadStick(new Vector2(0, -1));
+        g.Host.Seconds(1);   // up to its full speed
+        g.Host.PadStick(new Vector2(0, eased));
+        g.Host.Frame();
+        if (eased == 0) g.Host.PadStick(new Vector2(0, 1));
+        g.Host.Frame();
+        float y0 = g.Host.Pointer!.Value.Y;
+        g.Host.Frame(5);
+        float perFrame = (g.Host.Pointer!.Value.Y - y0) / 5;
+        Assert.InRange(perFrame, lowest, highest);
+    }
+
+    [Theory]
+    [InlineData(0f, -0.35f)]
+    [InlineData(0f, 0.45f)]
+    [InlineData(0.4f, -0.4f)]   // 0.57 over, corner-wise
+    [InlineData(0f, -0.59f)]
+    public void A_stick_resting_off_centre_does_not_move_the_menu_focus(float x, float y)
+    {
+        var host = KeysAndFocusTests.Reach("menu modes");
+        host.PadConnected(true);
+        host.PadTap(PadButtons.Down);   // the first move shows the focus
+        Assert.Equal("mode1_btn", host.Focused);
+        host.PadTap(PadButtons.Down);
+        Assert.Equal("mode2_btn", host.Focused);
+
+        host.PadStick(new Vector2(x, y));
+        host.Seconds(2);
+
+        Assert.Equal("mode2_btn", host.Focused);
+    }
+
+    [Fact]
+    public void A_finger_takes_over_from_the_pad_and_keeps_the_bubble_while_the_stick_moves()
+    {
+        var g = StartedByPad<GameControl_4>("Game_4");
+        g.WaitForSpawned();
+        Still(g.Controller.allBubbles, new Vector3(3f, 5f, 0));
+        g.Host.PadStick(new Vector2(0.5f, 0.5f));
+        g.Host.Frame(10);
+        Assert.NotNull(g.Host.Pointer);
+
+        var finger = g.Screen(new Vector3(-1f, -2f, 0));
+        g.Host.Finger(TouchPhase.Began, finger);
+        g.Host.Frame();
+        Assert.True(g.Controller.played);
+        for (int i = 0; i < 60; i++)   // the finger rests; the stick is pushed about meanwhile
+        {
+            g.Host.PadStick(new Vector2(i % 20 < 10 ? 1 : -1, 0.3f));
+            g.Host.Touch(TouchPhase.Stationary, finger);
+            g.Host.Frame();
+            Assert.Null(g.Host.Pointer);
+        }
+        // Under the finger, as near as the play area's depth allows; the stick's sweeps are hundreds of pixels.
+        var at = g.Screen(g.Controller.masterBubble!.transform.position);
+        Assert.True(Vector2.Distance(at, finger) < 20f, "at " + at + ", the finger at " + finger);
+
+        g.Host.Finger(TouchPhase.Ended, finger);
+        g.Host.Frame();
+        Assert.Contains(g.Host.LogLines, l => l.text == "anaconda defea");   // the lift ended it, not the pad
+    }
+
+    [Fact]
+    public void A_mouse_click_bursts_a_bubble_with_a_worn_stick_resting_off_centre()
+    {
+        var g = StartedByPad<GameControl_3>("Game_3");
+        g.WaitForSpawned();
+        Still(g.Controller.allBubbles, new Vector3(1f, 1f, 0));
+        g.Host.PadStick(new Vector2(0.4f, 0));   // past the dead zone, where it rests
+        g.Host.Frame(30);
+
+        g.Host.MouseMove(g.Screen(new Vector3(1f, 1f, 0)));
+        g.Host.Frame();
+        g.Host.Click(g.Screen(new Vector3(1f, 1f, 0)));
+
+        Assert.Equal(1, g.Controller.bubblesPopped);
+        g.Host.Frame(30);
+        Assert.Null(g.Host.Pointer);   // the stick at rest does not bring it back; a push does
+        g.Host.PadStick(new Vector2(0.4f, 0.5f));
+        g.Host.Frame();
+        Assert.NotNull(g.Host.Pointer);
     }
 
     [Fact]

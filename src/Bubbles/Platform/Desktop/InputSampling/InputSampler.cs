@@ -61,6 +61,10 @@ internal sealed class InputSampler
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
             if (n < keys.Length) keys[n++] = k == (int)Key.Tab && shift ? Key.BackTab : (Key)k;
         Input.SetKeys(new ReadOnlySpan<Key>(keys, 0, n));
+        var held = PointerKeys.None;
+        foreach (var k in PlayPointer.Keys)
+            if (IsKeyDown((KeyboardKey)(int)k)) held |= PlayPointer.Of(k);
+        Input.SetKeysHeld(held);
     }
 
     private void SamplePointer(in Viewport view)
