@@ -1,3 +1,4 @@
 using Bubbles.Bench;
 
+Bubbles.Program.HandInBuild();
 return Commands.Run(args);

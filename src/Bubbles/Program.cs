@@ -49,8 +49,12 @@ public static class Program
         return code;
     }
 
+    /// <summary>What the engine is told of the build: the version its recordings carry and check.</summary>
+    internal static void HandInBuild() => Recording.GameVersion = GameBuild.Version + " source " + GameBuild.SourceId;
+
     private static int Run(string[] args)
     {
+        HandInBuild();
         WindowsTerminal.Attach();
         SceneCatalog.RegisterAll();
         var (options, error) = CommandLine.Parse(args, SceneRegistry.Names);

@@ -67,8 +67,9 @@ public static class Recording
     /// <summary>
     /// The game's code, exactly: the hash of its source changes with any change to it, and is the
     /// same for every system's build of that source, so a recording replays on any of them.
+    /// Handed in by the program at start (<c>Program.HandInBuild</c>), before any recording.
     /// </summary>
-    public static string GameVersion { get; } = Bubbles.GameBuild.Version + " source " + Bubbles.GameBuild.SourceId;
+    public static string GameVersion { get; set; } = "unknown";
 
     /// <summary>
     /// The state a run ends in, as a player would check it, one item a line: the scene, every
