@@ -46,12 +46,16 @@ public static class BestRuns
             foreach (var mode in ModeTable.All) StoredFile.RemoveStaleTemps(folder, FileName(mode));
     }
 
-    /// <summary>Unhooks it. A game recorded so far is kept if it has set a new best (the window closed on its game-over card), else dropped.</summary>
+    /// <summary>
+    /// Unhooks it. A run being watched ends, giving the player's store and the rest back; a game
+    /// recorded so far is kept if it has set a new best (the window closed on its game-over
+    /// card), else dropped.
+    /// </summary>
     public static void Stop()
     {
+        Watching.Stop();
         KeepIfBest();
         Drop();
-        Watching.Forget();
         World.SceneChanging = null;
         GameLoop.FrameEnded = null;
         Folder = null;
@@ -60,6 +64,7 @@ public static class BestRuns
 
     private static void OnSceneChanging(string previous, string next)
     {
+        Watching.SceneChanging();
         if (recording != null) ending = true;
         if (GameLoadState.Entering || ModeTable.Of(next) is not GameMode mode) return;
         // The world has just given the scene a seed of its own: all the game needs of what came before.

@@ -17,7 +17,8 @@ namespace Bubbles.Replays;
 /// world whose store and advert service are copies, so nothing it does reaches the player's
 /// scores or best runs; a bar over it with a "Replay" tag, the speed (1×, 2×, 4×; keys 1, 2
 /// and 4, a gamepad's A) and Back (Esc, a gamepad's B); the pointer and touches drawn where they were. At its end, or on Back,
-/// the game returns to the Scores page.
+/// the game returns to the Scores page. The run ends with its game, whatever frames its file
+/// holds beyond (they would press the real menu's buttons); a watch never starts inside one.
 /// </summary>
 public static class Watching
 {
@@ -48,14 +49,28 @@ public static class Watching
     /// <summary>The state the last run watched ended in.</summary>
     public static string? LastEndState { get; private set; }
 
-    /// <summary>The Watch button: begins once the frame is over.</summary>
-    public static void Request(GameMode mode) => pending = mode;
+    /// <summary>The Watch button: begins once the frame is over; never while a run is watched.</summary>
+    public static void Request(GameMode mode)
+    {
+        if (player == null) pending = mode;
+    }
 
-    /// <summary>Forgets a press not yet acted on and a Scores page still to reopen, so they do not reach the next run's menu.</summary>
-    internal static void Forget()
+    /// <summary>
+    /// Forgets a press not yet acted on and a Scores page still to reopen, so they do not reach
+    /// the next run's menu, and ends a run being watched, giving everything back (the game
+    /// stopping, a test ending).
+    /// </summary>
+    internal static void Stop()
     {
         pending = null;
         reopenScores = false;
+        if (player != null) GiveBack();
+    }
+
+    /// <summary>A scene is loading: one that is not the watched game's own entry ends the watched game.</summary>
+    internal static void SceneChanging()
+    {
+        if (player != null && !GameLoadState.Entering) player.StopAfterThisFrame();
     }
 
     /// <summary>Between frames (hooked in by BestRuns).</summary>
@@ -98,35 +113,58 @@ public static class Watching
         player = new ReplayPlayer(reader) { QuitAtEnd = false };
         watched = mode;
         leave = false;
-        run.Start!.Enter(reader.Header);
-        GameLoop.Replay = player;
-        GameLoop.BeforeFrame = HostInput;
-        // The A that pressed Watch is still down: only a new press counts.
-        padHeld = Input.Pad.Held;
-        var view = ReplayScenes.Required.BuildWatchView();
-        overlay = view.Root;
-        speedText = view.SpeedText;
-        mouseMark = view.MouseMark;
-        touchMarks = view.TouchMarks;
-        speedButton = view.SpeedButton;
-        backButton = view.BackButton;
+        try
+        {
+            run.Start!.Enter(reader.Header);
+            GameLoop.Replay = player;
+            GameLoop.BeforeFrame = HostInput;
+            // The A that pressed Watch is still down: only a new press counts.
+            padHeld = Input.Pad.Held;
+            var view = ReplayScenes.Required.BuildWatchView();
+            overlay = view.Root;
+            speedText = view.SpeedText;
+            mouseMark = view.MouseMark;
+            touchMarks = view.TouchMarks;
+            speedButton = view.SpeedButton;
+            backButton = view.BackButton;
+        }
+        catch
+        {
+            GiveBack();
+            throw;
+        }
         Log.Info("watching the best run of " + mode.Title);
     }
 
     private static void End()
     {
         var p = player!;
-        p.Conclude();
-        LastVerdict = p.Verdict;
-        LastEndState = p.EndState;
-        if (!leave && !p.Matched) Log.Warning("the best run of " + watched!.Title + " did not play as it was played: " + p.Verdict);
-        else Log.Info("the best run of " + watched!.Title + (leave ? " was left after " + p.FramesPlayed.ToString(CultureInfo.InvariantCulture) + " frames" : " " + p.Verdict));
+        try
+        {
+            p.Conclude();
+            LastVerdict = p.Verdict;
+            LastEndState = p.EndState;
+            if (!leave && !p.Matched) Log.Warning("the best run of " + watched!.Title + " did not play as it was played: " + p.Verdict);
+            else Log.Info("the best run of " + watched!.Title + (leave ? " was left after " + p.FramesPlayed.ToString(CultureInfo.InvariantCulture) + " frames" : " " + p.Verdict));
+        }
+        finally
+        {
+            GiveBack();
+        }
+        World.Current.LoadSceneNow(ReplayScenes.Required.MenuScene);
+        reopenScores = true;
+    }
+
+    /// <summary>The player's own store, advert service, sound switches and clock, however the watch ends.</summary>
+    private static void GiveBack()
+    {
+        var p = player!;
         GameLoop.Replay = null;
         GameLoop.BeforeFrame = null;
-        p.Dispose();
         player = null;
         watched = null;
         pressedOn = null;
+        p.Dispose();
 
         PlayerPrefs.Store = realStore!;
         Advertisement.Service = realAds;
@@ -136,10 +174,8 @@ public static class Watching
             sound.isSfaxOn = realEffects;
         }
         Time.Restore(realClock);
-        GameObject.Destroy(overlay);
+        if (overlay != null) GameObject.Destroy(overlay);
         overlay = null;
-        World.Current.LoadSceneNow(ReplayScenes.Required.MenuScene);
-        reopenScores = true;
     }
 
     /// <summary>

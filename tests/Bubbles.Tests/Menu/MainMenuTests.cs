@@ -45,7 +45,10 @@ public sealed class MenuFixture
     public Picture? Picture(string button) => GameObject.Find(button)!.GetComponent<Image>()!.sprite;
 
     /// <summary>Live looping sources that are playing this clip (a destroyed scene's source is not live).</summary>
-    public int PlayingLoops(AudioClip clip)
+    public int PlayingLoops(AudioClip clip) => LoopsPlaying(clip);
+
+    /// <summary>Live looping sources that are playing this clip, in whatever scene is on.</summary>
+    public static int LoopsPlaying(AudioClip clip)
     {
         var sources = new List<AudioSource>();
         World.Current.CollectAll(sources);

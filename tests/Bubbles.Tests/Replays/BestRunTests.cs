@@ -1,3 +1,5 @@
+using System.Numerics;
+using Bubbles.GameModes;
 using Bubbles.Menu;
 using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
@@ -9,6 +11,8 @@ using Bubbles.Platform.Storage;
 using Bubbles.Platform.UI;
 using Bubbles.Replays;
 using Bubbles.Scenes;
+using Bubbles.Scenes.Pictures;
+using Bubbles.Tests.Menu;
 using Bubbles.Tests.Window;
 using Xunit;
 
@@ -199,6 +203,167 @@ public sealed class BestRunTests : TempFolders
         Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(data, PrefsStore.FileName)));
         Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
         if (speed == 4) Assert.True(frames < 1000, frames + " frames of the host for the run");
+    }
+
+    /// <summary>The ways a run being watched is left, each from the scores page it was started on.</summary>
+    public static TheoryData<string> WaysOut => new()
+    {
+        "Esc behind its how-to panel",   // the run's clock is stopped there
+        "Back clicked",
+        "B on a gamepad",
+        "played to its end",
+        "Watch pressed again inside it", // refused: the run plays on to its end
+    };
+
+    /// <summary>
+    /// Since the run was kept the player switched music and effects off and set a best in
+    /// Collect: the run plays in its own copies of all that, and whichever way it is left, the
+    /// menu comes back as the player left it, its clock running.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void Leaving_a_watched_run_gives_back_the_players_scores_clock_sound_switches_and_adverts(string way)
+    {
+        PlayPickAndGiveUp();
+        host.ClickButton("config_btn");
+        host.ClickButton("music_btn");
+        host.ClickButton("sfx_btn");
+        host.ClickButton("back_btn");
+        PlayerPrefs.SetInt("ScoreCollect", 7);
+        var ads = Advertisement.Service;
+        OpenScores();
+
+        host.ClickButton("watch_3_btn");
+        host.Frame(2);
+        Assert.True(Watching.Active);
+        Assert.True(host.Shows("Replay"));
+        switch (way)
+        {
+            case "Esc behind its how-to panel":
+                host.Press(Key.Escape);
+                break;
+            case "Back clicked":
+                host.Click(HeadlessHost.CanvasToScreen(GameObject.Find("watch_back")!.GetComponent<Image>()!.CanvasCenter));
+                break;
+            case "B on a gamepad":
+                host.PadConnected(true);
+                host.PadTap(PadButtons.B);
+                break;
+            case "Watch pressed again inside it":
+                host.Frame(30);
+                Watching.Request(ModeTable.Pick);   // what a Watch button does
+                break;
+        }
+        if (way is "Esc behind its how-to panel" or "Back clicked" or "B on a gamepad")
+        {
+            host.Frame(2);
+            Assert.False(Watching.Active, "still watching after " + way);
+            Assert.StartsWith("ended differently: the run ended after ", Watching.LastVerdict);
+        }
+        for (int frames = 0; Watching.Active && frames < 60 * 120; frames++) host.Frame();
+        Assert.False(Watching.Active);
+        if (way is "played to its end" or "Watch pressed again inside it")
+            Assert.StartsWith("ended as recorded", Watching.LastVerdict);
+        host.Frame(2);
+
+        // The scores page, with the player's scores.
+        var menu = MainMenu_ctr.Instance!;
+        Assert.True(menu.gameScores_interface.activeInHierarchy, "not back on the scores page");
+        Assert.False(host.Shows("Replay"));
+        Assert.Equal("7", menu.score_collect_text.text);
+        Assert.Equal("1", menu.score_pick_text.text);
+        // The menu's clock runs: its background bubbles come up one by one and rise.
+        var discs = menu.bubblesAnimations;
+        var at = discs.Select(d => d.transform.position).ToArray();
+        host.Frame(60);
+        Assert.True(discs.Where((d, i) => d.activeInHierarchy && Vector3.Distance(at[i], d.transform.position) > 0.05f).Any(),
+            "the menu's bubbles stand still");
+        // Music and effects stay off: no menu music, a press makes no sound.
+        Assert.Equal(0, MenuFixture.LoopsPlaying(Sounds.MenuMusic));
+        int sounds = host.Sounds.Count;
+        host.ClickButton("back_btn");
+        Assert.Equal(sounds, host.Sounds.Count);
+        host.ClickButton("config_btn");
+        Assert.Same(Art.MusicOff, GameObject.Find("music_btn")!.GetComponent<Image>()!.sprite);
+        Assert.Same(Art.SfxOff, GameObject.Find("sfx_btn")!.GetComponent<Image>()!.sprite);
+        // The player's own advert service, and a score set now is stored.
+        Assert.Same(ads, Advertisement.Service);
+        PlayerPrefs.SetInt("ScoreAvoid", 4);
+        Assert.Contains("\"ScoreAvoid\":4", File.ReadAllText(Path.Combine(data, PrefsStore.FileName)).Replace(" ", ""));
+    }
+
+    /// <summary>The bar's speed button, keys and the gamepad's A, and what the bar shows after each.</summary>
+    public static TheoryData<string, int> SpeedChanges => new()
+    {
+        { "key 2", 2 },
+        { "key 4", 4 },
+        { "key 4, then 1", 1 },
+        { "speed clicked", 2 },
+        { "speed clicked twice", 4 },
+        { "A on a gamepad three times: round to 1×", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpeedChanges))]
+    public void The_replay_bars_speed_button_keys_and_gamepad_set_the_speed_it_shows(string change, int speed)
+    {
+        PlayPickAndGiveUp();
+        OpenScores();
+        host.ClickButton("watch_3_btn");
+        host.Frame(2);
+        Assert.True(host.Shows("1×"));
+        var button = HeadlessHost.CanvasToScreen(GameObject.Find("watch_speed")!.GetComponent<Image>()!.CanvasCenter);
+        switch (change)
+        {
+            case "key 2": host.Press(Key.Two); host.Frame(); break;
+            case "key 4": host.Press(Key.Four); host.Frame(); break;
+            case "key 4, then 1": host.Press(Key.Four); host.Frame(); host.Press(Key.One); host.Frame(); break;
+            case "speed clicked": host.Click(button); break;
+            case "speed clicked twice": host.Click(button); host.Click(button); break;
+            default:
+                host.PadConnected(true);
+                for (int i = 0; i < 3; i++) host.PadTap(PadButtons.A);
+                break;
+        }
+
+        Assert.True(Watching.Active);
+        Assert.Equal(speed, Watching.Speed);
+        Assert.True(host.Shows(speed + "×"), string.Join(", ", host.VisibleTexts()));
+        // Still watching the same run: it plays to its end as recorded.
+        for (int frames = 0; Watching.Active && frames < 60 * 120; frames++) host.Frame();
+        Assert.StartsWith("ended as recorded", Watching.LastVerdict);
+    }
+
+    /// <summary>
+    /// A best run edited to go on past its game's end: its extra frames press Exit on the menu
+    /// the game has ended on. The run stops where its game ends; the game plays on.
+    /// </summary>
+    [Fact]
+    public void A_watched_run_ends_with_its_game_whatever_frames_its_file_holds_beyond()
+    {
+        PlayPickAndGiveUp();
+        var lines = File.ReadAllLines(BestOfPick).ToList();
+        int frames = lines.Count(Recordings.IsFrame);
+        // Exit's middle on the home page, in the viewport's pixels from the bottom left: pressed, held, let go.
+        lines.InsertRange(lines.FindLastIndex(Recordings.IsFrame) + 1,
+            new[] { 8, 8, 11, 10, 12, 8 }.Select(b => "f 0.016666668 540 960 270 120 " + b));
+        lines[lines.FindIndex(l => l.StartsWith("end ", StringComparison.Ordinal))] = "end " + (frames + 6);
+        File.WriteAllText(BestOfPick, Recordings.Resealed(lines));
+        var prefs = File.ReadAllBytes(Path.Combine(data, PrefsStore.FileName));
+        OpenScores();
+
+        host.ClickButton("watch_3_btn");
+        host.Frame(2);
+        Assert.True(Watching.Active);
+        host.Press(Key.Four);
+        for (int i = 0; Watching.Active && i < 60 * 120; i++) host.Frame();
+        host.Frame(2);
+
+        Assert.False(host.Quit, "the run's extra frames pressed Exit on the real menu");
+        Assert.Equal("ended differently: the run ended after " + frames + " of " + (frames + 6) + " frames", Watching.LastVerdict);
+        Assert.True(MainMenu_ctr.Instance!.gameScores_interface.activeInHierarchy, "not back on the scores page");
+        Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(data, PrefsStore.FileName)));
+        Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
     }
 
     [Fact]

@@ -12,11 +12,11 @@ public sealed class ReplayPlayer : IDisposable
 {
     private readonly RecordingReader recording;
     private int played;
-    private bool changed;
+    private bool changed, stopped;
 
     public ReplayPlayer(RecordingReader recording) => this.recording = recording;
 
-    public bool Done => played >= recording.FrameCount || changed;
+    public bool Done => played >= recording.FrameCount || changed || stopped;
     public RecordingHeader Header => recording.Header;
     /// <summary>Frames of the recording a frame of the host's plays (1, 2 or 4 while watching).</summary>
     public int Speed = 1;
@@ -44,6 +44,12 @@ public sealed class ReplayPlayer : IDisposable
         step = f.Step;
         return true;
     }
+
+    /// <summary>
+    /// What the recording covers is over (a watched game has ended): no frame of it plays after
+    /// the one playing now, whatever the file holds beyond it.
+    /// </summary>
+    public void StopAfterThisFrame() => stopped = true;
 
     /// <summary>The recording's end has come: the verdict, and the game quits with it.</summary>
     public void Finish()
