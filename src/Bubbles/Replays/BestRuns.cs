@@ -12,11 +12,16 @@ namespace Bubbles.Replays;
 public enum BestRunState { None, Playable, OtherBuild, NotPlayable }
 
 /// <summary>
-/// Every game is recorded from its scene's load to its end; one that ends with a new best score
-/// for its mode is kept as that mode's best run, best-Game_N.rec beside the scores, written as
-/// every save is (a temporary file written as the game goes, flushed, renamed over the old one
-/// only if the game set a new best), so the previous best run is replaced only once the new one
-/// is whole.
+/// Every game is recorded from its scene's load to its end; one that sets a new best score for
+/// its mode is kept as that mode's best run, best-Game_N.rec beside the scores. The score and
+/// its run are stored together, at the end of the frame that set the score (the game-over card)
+/// and again, with the whole game, when it ends: the run so far is written whole and flushed, then
+/// under the scores' lock it is named as pending with its score (best-Game_N.rec.SCORE.pending),
+/// the score is saved, and the pending run is renamed over the old one. A kill between the two
+/// leaves a pending run that the next game on the folder puts in place if the stored score is its
+/// score and drops otherwise, so the stored best run is always the run of the stored best score,
+/// or the old pair. A run is stored only when its score is higher than the one on disk (or is the
+/// game's own, made whole at its end): another game's better score keeps its run.
 /// </summary>
 public static class BestRuns
 {
@@ -27,6 +32,10 @@ public static class BestRuns
 
     private static GameMode? recording;
     private static int bestAtLoad;
+    /// <summary>The score whose run this game has stored, if any.</summary>
+    private static int? stored;
+    /// <summary>The store whose saves wait for the frame's end while a game is recorded.</summary>
+    private static PrefsStore? held;
     private static bool ending;
 
     public static string FileName(GameMode mode) => "best-" + mode.Scene + ".rec";
@@ -42,8 +51,18 @@ public static class BestRuns
         checkedFiles.Clear();
         World.SceneChanging = OnSceneChanging;
         GameLoop.FrameEnded = OnFrameEnded;
-        if (folder != null)
-            foreach (var mode in ModeTable.All) StoredFile.RemoveStaleTemps(folder, FileName(mode));
+        if (folder == null) return;
+        foreach (var mode in ModeTable.All) StoredFile.RemoveStaleTemps(folder, FileName(mode));
+        if (PlayerPrefs.Store.Folder != folder) return;
+        try
+        {
+            using var locked = PlayerPrefs.Store.Lock();
+            if (locked != null) PutPendingInPlace(PlayerPrefs.Store, locked);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("the best runs in " + Log.QuotePath(folder) + " could not be checked (" + e.Message + ")");
+        }
     }
 
     /// <summary>
@@ -92,27 +111,125 @@ public static class BestRuns
         GameLoop.GameRecorder = new RecordingWriter(output, header);
         recording = mode;
         bestAtLoad = PlayerPrefs.GetInt(mode.ScoreKey, 0);
+        stored = null;
+        held = PlayerPrefs.Store;
+        held.Deferred = true;
     }
 
     private static void OnFrameEnded()
     {
         Watching.AfterFrame();
-        if (!ending) return;
-        ending = false;
-        KeepIfBest();
-        Drop();
+        if (ending)
+        {
+            ending = false;
+            KeepIfBest();
+            Drop();
+        }
+        else if (recording is GameMode mode && held is { HasUnsaved: true } store)
+            SaveWithRun(mode, store, GameLoop.GameRecorder);
     }
 
-    /// <summary>Finished, a game that set a new best takes the old run's place; otherwise its temporary file goes with <see cref="Drop"/>.</summary>
+    /// <summary>Finished, a game that set a new best takes the old run's place with the whole game; otherwise its temporary file goes with <see cref="Drop"/>.</summary>
     private static void KeepIfBest()
     {
-        if (recording is not GameMode mode || GameLoop.GameRecorder is not RecordingWriter writer) return;
-        if (PlayerPrefs.GetInt(mode.ScoreKey, 0) <= bestAtLoad || !writer.Finish(Recording.EndState(World.Current, PlayerPrefs.Store))) return;
-        // Written whole by this build just now: the Scores page need not read it back at its next press.
-        var path = PathOf(mode)!;
-        if (Stamp(path) is { } stamp) checkedFiles[path] = (stamp, BestRunState.Playable);
-        Log.Info("kept the best run of " + mode.Title + " (" + writer.Frames.ToString(CultureInfo.InvariantCulture) + " frames, " +
-                 writer.Bytes.ToString(CultureInfo.InvariantCulture) + " bytes)");
+        if (recording is GameMode mode && held is PrefsStore store) SaveWithRun(mode, store, GameLoop.GameRecorder);
+    }
+
+    /// <summary>
+    /// Saves the store's changes, and with a new best of the game the run so far, as one step
+    /// that a kill cannot split (see the class).
+    /// </summary>
+    private static void SaveWithRun(GameMode mode, PrefsStore store, RecordingWriter? writer)
+    {
+        int score = store.GetInt(mode.ScoreKey, 0);
+        bool newBest = score > bestAtLoad;
+        if (!newBest && !store.HasUnsaved) return;
+        var folder = Folder!;
+        var target = Path.Combine(folder, FileName(mode));
+        string? run = null;
+        if (newBest && writer != null)
+        {
+            run = Path.Combine(folder, StoredFile.TempName(FileName(mode)));
+            if (!writer.Snapshot(Recording.EndState(World.Current, store), run)) run = null;
+        }
+        string? pending = null;
+        bool scoreSaved = false;
+        try
+        {
+            using var locked = store.Lock();
+            if (locked == null)
+            {
+                store.Save();
+                return;
+            }
+            PutPendingInPlace(store, locked);
+            int onDisk = store.OnDisk(locked, mode.ScoreKey) ?? 0;
+            // Higher than what is stored, or this game's own score made whole at its end.
+            bool ours = newBest && (onDisk < score || (onDisk == score && stored == score));
+            if (ours && run != null)
+            {
+                pending = PendingName(target, score);
+                File.Move(run, pending, overwrite: true);
+                run = null;
+                StoredFile.SyncFolder(folder);
+            }
+            if (!store.Save(locked)) return;
+            if (pending != null)
+            {
+                // From here a pending run left by a failed rename is put in place by the next game.
+                scoreSaved = true;
+                File.Move(pending, target, overwrite: true);
+                pending = null;
+                StoredFile.SyncFolder(folder);
+                stored = score;
+                if (Stamp(target) is { } stamp) checkedFiles[target] = (stamp, BestRunState.Playable);
+                Log.Info("kept the best run of " + mode.Title + " (" + writer!.Frames.ToString(CultureInfo.InvariantCulture) + " frames, " +
+                         writer.Bytes.ToString(CultureInfo.InvariantCulture) + " bytes so far) with its score " + score.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("the best run of " + mode.Title + " " + Log.Quote(target) + " could not be stored (" + RecordingOutput.Why(e) + ")");
+        }
+        finally
+        {
+            foreach (var left in new[] { run, scoreSaved ? null : pending })
+                if (left != null)
+                    try { File.Delete(left); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private const string Pending = ".pending";
+
+    private static string PendingName(string target, int score) => target + "." + score.ToString(CultureInfo.InvariantCulture) + Pending;
+
+    /// <summary>
+    /// Pending runs a killed game left between storing a score and putting its run in place,
+    /// found under the scores' lock (a live game has one only while it holds it): each is put in
+    /// place when the stored score is its score, and dropped otherwise.
+    /// </summary>
+    private static void PutPendingInPlace(PrefsStore store, FileLock locked)
+    {
+        var folder = store.Folder!;
+        if (!Directory.Exists(folder)) return;
+        foreach (var mode in ModeTable.All)
+        {
+            var target = Path.Combine(folder, FileName(mode));
+            foreach (var path in Directory.EnumerateFiles(folder, FileName(mode) + ".*" + Pending))
+            {
+                var middle = Path.GetFileName(path)[(FileName(mode).Length + 1)..^Pending.Length];
+                bool itsScore = int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out var score) &&
+                                store.OnDisk(locked, mode.ScoreKey) == score;
+                if (itsScore)
+                {
+                    File.Move(path, target, overwrite: true);
+                    StoredFile.SyncFolder(folder);
+                    checkedFiles.Remove(target);
+                    Log.Info("put the best run of " + mode.Title + " " + Log.Quote(target) + " in place beside its score, as a game cut short had begun to");
+                }
+                else File.Delete(path);
+            }
+        }
     }
 
     private static void Drop()
@@ -121,6 +238,12 @@ public static class BestRuns
         GameLoop.GameRecorder = null;
         recording = null;
         ending = false;
+        stored = null;
+        if (held == null) return;
+        held.Deferred = false;
+        // A change the recorded game could not store with its run (none is left in play) is stored now.
+        if (held.HasUnsaved) held.Save();
+        held = null;
     }
 
     /// <summary>

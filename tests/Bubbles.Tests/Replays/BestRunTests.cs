@@ -159,6 +159,67 @@ public sealed class BestRunTests : TempFolders
     }
 
     [Fact]
+    public void A_new_best_is_stored_with_its_run_when_the_game_over_card_shows()
+    {
+        PlayPickToItsGameOver(host);
+
+        // Before the game ends: a kill here must not leave the new score beside the old run.
+        Assert.Equal(1, PrefsStore.Open(data).GetInt("ScorePick"));
+        Assert.True(File.Exists(BestOfPick), "the score was stored without its run");
+        var end = Recordings.EndStateOf(BestOfPick);
+        Assert.StartsWith("scene Game_3", end);
+        Assert.Contains("pref ScorePick=1", end);
+        Assert.Empty(Directory.GetFiles(data, "*.pending"));
+        var r = GameProcess.Run(new[] { "--headless", "--replay", BestOfPick });
+        Assert.True(r.ExitCode == 0, r.Stdout + string.Join(" | ", r.StderrLines));
+
+        host.ClickButton("giveUp_btn");
+        host.Frame(3);
+        Assert.StartsWith("scene MainMenu", Recordings.EndStateOf(BestOfPick));   // made whole with the game
+    }
+
+    [Fact]
+    public void A_better_score_another_game_stored_meanwhile_keeps_its_run()
+    {
+        var theirs = "their run";
+        host.ClickButton("play_btn");
+        host.Frame(2);
+        host.ClickButton("mode3_btn");
+        host.Frame(3);
+        // Another game on the folder stores a better Pick, with its run, while this one plays.
+        PrefsStore.Open(data).RaiseInt("ScorePick", 5);
+        File.WriteAllText(BestOfPick, theirs);
+        host.ClickButton("infoClose_btn");
+        for (int i = 0; i < 60 * 60 && !host.Shows("Give up"); i++) host.Frame();
+        host.ClickButton("giveUp_btn");
+        host.Frame(3);
+
+        Assert.Equal(5, PrefsStore.Open(data).GetInt("ScorePick"));
+        Assert.Equal(theirs, File.ReadAllText(BestOfPick));
+        Assert.Equal(new[] { BestOfPick }, Directory.GetFiles(data, "best-*"));
+    }
+
+    /// <summary>What a game killed between storing its score and putting its run in place leaves, met by the next start.</summary>
+    [Theory]
+    [InlineData(1, true)]    // the score was stored: the run goes in place
+    [InlineData(2, false)]   // killed before the score: the old pair stays
+    public void A_pending_run_a_killed_game_left_is_put_in_place_only_beside_its_score(int pendingScore, bool inPlace)
+    {
+        PlayPickAndGiveUp();
+        BestRuns.Stop();
+        var old = File.ReadAllBytes(BestOfPick);
+        var pending = BestOfPick + "." + pendingScore + ".pending";
+        File.WriteAllText(pending, "the pending run");
+
+        BestRuns.Start(data, offered: true);
+
+        Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
+        Assert.False(File.Exists(pending));
+        if (inPlace) Assert.Equal("the pending run", File.ReadAllText(BestOfPick));
+        else Assert.Equal(old, File.ReadAllBytes(BestOfPick));
+    }
+
+    [Fact]
     public void A_best_run_replays_on_its_own_to_the_same_end()
     {
         PlayPickAndGiveUp();

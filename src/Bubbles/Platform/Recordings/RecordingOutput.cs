@@ -65,6 +65,12 @@ public sealed class RecordingOutput : IDisposable
 
     internal void Write(ReadOnlySpan<byte> bytes) => stream!.Write(bytes);
 
+    /// <summary>The temporary file being written, which can be read as it grows; null for a device or a pipe.</summary>
+    internal string? WrittenTo => committed ? null : tmp;
+
+    /// <summary>What has been written so far, in the file for a reader of <see cref="WrittenTo"/>.</summary>
+    internal void FlushToFile() => stream!.Flush();
+
     /// <summary>Flushed to disk and put in place. Throws IOException or UnauthorizedAccessException when it cannot.</summary>
     internal void Commit()
     {

@@ -49,10 +49,7 @@ public sealed class RecordingWriter : IDisposable
     {
         if (finished || Failed) return false;
         finished = true;
-        var sb = new StringBuilder();
-        sb.Append("end ").Append(frames.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var item in endState.Split('\n')) sb.Append("state ").Append(item).Append('\n');
-        AppendLines(Encoding.UTF8.GetBytes(sb.ToString()));
+        AppendLines(EndLines(endState));
         Append(Encoding.UTF8.GetBytes("sha256 " + Convert.ToHexStringLower(hash.GetHashAndReset()) + "\n"), hashed: false);
         if (!Failed && bytes > Recording.MaxBytes) Refuse(TooLong);
         if (Failed) return false;
@@ -69,22 +66,75 @@ public sealed class RecordingWriter : IDisposable
         }
     }
 
+    /// <summary>
+    /// The run so far, ended here with this end state, written whole into a new file at
+    /// <paramref name="path"/> and flushed to disk, while the recording goes on: a game keeps
+    /// the run of a score at the moment it stores the score. False, with the file gone, when it
+    /// cannot be written (a warning says why once); the recording itself is not touched.
+    /// </summary>
+    public bool Snapshot(string endState, string path)
+    {
+        if (finished || Failed || output.WrittenTo is not string sofar) return false;
+        var end = EndLines(endState);
+        if (HasLongLine(end) || bytes + end.Length > Recording.MaxBytes) return false;
+        try
+        {
+            Flush();
+            output.FlushToFile();
+            using var hashSoFar = hash.Clone();
+            hashSoFar.AppendData(end);
+            var sum = Encoding.UTF8.GetBytes("sha256 " + Convert.ToHexStringLower(hashSoFar.GetHashAndReset()) + "\n");
+            using (var to = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0))
+            {
+                using (var from = new FileStream(sofar, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+                    from.CopyTo(to, 1 << 16);
+                to.Write(end);
+                to.Write(sum);
+                to.Flush(flushToDisk: true);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            try { File.Delete(path); } catch (Exception) { }
+            if (!snapshotWarned) Log.Warning(output.Name + " could not be kept so far (" + RecordingOutput.Why(e) + "); the game goes on");
+            snapshotWarned = true;
+            return false;
+        }
+    }
+
+    private bool snapshotWarned;
+
+    private byte[] EndLines(string endState)
+    {
+        var sb = new StringBuilder();
+        sb.Append("end ").Append(frames.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var item in endState.Split('\n')) sb.Append("state ").Append(item).Append('\n');
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
     /// <summary>Header or end-state lines: one longer than the reader takes would leave the whole file unreadable.</summary>
     private void AppendLines(byte[] text)
+    {
+        if (HasLongLine(text))
+        {
+            Refuse("a line of it would be longer than the " + Recording.MaxLine.ToString(CultureInfo.InvariantCulture) +
+                   " bytes a recording may hold (the stored values, or a label, are too long)");
+            return;
+        }
+        Append(text, hashed: true);
+    }
+
+    private static bool HasLongLine(byte[] text)
     {
         for (int start = 0; start < text.Length;)
         {
             int nl = Array.IndexOf(text, (byte)'\n', start);
             int end = nl < 0 ? text.Length : nl;
-            if (end - start > Recording.MaxLine)
-            {
-                Refuse("a line of it would be longer than the " + Recording.MaxLine.ToString(CultureInfo.InvariantCulture) +
-                       " bytes a recording may hold (the stored values, or a label, are too long)");
-                return;
-            }
+            if (end - start > Recording.MaxLine) return true;
             start = end + 1;
         }
-        Append(text, hashed: true);
+        return false;
     }
 
     private void Append(ReadOnlySpan<byte> s, bool hashed)
