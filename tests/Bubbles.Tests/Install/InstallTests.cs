@@ -18,6 +18,10 @@ public static class Repo
     }
 
     public static string Packaging => Path.Combine(Root, "packaging", "linux");
+
+    /// <summary>The game's one id, as the project file sets it for every system's build.</summary>
+    public static string AppId => System.Text.RegularExpressions.Regex.Match(
+        File.ReadAllText(Path.Combine(Root, "src", "Bubbles", "Bubbles.csproj")), "<AppId>([^<]+)</AppId>").Groups[1].Value;
 }
 
 /// <summary>Runs only where desktop-file-validate is installed; in CI (CI=true) always.</summary>

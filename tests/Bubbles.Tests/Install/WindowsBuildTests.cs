@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using System.Xml.Linq;
 using Bubbles.Platform.Storage;
 using Bubbles.Scenes.Pictures;
 using Bubbles.Tests.Window;
@@ -202,6 +204,34 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
         for (int at = 0, i; !found && (i = exe.AsSpan(at).IndexOf(key)) >= 0; at += i + key.Length)
             found = exe.AsSpan(at + i + key.Length, 4 + value.Length).IndexOf(value) >= 0;
         Assert.True(found, "Bubbles.exe has no FileVersion " + GameBuild.Version + ".0");
+    }
+
+    [WindowsBuildFact]
+    public void The_exe_carries_its_own_manifest_and_version_fields()
+    {
+        var exe = File.ReadAllBytes(Path.Combine(WindowsBuildFactAttribute.Folder!, "Bubbles.exe"));
+
+        var manifest = XDocument.Parse(Encoding.UTF8.GetString(PeResources.Find(exe, 24) ?? throw new InvalidDataException("Bubbles.exe has no manifest")));
+        XNamespace v1 = "urn:schemas-microsoft-com:asm.v1", v3 = "urn:schemas-microsoft-com:asm.v3",
+            compatibility = "urn:schemas-microsoft-com:compatibility.v1", settings = "http://schemas.microsoft.com/SMI/2016/WindowsSettings";
+        var identity = manifest.Root!.Element(v1 + "assemblyIdentity")!;
+        Assert.Equal(Repo.AppId, (string?)identity.Attribute("name"));
+        Assert.Equal(GameBuild.Version + ".0", (string?)identity.Attribute("version"));
+        Assert.Equal("asInvoker", (string?)manifest.Descendants(v3 + "requestedExecutionLevel").Single().Attribute("level"));
+        Assert.Contains(manifest.Descendants(compatibility + "supportedOS"), e => (string?)e.Attribute("Id") == "{8e0f7a12-bfb3-4fe8-b9a5-48fd50a15a9a}");   // Windows 10 and 11
+        Assert.Equal("PerMonitorV2", manifest.Descendants(settings + "dpiAwareness").Single().Value);
+        Assert.Equal("true", manifest.Descendants(settings + "longPathAware").Single().Value);
+
+        var fields = PeResources.VersionStrings(PeResources.Find(exe, 16) ?? throw new InvalidDataException("Bubbles.exe has no version resource"));
+        Assert.Equal("Bubbles.exe", fields["OriginalFilename"]);
+        Assert.Equal("Bubbles.exe", fields["InternalName"]);
+        Assert.Equal("Bubbles", fields["ProductName"]);
+        Assert.Equal("Bubbles", fields["FileDescription"]);
+        Assert.Equal(GameBuild.Version + ".0", fields["FileVersion"]);
+        // The copyright and its holder as LICENSE has them.
+        var copyright = File.ReadLines(Path.Combine(Repo.Root, "LICENSE")).First(l => l.StartsWith("Copyright", StringComparison.Ordinal));
+        Assert.Equal(copyright, fields["LegalCopyright"]);
+        Assert.EndsWith(fields["CompanyName"].ToLowerInvariant(), copyright.ToLowerInvariant());
     }
 
     [WindowsBuildFact]
