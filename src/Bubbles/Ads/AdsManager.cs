@@ -1,5 +1,4 @@
 using System.Collections;
-using Bubbles.GameModes;
 using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
 using Bubbles.Platform.Logging;
@@ -17,6 +16,8 @@ public sealed class AdsManager : Component
     public const string NoAdsMessage = "There are no available Ads right now !\n sorry :( ";
 
     public Button adButton = null!;
+    /// <summary>What a video watched to the end brings back: the lost stage, told by the game's scene.</summary>
+    public Action? revive;
 
     protected internal override void Update()
     {
@@ -50,9 +51,9 @@ public sealed class AdsManager : Component
 
     private void Revive()
     {
-        // Each mode's scene holds its one controller.
-        if (ModeTable.Of(SceneManager.ActiveSceneName) == null) Log.Error("smthing wrong");
-        else GameObject.FindObjectOfType<GameModeController>()?.ReSpawnLevel();
+        // Nothing to revive outside a game's scene, or once its scene is gone.
+        if (revive == null || !gameObject.Exists) Log.Error("smthing wrong");
+        else revive();
     }
 
     private IEnumerator FailShowingAds()

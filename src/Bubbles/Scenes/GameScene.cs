@@ -251,9 +251,11 @@ public static class GameScene
         adButton.gameObject.SetActive(false);
         continueHint.buttons = new[] { lifeButton, adButton };
         var ads = new GameObject("AdsManager");
-        ads.AddComponent<AdsManager>().adButton = adButton;
+        var adsManager = ads.AddComponent<AdsManager>();
+        adsManager.adButton = adButton;
+        adsManager.revive = c.ReSpawnLevel;
         roots.Add(ads);
-        c.game1_adsManager = ads.GetComponent<AdsManager>()!;
+        c.game1_adsManager = adsManager;
 
         // Far enough below Continue that its focus ring keeps off Continue's hint.
         SceneKit.Keys(SceneKit.Button(card, "giveUp_btn", "Give up", 0, 380, 700, 150, Art.ButtonRed, c.PressGiveUp),
