@@ -49,8 +49,8 @@ public static class BestRuns
         Folder = folder;
         Offered = offered && folder != null;
         checkedFiles.Clear();
-        World.SceneChanging = OnSceneChanging;
-        GameLoop.FrameEnded = OnFrameEnded;
+        World.SceneChanging += OnSceneChanging;
+        GameLoop.FrameEnded += OnFrameEnded;
         if (folder == null) return;
         foreach (var mode in ModeTable.All) StoredFile.RemoveStaleTemps(folder, FileName(mode));
         if (PlayerPrefs.Store.Folder != folder) return;
@@ -75,15 +75,14 @@ public static class BestRuns
         Watching.Stop();
         KeepIfBest();
         Drop();
-        World.SceneChanging = null;
-        GameLoop.FrameEnded = null;
+        World.SceneChanging -= OnSceneChanging;
+        GameLoop.FrameEnded -= OnFrameEnded;
         Folder = null;
         Offered = false;
     }
 
     private static void OnSceneChanging(string previous, string next)
     {
-        Watching.SceneChanging();
         if (recording != null) ending = true;
         if (GameLoadState.Entering || ModeTable.Of(next) is not GameMode mode) return;
         // The world has just given the scene a seed of its own: all the game needs of what came before.
@@ -118,7 +117,6 @@ public static class BestRuns
 
     private static void OnFrameEnded()
     {
-        Watching.AfterFrame();
         if (ending)
         {
             ending = false;

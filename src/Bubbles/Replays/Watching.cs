@@ -52,7 +52,9 @@ public static class Watching
     /// <summary>The Watch button: begins once the frame is over; never while a run is watched.</summary>
     public static void Request(GameMode mode)
     {
-        if (player == null) pending = mode;
+        if (player != null) return;
+        pending = mode;
+        Hook();
     }
 
     /// <summary>
@@ -65,16 +67,31 @@ public static class Watching
         pending = null;
         reopenScores = false;
         if (player != null) GiveBack();
+        if (!hooked) return;
+        hooked = false;
+        World.SceneChanging -= SceneChanging;
+        GameLoop.FrameEnded -= AfterFrame;
     }
 
+    /// <summary>Watching's own hooks into the loop: taken with the first Watch press, let go by <see cref="Stop"/>.</summary>
+    private static void Hook()
+    {
+        if (hooked) return;
+        hooked = true;
+        World.SceneChanging += SceneChanging;
+        GameLoop.FrameEnded += AfterFrame;
+    }
+
+    private static bool hooked;
+
     /// <summary>A scene is loading: one that is not the watched game's own entry ends the watched game.</summary>
-    internal static void SceneChanging()
+    private static void SceneChanging(string previous, string next)
     {
         if (player != null && !GameLoadState.Entering) player.StopAfterThisFrame();
     }
 
-    /// <summary>Between frames (hooked in by BestRuns).</summary>
-    internal static void AfterFrame()
+    /// <summary>Between frames.</summary>
+    private static void AfterFrame()
     {
         if (pending is GameMode mode)
         {
@@ -117,7 +134,7 @@ public static class Watching
         {
             run.Start!.Enter(reader.Header);
             GameLoop.Replay = player;
-            GameLoop.BeforeFrame = HostInput;
+            GameLoop.BeforeFrame += HostInput;
             // The A that pressed Watch is still down: only a new press counts.
             padHeld = Input.Pad.Held;
             var view = ReplayScenes.Required.BuildWatchView();
@@ -160,7 +177,7 @@ public static class Watching
     {
         var p = player!;
         GameLoop.Replay = null;
-        GameLoop.BeforeFrame = null;
+        GameLoop.BeforeFrame -= HostInput;
         player = null;
         watched = null;
         pressedOn = null;

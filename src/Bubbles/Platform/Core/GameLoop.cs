@@ -55,8 +55,8 @@ public static class GameLoop
     public static RecordingWriter? GameRecorder;
 
     /// <summary>Before a frame, with the host's own input in place (a replay's controls read it here).</summary>
-    public static Action? BeforeFrame;
+    public static event Action? BeforeFrame;
 
-    /// <summary>After a frame, its clock closed: what must happen between frames (a run kept, a replay begun or left).</summary>
-    public static Action? FrameEnded;
+    /// <summary>After a frame, its clock closed: what must happen between frames (a run kept, a replay begun or left), each listener in the order they came.</summary>
+    public static event Action? FrameEnded;
 }

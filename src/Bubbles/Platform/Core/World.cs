@@ -21,8 +21,8 @@ public sealed class World
 {
     public static World Current { get; private set; } = new();
 
-    /// <summary>A scene follows another: told after the old one is gone and before the new one is built.</summary>
-    public static Action<string, string>? SceneChanging;
+    /// <summary>A scene follows another: told after the old one is gone and before the new one is built, to every listener in the order they came.</summary>
+    public static event Action<string, string>? SceneChanging;
 
     internal readonly List<GameObject> roots = new();
     internal readonly List<Component> all = new();        // creation order

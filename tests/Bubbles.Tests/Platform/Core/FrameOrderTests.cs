@@ -367,4 +367,40 @@ public class FrameOrderTests
         Assert.Equal(4, a.updates);
         Assert.Equal(2, b.updates);
     }
+
+    [Fact]
+    public void every_listener_of_the_loops_hooks_hears_each_change_and_frame_in_the_order_it_came()
+    {
+        var host = new HeadlessHost();
+        SceneRegistry.Register("T_hooked", _ => { });
+        // A run's first scene follows none: only what comes after it is a change.
+        host.Load("T_hooked");
+        Action<string, string> first = (from, to) => journal.Add("first " + to), second = (from, to) => journal.Add("second " + to);
+        Action ended1 = () => journal.Add("ended 1"), ended2 = () => journal.Add("ended 2");
+        World.SceneChanging += first;
+        World.SceneChanging += second;
+        GameLoop.FrameEnded += ended1;
+        GameLoop.FrameEnded += ended2;
+        try
+        {
+            SceneManager.LoadScene("T_hooked");
+            host.Frame();
+            Assert.Equal(new[] { "first T_hooked", "second T_hooked", "ended 1", "ended 2" }, journal);
+
+            // One listener leaving takes nothing from the other.
+            World.SceneChanging -= first;
+            GameLoop.FrameEnded -= ended1;
+            journal.Clear();
+            SceneManager.LoadScene("T_hooked");
+            host.Frame();
+            Assert.Equal(new[] { "second T_hooked", "ended 2" }, journal);
+        }
+        finally
+        {
+            World.SceneChanging -= first;
+            World.SceneChanging -= second;
+            GameLoop.FrameEnded -= ended1;
+            GameLoop.FrameEnded -= ended2;
+        }
+    }
 }
