@@ -63,6 +63,6 @@ public sealed class NativeBuildTests : TempFolders
         WindowTests.AssertTheMenuWasDrawn(png);
         // Read, not set aside (the window's own settings file may sit beside it).
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
-        Assert.DoesNotContain(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("prefs.json.", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("prefs.json.corrupt", StringComparison.Ordinal));
     }
 }
