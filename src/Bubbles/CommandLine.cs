@@ -103,7 +103,7 @@ public static class CommandLine
         Named("--screenshot", "a file name", (o, v) => o with { Screenshot = v }),
         new("--ads", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
         {
-            var fill = ParseAds(v);
+            var fill = AdFillNames.Parse(v);
             if (fill == null) return "--ads needs fill, nofill or fail, not " + Quote(v);
             o = o with { Ads = fill.Value };
             return null;
@@ -168,11 +168,6 @@ public static class CommandLine
         }
         return null;
     }
-
-    public static AdFill? ParseAds(string v) =>
-        v switch { "fill" => AdFill.Fill, "nofill" => AdFill.NoFill, "fail" => AdFill.Fail, _ => null };
-
-    public static string AdsName(AdFill a) => a switch { AdFill.NoFill => "nofill", AdFill.Fail => "fail", _ => "fill" };
 
     private static Row? Find(string name)
     {

@@ -33,7 +33,7 @@ public sealed class ReplayFile : IDisposable
     private const string AdsOption = "ads=";
 
     /// <summary>The options line of a run played with these adverts.</summary>
-    public static string Options(AdFill ads) => AdsOption + CommandLine.AdsName(ads);
+    public static string Options(AdFill ads) => AdsOption + AdFillNames.Name(ads);
 
     /// <summary>
     /// Opens the file to be played. <paramref name="game"/> names the scene a game of a run must
@@ -69,7 +69,7 @@ public sealed class ReplayFile : IDisposable
         if (game == null ? !SceneRegistry.Has(h.Scene) : h.Scene != game)
             return "opens " + (game == null ? "an unknown scene " : "the scene ") + Log.Quote(h.Scene) + (game == null ? "" : ", not " + Log.Quote(game));
         // Every recording this game writes names its adverts, the one option that changes how it plays.
-        var fill = h.Options.StartsWith(AdsOption, StringComparison.Ordinal) ? CommandLine.ParseAds(h.Options[AdsOption.Length..]) : null;
+        var fill = h.Options.StartsWith(AdsOption, StringComparison.Ordinal) ? AdFillNames.Parse(h.Options[AdsOption.Length..]) : null;
         if (fill == null)
             return h.Options.Length == 0 ? "names no options (the adverts it ran with)"
                 : "was made with options this game does not know: " + Log.Quote(h.Options);
