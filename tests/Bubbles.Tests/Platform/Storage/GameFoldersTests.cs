@@ -11,6 +11,22 @@ public sealed class NoAccountFactAttribute : FactAttribute
     {
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !GameProcess.OnPath("setpriv"))
             Skip = "needs Linux, root and setpriv to start the game as a user without an account";
+        else if (!OperatingSystem.IsWindows() && Unreachable(Host) is string folder)
+            Skip = "the user without an account cannot reach the dotnet host " + Host + " (" + folder + " is closed to others)";
+    }
+
+    public static string Host => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "/usr/bin/dotnet";
+
+    /// <summary>The first folder on the way to the file that others may not pass through, or null.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static string? Unreachable(string file)
+    {
+        var full = Path.GetFullPath(file);
+        var real = File.Exists(full) ? new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full : full;
+        foreach (var path in new[] { full, real })
+            for (var d = Path.GetDirectoryName(path); d != null; d = Path.GetDirectoryName(d))
+                if ((File.GetUnixFileMode(d) & UnixFileMode.OtherExecute) == 0) return d;
+        return null;
     }
 }
 
@@ -66,14 +82,39 @@ public class GameFoldersTests : TempFolders
         var here = Temp();
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(here, (UnixFileMode)0x1FF);   // the user without an account may write here, and must not
 
+        // The build may sit where only root can go (a clone in /root): that account runs a copy.
+        var game = OperatingSystem.IsWindows() ? GameProcess.Dll : CopyOfTheGameOthersCanRead();
+
         var r = GameProcess.Shell(
             "cd \"$0\" && exec env -i PATH=/usr/bin:/bin setpriv --reuid=54321 --regid=54321 --clear-groups \"$1\" \"$2\" --headless --frames 30",
-            null, here, Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "/usr/bin/dotnet", GameProcess.Dll);
+            null, here, NoAccountFactAttribute.Host, game);
 
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
         var line = Assert.Single(r.StderrLines);
         Assert.Contains("no home folder", line);
         Assert.Contains("best scores are kept for this run only and no log file is written", line);
         Assert.Empty(Directory.GetFileSystemEntries(here));
+    }
+
+    /// <summary>The headless game's files, copied into a folder on a path every account may read; its Bubbles.dll.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private string CopyOfTheGameOthersCanRead()
+    {
+        var from = Path.GetDirectoryName(GameProcess.Dll)!;
+        var to = Temp();
+        Assert.True(NoAccountFactAttribute.Unreachable(Path.Combine(to, "x")) == null,
+            "the temporary folder " + to + " is closed to others: set TMPDIR to a folder others may pass through");
+        foreach (var name in new[] { "Bubbles.dll", "Bubbles.deps.json", "Bubbles.runtimeconfig.json", "Raylib-cs.dll" })
+            File.Copy(Path.Combine(from, name), Path.Combine(to, name));
+        foreach (var f in Directory.GetFiles(Path.Combine(from, "runtimes"), "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(f, copy);
+        }
+        const UnixFileMode folder = (UnixFileMode)0x1ED, file = (UnixFileMode)0x1A4;   // 0755, 0644
+        foreach (var d in Directory.GetDirectories(to, "*", SearchOption.AllDirectories).Append(to)) File.SetUnixFileMode(d, folder);
+        foreach (var f in Directory.GetFiles(to, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(f, file);
+        return Path.Combine(to, "Bubbles.dll");
     }
 }
