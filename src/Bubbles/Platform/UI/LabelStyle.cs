@@ -9,7 +9,7 @@ namespace Bubbles.Platform.UI;
 /// </summary>
 public static class LabelStyle
 {
-    /// <summary>The faces tried in turn, the system's bold sans-serif of the usual systems.</summary>
+    /// <summary>The faces tried in turn, the system's bold sans-serif of the usual systems (Windows asks its fonts folder instead, see the host's FontFiles).</summary>
     public static readonly string[] FontFiles =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -23,7 +23,6 @@ public static class LabelStyle
         "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf",
         "/Library/Fonts/Arial Bold.ttf",
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "C:\\Windows\\Fonts\\arialbd.ttf",
     };
 
     /// <summary>What fontconfig is asked for when none of those is there, in turn.</summary>
