@@ -4,10 +4,12 @@
 #   bubbles-VERSION-win-x64.zip        a Bubbles folder with Bubbles.exe and raylib.dll
 #   bubbles-VERSION-osx-arm64.zip      Bubbles.app, for Macs with Apple silicon
 #   bubbles-VERSION-osx-x64.zip        Bubbles.app, for Intel Macs
-#   SHA256SUMS                         the archives' checksums, as sha256sum -c reads them
+#   bubbles-screenshot-*.png           the AppStream file's screenshots, made by the Linux build
+#   SHA256SUMS                         the checksums of all these, as sha256sum -c reads them
 # Each holds LICENSE and THIRD-PARTY-NOTICES beside the game (the build puts them there).
 # VERSION is Directory.Build.props'.
-# Needs the .NET 10 SDK, clang and zlib's headers (the native Linux build), tar and zip.
+# Needs the .NET 10 SDK, clang and zlib's headers (the native Linux build), tar and zip, and for
+# the screenshots a display or xvfb-run.
 set -euo pipefail
 
 fail() { echo "release.sh: $*" >&2; exit 1; }
@@ -16,6 +18,9 @@ root=$(CDPATH= cd -- "$(dirname -- "$0")/.." && pwd -P)
 out=${1:-$root/dist}
 case $out in /*) ;; *) out=$PWD/$out ;; esac
 for tool in dotnet tar zip sha256sum; do command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed"; done
+if command -v xvfb-run >/dev/null 2>&1; then shoot=(xvfb-run -a)
+elif [ -n "${DISPLAY:-}" ]; then shoot=()
+else fail "the screenshots need a display: run this in a desktop session or install xvfb-run (Debian: xvfb xauth)"; fi
 cd "$root"
 
 version=$(dotnet msbuild src/Bubbles/Bubbles.csproj -nologo -getProperty:Version)
@@ -37,6 +42,17 @@ stage=$work/$name-$rid
 publish $rid "$stage"
 tar -C "$work" --owner=0 --group=0 --numeric-owner -czf "$out/$name-$rid.tar.gz" "$name-$rid"
 
+# The screenshots software centres show (the AppStream file names them), drawn by the game itself
+# on a fresh data folder, with a fixed seed so that every release shows the same bubbles.
+shots=()
+for shot in menu:MainMenu collect:Game_1 raining:Game_6; do
+    file=bubbles-screenshot-${shot%%:*}.png
+    XDG_STATE_HOME=$work/state "${shoot[@]}" "$stage/Bubbles" --scene "${shot#*:}" --seed 3 --frames 240 \
+        --data-dir "$work/data" --screenshot "$out/$file" 2>"$work/shot.log" ||
+        { cat "$work/shot.log" >&2; fail "the Linux build could not draw the screenshot $file"; }
+    shots+=("$file")
+done
+
 rid=win-x64
 stage=$work/$rid/Bubbles
 publish $rid "$stage"
@@ -53,5 +69,5 @@ for rid in osx-arm64 osx-x64; do
 done
 
 # Checksums of this release's files only, by bare name, so that sha256sum -c works in the folder.
-(cd "$out" && sha256sum "$name"-* > SHA256SUMS.new && mv -f SHA256SUMS.new SHA256SUMS)
-ls -l "$out"/"$name"-* "$out/SHA256SUMS"
+(cd "$out" && sha256sum "$name"-* "${shots[@]}" > SHA256SUMS.new && mv -f SHA256SUMS.new SHA256SUMS)
+ls -l "$out"/"$name"-* "$out"/bubbles-screenshot-*.png "$out/SHA256SUMS"

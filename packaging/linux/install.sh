@@ -2,8 +2,10 @@
 # Installs Bubbles for the current user, from the folder this script is in; no root needed.
 #   program:   ~/.local/lib/bubbles/ (the game, raylib, uninstall.sh, LICENSE, THIRD-PARTY-NOTICES)
 #   command:   ~/.local/bin/bubbles
-#   menu:      $XDG_DATA_HOME/applications/bubbles.desktop (default ~/.local/share)
-#   icons:     $XDG_DATA_HOME/icons/hicolor/NxN/apps/bubbles.png
+#   menu:      $XDG_DATA_HOME/applications/ID.desktop (default ~/.local/share)
+#   icons:     $XDG_DATA_HOME/icons/hicolor/NxN/apps/ID.png
+#   AppStream: $XDG_DATA_HOME/metainfo/ID.metainfo.xml (what software centres show)
+# ID is the game's app id, the same on every system.
 # Running it again replaces an earlier install. Best scores are not touched.
 set -eu
 
@@ -15,12 +17,14 @@ case $HOME in /*) ;; *) fail "HOME ($HOME) is not an absolute path" ;; esac
 data=${XDG_DATA_HOME:-}
 case $data in /*) ;; *) data=$HOME/.local/share ;; esac   # relative values are to be ignored
 
+id=io.github.bubblesgame.Bubbles
 lib=$HOME/.local/lib/bubbles
 bin=$HOME/.local/bin
 apps=$data/applications
 icons=$data/icons/hicolor
+metainfo=$data/metainfo
 
-for f in Bubbles libraylib.so bubbles.desktop uninstall.sh LICENSE THIRD-PARTY-NOTICES; do
+for f in Bubbles libraylib.so "$id.desktop" "$id.metainfo.xml" uninstall.sh LICENSE THIRD-PARTY-NOTICES; do
     [ -f "$here/$f" ] || fail "$f is missing beside this script; run the install.sh of a published build (see README: Install)"
 done
 [ -d "$here/icons/hicolor" ] || fail "icons/hicolor is missing beside this script"
@@ -61,7 +65,7 @@ while IFS= read -r line || [ -n "$line" ]; do
         TryExec=*) line=$tryexec_line ;;
     esac
     entry=$entry$line$nl
-done < "$here/bubbles.desktop"
+done < "$here/$id.desktop"
 
 # Never replace a file of the same name that is not ours.
 if [ -e "$bin/bubbles" ] || [ -L "$bin/bubbles" ]; then
@@ -69,7 +73,7 @@ if [ -e "$bin/bubbles" ] || [ -L "$bin/bubbles" ]; then
         fail "$bin/bubbles exists and is not an earlier install of this game; move it away first"
 fi
 
-mkdir -p "$lib" "$bin" "$apps"
+mkdir -p "$lib" "$bin" "$apps" "$metainfo"
 for f in Bubbles libraylib.so uninstall.sh LICENSE THIRD-PARTY-NOTICES; do
     # Copy beside, then rename: a running game keeps its old file, and no half-copied one is left.
     cp "$here/$f" "$lib/.$f.new"
@@ -79,16 +83,24 @@ chmod 755 "$lib/Bubbles" "$lib/uninstall.sh"
 chmod 644 "$lib/libraylib.so" "$lib/LICENSE" "$lib/THIRD-PARTY-NOTICES"
 ln -sfn "$lib/Bubbles" "$bin/bubbles"
 
-printf '%s' "$entry" > "$apps/.bubbles.desktop.new"
-chmod 644 "$apps/.bubbles.desktop.new"
-mv -f "$apps/.bubbles.desktop.new" "$apps/bubbles.desktop"
+printf '%s' "$entry" > "$apps/.$id.desktop.new"
+chmod 644 "$apps/.$id.desktop.new"
+mv -f "$apps/.$id.desktop.new" "$apps/$id.desktop"
+cp "$here/$id.metainfo.xml" "$metainfo/.$id.metainfo.xml.new"
+chmod 644 "$metainfo/.$id.metainfo.xml.new"
+mv -f "$metainfo/.$id.metainfo.xml.new" "$metainfo/$id.metainfo.xml"
 
-for png in "$here"/icons/hicolor/*/apps/bubbles.png; do
+for png in "$here"/icons/hicolor/*/apps/"$id.png"; do
     size=$(basename "$(dirname "$(dirname "$png")")")
     mkdir -p "$icons/$size/apps"
-    cp "$png" "$icons/$size/apps/bubbles.png"
-    chmod 644 "$icons/$size/apps/bubbles.png"
+    cp "$png" "$icons/$size/apps/$id.png"
+    chmod 644 "$icons/$size/apps/$id.png"
 done
+
+# Earlier installs named the menu entry and icons bubbles; a second entry would show twice.
+if [ -f "$apps/bubbles.desktop" ] && grep -qxF "$tryexec_line" "$apps/bubbles.desktop"; then
+    rm -f "$apps/bubbles.desktop" "$icons"/*/apps/bubbles.png
+fi
 
 # Menus and icon caches pick the changes up at once where these tools are installed.
 if command -v update-desktop-database >/dev/null 2>&1; then update-desktop-database -q "$apps" || true; fi

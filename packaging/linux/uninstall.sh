@@ -9,6 +9,7 @@ case $HOME in /*) ;; *) fail "HOME ($HOME) is not an absolute path" ;; esac
 data=${XDG_DATA_HOME:-}
 case $data in /*) ;; *) data=$HOME/.local/share ;; esac
 
+id=io.github.bubblesgame.Bubbles
 lib=$HOME/.local/lib/bubbles
 bin=$HOME/.local/bin
 apps=$data/applications
@@ -18,10 +19,14 @@ icons=$data/icons/hicolor
 if [ -L "$bin/bubbles" ] && [ "$(readlink "$bin/bubbles")" = "$lib/Bubbles" ]; then
     rm -f "$bin/bubbles"
 fi
-rm -f "$apps/bubbles.desktop"
+rm -f "$apps/$id.desktop" "$data/metainfo/$id.metainfo.xml"
 for dir in "$icons"/*/apps; do
-    if [ -f "$dir/bubbles.png" ]; then rm -f "$dir/bubbles.png"; fi
+    if [ -f "$dir/$id.png" ]; then rm -f "$dir/$id.png"; fi
 done
+# An earlier install's names, if the entry is ours.
+if [ -f "$apps/bubbles.desktop" ] && grep -qxF "TryExec=$lib/Bubbles" "$apps/bubbles.desktop" 2>/dev/null; then
+    rm -f "$apps/bubbles.desktop" "$icons"/*/apps/bubbles.png
+fi
 rm -f "$lib/Bubbles" "$lib/libraylib.so" "$lib/uninstall.sh" "$lib/LICENSE" "$lib/THIRD-PARTY-NOTICES"
 rmdir "$lib" 2>/dev/null || true
 

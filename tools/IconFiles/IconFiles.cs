@@ -8,11 +8,12 @@ namespace Bubbles.Tools;
 
 /// <summary>
 /// Writes the game's icon as PNG files in an icon theme's layout
-/// (DIR/hicolor/NxN/apps/bubbles.png), for the desktop entry to find once installed.
+/// (DIR/hicolor/NxN/apps/io.github.bubblesgame.Bubbles.png), for the desktop entry to find once installed.
 /// </summary>
 public static class IconFiles
 {
-    public const string Name = "bubbles";
+    // The game's app id: icon themes find an app's icon by it.
+    public const string Name = "io.github.bubblesgame.Bubbles";
 
     /// <summary>The sizes a Windows icon file holds: Explorer's views, the task bar, the title bar.</summary>
     public static readonly int[] IcoSizes = { 16, 24, 32, 48, 64, 256 };

@@ -55,12 +55,12 @@ public sealed class IconTests : TempFolders
     {
         var written = IconFiles.Write(dir);
 
-        var want = GameIcon.FileSizes.Select(s => Path.Combine(dir, "hicolor", s + "x" + s, "apps", "bubbles.png"));
+        var want = GameIcon.FileSizes.Select(s => Path.Combine(dir, "hicolor", s + "x" + s, "apps", IconFiles.Name + ".png"));
         Assert.Equal(want, written);
         Assert.Equal(written.Order(), Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Order());
         foreach (var size in GameIcon.FileSizes)
         {
-            var bytes = File.ReadAllBytes(Path.Combine(dir, "hicolor", size + "x" + size, "apps", "bubbles.png"));
+            var bytes = File.ReadAllBytes(Path.Combine(dir, "hicolor", size + "x" + size, "apps", IconFiles.Name + ".png"));
             var png = Png.Read(bytes);
             var icon = GameIcon.Draw(size);
             Assert.Equal((size, size), (png.Width, png.Height));

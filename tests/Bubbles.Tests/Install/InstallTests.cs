@@ -37,7 +37,7 @@ public sealed class InstallTests : TempFolders
     private string Lib => Path.Combine(Home, ".local", "lib", "bubbles");
     private string Command => Path.Combine(Home, ".local", "bin", "bubbles");
     private string Data => Path.Combine(Home, ".local", "share");
-    private string Entry => Path.Combine(Data, "applications", "bubbles.desktop");
+    private string Entry => Path.Combine(Data, "applications", Repo.AppId + ".desktop");
 
     public InstallTests()
     {
@@ -77,8 +77,9 @@ public sealed class InstallTests : TempFolders
         Assert.True(first.ExitCode == 0, string.Join(" | ", first.StderrLines));
         Assert.True(again.ExitCode == 0, string.Join(" | ", again.StderrLines));
         var want = new[] { ".local/bin/bubbles", ".local/lib/bubbles/Bubbles", ".local/lib/bubbles/libraylib.so",
-                ".local/lib/bubbles/uninstall.sh", ".local/lib/bubbles/LICENSE", ".local/lib/bubbles/THIRD-PARTY-NOTICES", ".local/share/applications/bubbles.desktop", ".local/share/bubbles/prefs.json" }
-            .Concat(GameIcon.FileSizes.Select(s => ".local/share/icons/hicolor/" + s + "x" + s + "/apps/bubbles.png"))
+                ".local/lib/bubbles/uninstall.sh", ".local/lib/bubbles/LICENSE", ".local/lib/bubbles/THIRD-PARTY-NOTICES", ".local/share/applications/" + Repo.AppId + ".desktop", ".local/share/bubbles/prefs.json",
+                ".local/share/metainfo/" + Repo.AppId + ".metainfo.xml" }
+            .Concat(GameIcon.FileSizes.Select(s => ".local/share/icons/hicolor/" + s + "x" + s + "/apps/" + Repo.AppId + ".png"))
             .Order().ToArray();
         Assert.Equal(want, FilesUnderHome());
         // The command on the user's path starts the installed game, with its arguments.
@@ -86,9 +87,9 @@ public sealed class InstallTests : TempFolders
         // The menu entry starts it by its full path, so it works whether ~/.local/bin is on PATH or not.
         var lines = File.ReadAllLines(Entry);
         Assert.Contains("Exec=\"" + Lib + "/Bubbles\"", lines);
-        Assert.Contains("Icon=bubbles", lines);
-        Assert.Equal(File.ReadAllBytes(Path.Combine(Build, "icons/hicolor/48x48/apps/bubbles.png")),
-            File.ReadAllBytes(Path.Combine(Data, "icons/hicolor/48x48/apps/bubbles.png")));
+        Assert.Contains("Icon=" + Repo.AppId, lines);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Build, "icons/hicolor/48x48/apps/" + Repo.AppId + ".png")),
+            File.ReadAllBytes(Path.Combine(Data, "icons/hicolor/48x48/apps/" + Repo.AppId + ".png")));
 
         var gone = Sh("\"" + Lib + "/uninstall.sh\"");
 
@@ -106,8 +107,9 @@ public sealed class InstallTests : TempFolders
         var r = GameProcess.Shell("\"" + Build + "/install.sh\"", e => { e["HOME"] = Home; e["XDG_DATA_HOME"] = data; });
 
         Assert.True(r.ExitCode == 0, string.Join(" | ", r.StderrLines));
-        Assert.True(File.Exists(Path.Combine(data, "applications", "bubbles.desktop")));
-        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "256x256", "apps", "bubbles.png")));
+        Assert.True(File.Exists(Path.Combine(data, "applications", Repo.AppId + ".desktop")));
+        Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "256x256", "apps", Repo.AppId + ".png")));
+        Assert.True(File.Exists(Path.Combine(data, "metainfo", Repo.AppId + ".metainfo.xml")));
         Assert.True(File.Exists(Path.Combine(Lib, "Bubbles")));
         Assert.False(Directory.Exists(Data));
     }
@@ -176,7 +178,7 @@ public sealed class InstallTests : TempFolders
     {
         var home = Path.Combine(root, name);
         Directory.CreateDirectory(home);
-        var entry = Path.Combine(home, ".local", "share", "applications", "bubbles.desktop");
+        var entry = Path.Combine(home, ".local", "share", "applications", Repo.AppId + ".desktop");
         var lib = Path.Combine(home, ".local", "lib", "bubbles");
         // The stand-in says where it was started from, so a launch that ran something else cannot pass.
         File.WriteAllText(Path.Combine(Build, "Bubbles"), "#!/bin/sh\necho started > \"$(dirname \"$0\")/started\"\n");
@@ -199,9 +201,32 @@ public sealed class InstallTests : TempFolders
     {
         Assert.Equal(0, Sh("\"" + Build + "/install.sh\"").ExitCode);
 
-        var r = GameProcess.Shell("desktop-file-validate \"" + Entry + "\" && desktop-file-validate \"" + Path.Combine(Repo.Packaging, "bubbles.desktop") + "\"");
+        var r = GameProcess.Shell("desktop-file-validate \"" + Entry + "\" && desktop-file-validate \"" + Path.Combine(Repo.Packaging, Repo.AppId + ".desktop") + "\"");
 
         Assert.True(r.ExitCode == 0, r.Stdout + string.Join(" | ", r.StderrLines));
         Assert.Equal("", r.Stdout.Trim());   // not even a hint
+    }
+
+    [Fact]
+    public void An_earlier_install_under_the_old_names_is_replaced_and_a_foreign_entry_is_kept()
+    {
+        var apps = Path.Combine(Data, "applications");
+        var icon = Path.Combine(Data, "icons", "hicolor", "48x48", "apps", "bubbles.png");
+        Directory.CreateDirectory(apps);
+        Directory.CreateDirectory(Path.GetDirectoryName(icon)!);
+        File.WriteAllText(Path.Combine(apps, "bubbles.desktop"), "[Desktop Entry]\nName=Bubbles\nTryExec=" + Lib + "/Bubbles\n");
+        File.WriteAllText(icon, "old icon");
+
+        Assert.Equal(0, Sh("\"" + Build + "/install.sh\"").ExitCode);
+
+        Assert.False(File.Exists(Path.Combine(apps, "bubbles.desktop")), "the old menu entry would show the game twice");
+        Assert.False(File.Exists(icon));
+        Assert.True(File.Exists(Entry));
+
+        // Someone else's bubbles.desktop is not ours to remove.
+        File.WriteAllText(Path.Combine(apps, "bubbles.desktop"), "[Desktop Entry]\nName=Other\nTryExec=/usr/bin/bubbles\n");
+        Assert.Equal(0, Sh("\"" + Build + "/install.sh\"").ExitCode);
+        Assert.Equal(0, Sh("\"" + Lib + "/uninstall.sh\"").ExitCode);
+        Assert.True(File.Exists(Path.Combine(apps, "bubbles.desktop")));
     }
 }

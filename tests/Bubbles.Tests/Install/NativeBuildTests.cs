@@ -34,8 +34,8 @@ public sealed class NativeBuildTests : TempFolders
     {
         var files = Directory.GetFiles(Build, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Build, f)).Order().ToArray();
-        var want = new[] { "Bubbles", "bubbles.desktop", "install.sh", "libraylib.so", "uninstall.sh", "LICENSE", "THIRD-PARTY-NOTICES" }
-            .Concat(GameIcon.FileSizes.Select(s => "icons/hicolor/" + s + "x" + s + "/apps/bubbles.png"))
+        var want = new[] { "Bubbles", Repo.AppId + ".desktop", Repo.AppId + ".metainfo.xml", "install.sh", "libraylib.so", "uninstall.sh", "LICENSE", "THIRD-PARTY-NOTICES" }
+            .Concat(GameIcon.FileSizes.Select(s => "icons/hicolor/" + s + "x" + s + "/apps/" + Repo.AppId + ".png"))
             .Order().ToArray();
         Assert.Equal(want, files);   // no .dll, .json or .dbg beside it: it needs no .NET on the player's machine
         var head = File.ReadAllBytes(Path.Combine(Build, "Bubbles"))[..4];
@@ -61,7 +61,7 @@ public sealed class NativeBuildTests : TempFolders
 
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
         WindowTests.AssertTheMenuWasDrawn(png);
-        // Read, not set aside (the window's own settings file may sit beside it).
+        // Read, not set aside (the window's own settings file and the store's lock may sit beside it).
         Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
         Assert.DoesNotContain(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith("prefs.json.corrupt", StringComparison.Ordinal));
     }

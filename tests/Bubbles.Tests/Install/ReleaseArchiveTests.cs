@@ -142,7 +142,8 @@ public sealed class ReleaseArchiveTests
         var sums = lines.Select(l => Regex.Match(l, "^([0-9a-f]{64}) [ *]([^/]+)$")).ToList();
         Assert.All(sums, m => Assert.True(m.Success, "not a sha256sum line: " + m.Value));
         var named = sums.Select(m => m.Groups[2].Value).Order(StringComparer.Ordinal).ToArray();
-        var release = Directory.GetFiles(folder, "bubbles-" + GameBuild.Version + "-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        var release = Directory.GetFiles(folder, "bubbles-" + GameBuild.Version + "-*").Concat(Directory.GetFiles(folder, "bubbles-screenshot-*.png"))
+            .Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(release, named);
         Assert.Contains("bubbles-" + GameBuild.Version + "-linux-x64.tar.gz", named);
         foreach (var m in sums)
@@ -155,11 +156,54 @@ public sealed class ReleaseArchiveTests
         var top = "bubbles-" + GameBuild.Version + "-linux-x64/";
         var files = Read(Archive("linux-x64", ".tar.gz"));
 
-        foreach (var f in new[] { "Bubbles", "libraylib.so", "install.sh", "uninstall.sh", "bubbles.desktop", "icons/hicolor/256x256/apps/bubbles.png" })
+        foreach (var f in new[] { "Bubbles", "libraylib.so", "install.sh", "uninstall.sh", Repo.AppId + ".desktop", Repo.AppId + ".metainfo.xml", "icons/hicolor/256x256/apps/" + Repo.AppId + ".png" })
             Assert.True(files.ContainsKey(top + f), f + " is missing");
         Assert.Equal(0b111_101_101, files[top + "install.sh"].Mode & 0x1FF);
         Assert.Equal(0b111, files[top + "Bubbles"].Mode >> 6 & 0b111);
-        Assert.Contains("\nX-Bubbles-Version=" + GameBuild.Version + "\n", Text(files[top + "bubbles.desktop"].Bytes));
+        Assert.Contains("\nX-Bubbles-Version=" + GameBuild.Version + "\n", Text(files[top + Repo.AppId + ".desktop"].Bytes));
+    }
+
+    [ReleaseFact]
+    public void One_app_id_names_the_mac_bundle_the_exe_the_menu_entry_its_icons_and_the_appstream_file()
+    {
+        var id = Repo.AppId;
+        // Apple's bundle ids take letters, digits, hyphens and dots; Flathub's no hyphen: so neither.
+        Assert.Matches(@"^[A-Za-z][A-Za-z0-9]*(\.[A-Za-z][A-Za-z0-9]*){2,}$", id);
+        Assert.Equal(Bubbles.Tools.IconFiles.Name, id);
+
+        var top = "bubbles-" + GameBuild.Version + "-linux-x64/";
+        var linux = Read(Archive("linux-x64", ".tar.gz"));
+        var entry = Text(linux[top + id + ".desktop"].Bytes).Split('\n');
+        Assert.Contains("Icon=" + id, entry);
+        Assert.Contains(linux.Keys, k => k.EndsWith("/apps/" + id + ".png", StringComparison.Ordinal));
+        Assert.DoesNotContain(linux.Keys, k => Path.GetFileName(k) is "bubbles.desktop" or "bubbles.png");
+        var metainfo = XDocument.Parse(Text(linux[top + id + ".metainfo.xml"].Bytes)).Root!;
+        Assert.Equal(id, (string?)metainfo.Element("id"));
+        Assert.Equal(id + ".desktop", (string?)metainfo.Element("launchable"));
+
+        var exe = Read(Archive("win-x64", ".zip"))["Bubbles/Bubbles.exe"].Bytes;
+        var manifest = XDocument.Parse(Encoding.UTF8.GetString(PeResources.Find(exe, 24)!)).Root!;
+        Assert.Equal(id, (string?)manifest.Element(XName.Get("assemblyIdentity", "urn:schemas-microsoft-com:asm.v1"))!.Attribute("name"));
+        // The Mac bundles' CFBundleIdentifier is checked with the rest of their Info.plist.
+    }
+
+    [ReleaseFact]
+    public void The_release_holds_the_screenshots_its_appstream_file_names_drawn_by_the_game()
+    {
+        var metainfo = XDocument.Load(Path.Combine(Repo.Packaging, Repo.AppId + ".metainfo.xml"));
+        var images = metainfo.Descendants("image").Select(i => new Uri(i.Value)).ToList();
+
+        Assert.NotEmpty(images);
+        foreach (var url in images)
+        {
+            Assert.Equal("https", url.Scheme);
+            var png = Bubbles.Tests.Window.Png.Read(File.ReadAllBytes(Path.Combine(ReleaseFactAttribute.Folder!, Path.GetFileName(url.AbsolutePath))));
+            Assert.Equal((540, 960), (png.Width, png.Height));
+            // A drawn frame, not a blank one: many colours.
+            var colours = new HashSet<int>();
+            for (int i = 0; i < png.Rgba.Length; i += 4) colours.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
+            Assert.True(colours.Count > 100, url + " has only " + colours.Count + " colours");
+        }
     }
 
     [ReleaseFact]
@@ -210,7 +254,7 @@ public sealed class ReleaseArchiveTests
             Assert.Equal("Bubbles", Value("CFBundleExecutable"));
             Assert.Equal("Bubbles", Value("CFBundleIconFile"));
             Assert.Equal("15.0", Value("LSMinimumSystemVersion"));   // raylib's library needs macOS 15
-            Assert.Matches("^[A-Za-z0-9-]+(\\.[A-Za-z0-9-]+)+$", Value("CFBundleIdentifier"));
+            Assert.Equal(Repo.AppId, Value("CFBundleIdentifier"));
         }
     }
 }
