@@ -54,11 +54,12 @@ public sealed class InstallTests : TempFolders
         IconFiles.Write(Path.Combine(Build, "icons"));
     }
 
-    private GameProcess.Result Sh(string script) => GameProcess.Shell(script, e =>
+    private GameProcess.Result Sh(string script, params string[] args) => GameProcess.Shell(script, e =>
     {
         e["HOME"] = Home;
         e.Remove("XDG_DATA_HOME");
-    });
+        e.Remove("XDG_STATE_HOME");
+    }, args);
 
     private string[] FilesUnderHome() =>
         Directory.GetFiles(Home, "*", SearchOption.AllDirectories)
@@ -206,6 +207,42 @@ public sealed class InstallTests : TempFolders
         Assert.True(r.ExitCode == 0, r.Stdout + string.Join(" | ", r.StderrLines));
         Assert.Equal("", r.Stdout.Trim());   // not even a hint
     }
+
+    /// <summary>How the player answers uninstall.sh about the log folder: an option, or the question on a terminal.</summary>
+    public static TheoryData<string, bool> LogAnswers => new()
+    {
+        { "", false },              // not asked (no terminal): kept
+        { "--remove-logs", true },
+        { "tty:y", true },
+        { "tty:", false },          // Enter alone keeps it
+    };
+
+    [Theory]
+    [MemberData(nameof(LogAnswers))]
+    public void Uninstall_names_the_log_folder_and_removes_it_only_when_the_player_says_so(string answer, bool removed)
+    {
+        Assert.Equal(0, Sh("\"" + Build + "/install.sh\"").ExitCode);
+        var logs = Path.Combine(Home, ".local", "state", "bubbles");
+        Directory.CreateDirectory(logs);
+        File.WriteAllText(Path.Combine(logs, "bubbles.log"), "a log line\n");
+        var prefs = Path.Combine(Data, "bubbles", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
+        File.WriteAllText(prefs, "{}");
+        var uninstall = "\"" + Lib + "/uninstall.sh\"";
+
+        // script(1) gives the uninstaller a terminal, as when a player runs it by hand.
+        var r = answer.StartsWith("tty:", StringComparison.Ordinal)
+            ? Sh("printf '%s\\n' \"$0\" | script -qec " + ShellQuote(uninstall) + " /dev/null", answer[4..])
+            : Sh(uninstall + " " + answer);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + string.Join(" | ", r.StderrLines));
+        Assert.Equal(!removed, Directory.Exists(logs));
+        Assert.Contains(logs, r.Stdout);
+        Assert.True(File.Exists(prefs), "the scores went with the uninstall");
+        Assert.False(Directory.Exists(Lib));
+    }
+
+    private static string ShellQuote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
     [Fact]
     public void An_earlier_install_under_the_old_names_is_replaced_and_a_foreign_entry_is_kept()
