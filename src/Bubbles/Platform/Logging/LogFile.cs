@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bubbles.Platform.Storage;
 
 namespace Bubbles.Platform.Logging;
 
@@ -43,13 +44,18 @@ public sealed class LogFile : IDisposable
         }
     }
 
-    /// <summary>The current file becomes the old one; a new one begins.</summary>
+    /// <summary>
+    /// The current file becomes the old one; a new one begins. Under the log's lock: two games
+    /// starting together each moved the one file, and the second move failed (no log at all) or
+    /// the second game's new file cut the first one's.
+    /// </summary>
     private void StartOver()
     {
         writer?.Dispose();
         writer = null;
+        using var held = FileLock.Take(FileLock.For(FilePath));
         if (System.IO.File.Exists(FilePath)) System.IO.File.Move(FilePath, OldPath, overwrite: true);
-        var stream = new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        var stream = new FileStream(FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
         writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false));
         written = 0;
     }

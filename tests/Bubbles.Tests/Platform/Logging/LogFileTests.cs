@@ -33,7 +33,34 @@ public class LogFileTests : TempFolders
 
         Assert.EndsWith(" info: run 3", File.ReadAllText(Current).TrimEnd());
         Assert.EndsWith(" info: run 2", File.ReadAllText(Old).TrimEnd());
-        Assert.Equal(2, Directory.GetFiles(folder).Length);
+        Assert.Equal(new[] { "bubbles.log", "bubbles.log.1" }, Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => !n!.EndsWith(".lock", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Two_games_starting_together_both_get_their_log_and_neither_loses_the_others_lines()
+    {
+        Directory.CreateDirectory(folder);
+        var problems = new System.Collections.Concurrent.ConcurrentBag<string>();
+        for (int round = 0; round < 150; round++)
+        {
+            File.WriteAllText(Current, "the last run\n");
+            using var both = new Barrier(2);
+            var games = Enumerable.Range(0, 2).Select(g => new Thread(() =>
+            {
+                both.SignalAndWait();
+                var f = LogFile.Open(folder, out var problem);
+                if (f == null) problems.Add(problem!);
+                else if (!f.Write("info: game " + g)) problems.Add("game " + g + " could not write");
+                f?.Dispose();
+            })).ToList();
+            games.ForEach(t => t.Start());
+            games.ForEach(t => t.Join());
+            // Each game's line is in one of the two files, whole: none was cut by the other's start.
+            var lines = File.ReadAllText(Current) + File.ReadAllText(Old);
+            for (int g = 0; g < 2; g++)
+                if (!lines.Contains(" info: game " + g + "\n")) problems.Add("round " + round + ": the line of game " + g + " is lost");
+        }
+        Assert.Empty(problems);
     }
 
     [Fact]
