@@ -32,7 +32,7 @@ public sealed class WindowsBuildFactAttribute : FactAttribute
 /// The Windows build under Wine, run as on Windows: Wine's own display driver needs DISPLAY, so
 /// cmd clears it for the game, which then meets an environment with no DISPLAY as on every
 /// Windows machine. The test process shares one Wine prefix (its creation is most of Wine's first
-/// start); each test keeps its files apart under its own temp folders.
+/// start; <see cref="WinePrefixes"/> makes it); each test keeps its files apart under its own temp folders.
 /// </summary>
 public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildTests.WinePrefix>
 {
@@ -53,9 +53,7 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
         public WinePrefix()
         {
             if (WindowsBuildFactAttribute.Folder == null) return;
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            var r = GameProcess.UnderXvfb("wineboot -i && wineserver -w", WineEnvironment);
-            Made = "the Wine prefix was made in " + sw.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s (exit " + r.ExitCode + ")";
+            Made = WinePrefixes.Make(Prefix);
             // The Linux build's face, installed as a Windows player would, so that the two draw alike.
             File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", Path.Combine(Prefix, "drive_c", "windows", "Fonts", "DejaVuSans-Bold.ttf"), overwrite: true);
             // Wine links the profile's Pictures to the Linux home's; F12's pictures stay in the prefix.
@@ -64,10 +62,7 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
             Directory.CreateDirectory(Pictures);
         }
 
-        public void Dispose()
-        {
-            try { Directory.Delete(Prefix, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        public void Dispose() => WinePrefixes.Remove(Prefix);
     }
 
     private static string Exe => Windows(Path.Combine(WindowsBuildFactAttribute.Folder!, "Bubbles.exe"));
@@ -75,12 +70,7 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
     /// <summary>A Linux path as the Windows build names it: through Wine's Z: drive.</summary>
     private static string Windows(string path) => "Z:" + path.Replace('/', '\\');
 
-    private static void WineEnvironment(IDictionary<string, string?> e)
-    {
-        e["WINEPREFIX"] = Prefix;
-        e["WINEDEBUG"] = "-all";
-        e["WINEDLLOVERRIDES"] = "mscoree,mshtml=";   // no offer to install Wine's .NET and browser
-    }
+    private static void WineEnvironment(IDictionary<string, string?> e) => WinePrefixes.Environment(e, Prefix);
 
     /// <summary>The Windows build with these arguments (no spaces in them), in a fresh virtual X server.</summary>
     private static GameProcess.Result Wine(string args, Action<IDictionary<string, string?>>? env = null) =>
