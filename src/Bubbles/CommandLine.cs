@@ -25,6 +25,10 @@ public sealed record Options
     public bool Uncapped { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
+    /// <summary>--daily: the menu opens on today's challenge.</summary>
+    public bool Daily { get; init; }
+    /// <summary>--date: the local date the run plays as.</summary>
+    public DateOnly? Date { get; init; }
 }
 
 /// <summary>
@@ -52,8 +56,11 @@ public static class CommandLine
         "                     nofill (none is ever ready) or fail (ready, but fails to show)\n" +
         "  --record FILE      write every frame's input to FILE, to be played back with --replay\n" +
         "  --replay FILE      play a recording back exactly, then say whether it ended as recorded;\n" +
-        "                     the scene, seed, adverts and stored scores come from the recording\n" +
+        "                     the scene, seed, adverts, date and stored scores come from it\n" +
         "  --headless         run without a window (with --replay, or with --frames)\n" +
+        "  --daily            open today's challenge\n" +
+        "  --date YYYY-MM-DD  play as on that day: its challenge, its streak (to check a\n" +
+        "                     friend's line, or for tests)\n" +
         "  --uncapped         draw each frame as soon as the last is shown, and say at the end\n" +
         "                     what a frame cost (wall and CPU), to measure the game on this machine\n" +
         "  --version          show which version this is\n" +
@@ -112,7 +119,19 @@ public static class CommandLine
         Named("--replay", "a file name", (o, v) => o with { Replay = v }),
         new("--headless", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Headless = true }; return null; }),
         new("--uncapped", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Uncapped = true }; return null; }),
+        new("--daily", false, (ref Options o, string _, IReadOnlyCollection<string> _) => { o = o with { Daily = true }; return null; }),
+        new("--date", true, (ref Options o, string v, IReadOnlyCollection<string> _) =>
+        {
+            if (GameModes.Challenge.ParseDate(v) is not DateOnly date)
+                return "--date needs a date as YYYY-MM-DD, from " + FirstDate + " on, not " + Quote(v);
+            o = o with { Date = date };
+            return null;
+        }),
     };
+
+    private static string FirstDate => GameModes.Challenge.FirstDay.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+
 
     /// <summary>The options, or the one line that says what is wrong with the arguments.</summary>
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> knownScenes)
@@ -156,10 +175,12 @@ public static class CommandLine
         if (o.Replay != null)
         {
             if (o.Record != null) return "--replay and --record cannot be used together";
-            if (o.Scene != null || o.Seed != null || o.Frames != null || o.Ads != null)
-                return "--replay takes the scene, the seed, the frames and the adverts from the recording; drop " +
-                       (o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : o.Frames != null ? "--frames" : "--ads");
+            if (o.Scene != null || o.Seed != null || o.Frames != null || o.Ads != null || o.Date != null)
+                return "--replay takes the scene, the seed, the frames, the adverts and the date from the recording; drop " +
+                       (o.Scene != null ? "--scene" : o.Seed != null ? "--seed" : o.Frames != null ? "--frames" : o.Ads != null ? "--ads" : "--date");
         }
+        if (o.Daily && (o.Replay != null || (o.Scene != null && o.Scene != "MainMenu")))
+            return "--daily opens the menu on today's challenge; drop " + (o.Replay != null ? "--replay" : "--scene");
         if (o.Headless)
         {
             if (o.Screenshot != null) return "--screenshot needs the window; drop --headless";

@@ -1,3 +1,4 @@
+using Bubbles.Daily;
 using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop;
@@ -101,6 +102,10 @@ public static class Program
         }
 
         Log.Verbose = options.Verbose;
+        // A recorded run plays as the day it began, and its replay as that day too, or its menu
+        // would show another day's challenge.
+        Today.Fixed = replay?.Date ?? options.Date ?? (options.Record != null ? Today.Date : null);
+        Today.OpenPageAtStart = options.Daily;
         // The options that change how the game plays, as the recording ran with them.
         var ads = replay?.Ads ?? options.Ads ?? AdFill.Fill;
         var folders = GameFolders.Here();
@@ -221,6 +226,9 @@ public static class Program
             // Best runs are kept in every run but a replay, and offered where the run does not
             // depend on them (a recorded run would need them to replay).
             BestRuns.Start(Replay == null ? DataFolder : null, offered: RecordTo == null && Replay == null);
+            // The day's results too, in their own file; a recorded or replayed run keeps them in
+            // memory, as it must not depend on a file outside its recording.
+            DailyResults.Open(RecordTo == null && Replay == null ? DataFolder : null);
         }
 
         /// <summary>A game of a run starts as it did within it; anything else afresh.</summary>
@@ -234,7 +242,7 @@ public static class Program
         {
             if (RecordTo != null)
                 GameLoop.Recorder = new RecordingWriter(RecordTo,
-                    new RecordingHeader(Recording.GameVersion, Seed!.Value, Scene, ReplayFile.Options(Ads), new Dictionary<string, int>(PlayerPrefs.Store.All)));
+                    new RecordingHeader(Recording.GameVersion, Seed!.Value, Scene, ReplayFile.Options(Ads, Today.Date), new Dictionary<string, int>(PlayerPrefs.Store.All)));
         }
     }
 

@@ -34,10 +34,18 @@ public class CommandLineTests : TempFolders
     [InlineData("--replay r.rec --seed 3", "drop --seed")]
     [InlineData("--replay=r.rec --scene Game_1", "drop --scene")]
     [InlineData("--replay r.rec --ads nofill", "drop --ads")]
+    [InlineData("--replay r.rec --date 2027-01-05", "drop --date")]
     [InlineData("--headless", "--headless has no input to end it")]
     [InlineData("--headless --frames 5 --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--headless --frames 5 --uncapped", "--uncapped measures the window's frames; drop --headless")]
     [InlineData("--uncapped=yes", "--uncapped takes no value")]
+    [InlineData("--date 2027-13-01", "--date needs a date as YYYY-MM-DD, from 2027-01-01 on, not \"2027-13-01\"")]
+    [InlineData("--date 3.1.2027", "not \"3.1.2027\"")]
+    [InlineData("--date 2026-12-31", "from 2027-01-01 on")]
+    [InlineData("--date 2027-1-3", "not \"2027-1-3\"")]
+    [InlineData("--date", "--date needs a value")]
+    [InlineData("--daily --scene Game_1", "--daily opens the menu on today's challenge; drop --scene")]
+    [InlineData("--daily=yes", "--daily takes no value")]
     public void AWrongArgumentIsNamedInTheError(string line, string named)
     {
         var (options, error) = CommandLine.Parse(line.Split(' '), Scenes);
@@ -104,6 +112,17 @@ public class CommandLineTests : TempFolders
     }
 
     [Fact]
+    public void DailyAndDateAreReadAndTheHelpNamesThem()
+    {
+        var o = CommandLine.Parse(new[] { "--daily", "--date=2027-01-12" }, Scenes).options!;
+        Assert.True(o.Daily);
+        Assert.Equal(new DateOnly(2027, 1, 12), o.Date);
+        var help = CommandLine.UsageFor(Bubbles.Platform.Storage.HostSystem.Linux, Scenes);
+        Assert.Contains("--daily            open today's challenge", help);
+        Assert.Contains("--date YYYY-MM-DD  play as on that day", help);
+    }
+
+    [Fact]
     public void NoArgumentsOpenTheFirstSceneAndRunUntilClosed()
     {
         var (o, error) = CommandLine.Parse(Array.Empty<string>(), Scenes);
@@ -116,6 +135,7 @@ public class CommandLineTests : TempFolders
     [InlineData(new[] { "--scene", "Nowhere" }, "MainMenu")]   // the known scenes are listed
     [InlineData(new[] { "--frames", "ten" }, "\"ten\"")]
     [InlineData(new[] { "--frames=ten" }, "\"ten\"")]
+    [InlineData(new[] { "--date", "2027-02-30" }, "--date needs a date as YYYY-MM-DD")]
     [InlineData(new[] { "--scene", "Game_1\nGame_2" }, "\"Game_1\\nGame_2\"")]
     public void TheGameRejectsAWrongArgumentWithOneLineAndExitCodeTwo(string[] args, string named)
     {

@@ -77,7 +77,7 @@ public sealed class RecordReplayTests : TempFolders
             case "exit-pressed" or "one-frame-short":
                 // The Exit button's middle, in the viewport's pixels from the bottom left: pressed, held, let go.
                 for (int i = 0; i < 5; i++)
-                    lines[first + i] = "f 0.016666668 540 960 270 120 " + new[] { 8, 8, 11, 10, 12 }[i];
+                    lines[first + i] = "f 0.016666668 540 960 270 75 " + new[] { 8, 8, 11, 10, 12 }[i];
                 break;
             case "other-end":
                 lines.Insert(lines.FindIndex(l => l.StartsWith("state ", StringComparison.Ordinal)) + 1, "state label 9999");

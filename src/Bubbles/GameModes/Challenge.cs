@@ -16,6 +16,11 @@ public sealed record Challenge(int Number)
 
     public DateOnly Date => FirstDay.AddDays(Number - 1);
 
+    /// <summary>A date as YYYY-MM-DD on or after the first day's; null for anything else.</summary>
+    public static DateOnly? ParseDate(string v) =>
+        v.Length == 10 && DateOnly.TryParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
+            && d >= FirstDay ? d : null;
+
     /// <summary>The date as the daily file keys it.</summary>
     public string Key => Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bubbles.Daily;
 using Bubbles.GameModes;
 using Bubbles.Platform.Audio;
 using Bubbles.Platform.Core;
@@ -21,6 +22,10 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
     public GameObject config_interface = null!;
     public GameObject gameInfo_interface = null!;
     public GameObject gameScores_interface = null!;
+    public GameObject daily_interface = null!;
+    public DailyPage dailyPage = null!;
+    /// <summary>The home page's button to today's challenge, its caption naming the day: "Today's challenge #3".</summary>
+    public Text daily_btn_text = null!;
     public GameObject[] bubblesAnimations = Array.Empty<GameObject>();
     public Text score_collect_text = null!;
     public Text score_avoid_text = null!;
@@ -38,7 +43,24 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
         if (music != null && sound != null) music.enabled = sound.isMusicOn;
 
         BackgroundAnimations.Start(this, bubblesAnimations);
+        // Back from any game: the next one is normal play unless the challenge page opens it.
+        DayGame.End();
         PressBack();
+        if (Today.OpenPageAtStart)
+        {
+            Today.OpenPageAtStart = false;
+            PressDaily();
+        }
+    }
+
+    /// <summary>The caption of the home page's challenge button on the given date.</summary>
+    public static string DailyCaption(Challenge day) => "Today's challenge " + day.Tag;
+
+    /// <summary>Today's challenge, read from the date as the page opens.</summary>
+    public void PressDaily()
+    {
+        ShowPage(daily_interface);
+        dailyPage.Fill();
     }
 
     private static void PlayClick() => SoundManager.Instance?.PlayClickSound();
@@ -116,6 +138,9 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
         config_interface.SetActive(false);
         gameInfo_interface.SetActive(false);
         gameScores_interface.SetActive(false);
+        daily_interface.SetActive(false);
+        // The date may have changed while the menu was open.
+        daily_btn_text.text = DailyCaption(Today.Challenge);
     }
 
     public void PressGameMode_1() => LoadMode(ModeTable.Collect);
@@ -125,7 +150,7 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
     public void PressGameMode_5() => LoadMode(ModeTable.MovingAvoid);
     public void PressGameMode_6() => LoadMode(ModeTable.Raining);
 
-    private static void LoadMode(GameMode mode)
+    internal static void LoadMode(GameMode mode)
     {
         PlayClick();
         var scene = mode.Scene;

@@ -31,6 +31,8 @@ public static class BestRuns
     public static bool Offered { get; private set; }
 
     private static GameMode? recording;
+    /// <summary>The game recorded is the day's try, kept whole at its end whatever its stage (no score goes with it).</summary>
+    private static bool dayTry;
     private static int bestAtLoad;
     /// <summary>The score whose run this game has stored, if any.</summary>
     private static int? stored;
@@ -41,6 +43,11 @@ public static class BestRuns
     public static string FileName(GameMode mode) => "best-" + mode.Scene + ".rec";
 
     public static string? PathOf(GameMode mode) => Folder == null ? null : Path.Combine(Folder, FileName(mode));
+
+    /// <summary>The last day's try, kept like a best run: one file, replaced by the next day's try.</summary>
+    public const string TryFileName = "daily-try.rec";
+
+    public static string? TryPath => Folder == null ? null : Path.Combine(Folder, TryFileName);
 
     /// <summary>Hooks the keeper into the loop for this run.</summary>
     public static void Start(string? folder, bool offered)
@@ -53,6 +60,7 @@ public static class BestRuns
         GameLoop.FrameEnded += OnFrameEnded;
         if (folder == null) return;
         foreach (var mode in ModeTable.All) StoredFile.RemoveStaleTemps(folder, FileName(mode));
+        StoredFile.RemoveStaleTemps(folder, TryFileName);
         if (PlayerPrefs.Store.Folder != folder) return;
         try
         {
@@ -88,6 +96,8 @@ public static class BestRuns
         // The world has just given the scene a seed of its own: all the game needs of what came before.
         if (World.Current.SceneSeed is not int seed) return;
         if (ending || Folder == null || Watching.Active || PlayerPrefs.Store.InMemoryOnly) return;
+        // A practice game of the day sets no best and is no try: nothing of it is kept.
+        if (DayGame.Current != null && !DayGame.Counts) return;
         if (GameLoadState.Capture() is not GameLoadState start) return;
         var fill = Advertisement.Service is HouseAdService h ? h.Fill : AdFill.Fill;
         var header = new RecordingHeader(Recording.GameVersion, seed, mode.Scene, ReplayFile.Options(fill),
@@ -98,10 +108,11 @@ public static class BestRuns
             Log.Warning("the game of " + mode.Title + " is not recorded: its run " + unplayable);
             return;
         }
-        var path = PathOf(mode)!;
+        bool isTry = DayGame.Counts;
+        var path = isTry ? TryPath! : PathOf(mode)!;
         // A first start has no folder until its first save, which comes after the run has begun.
         try { Directory.CreateDirectory(Folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        var output = RecordingOutput.Create(path, "the best run of " + mode.Title + " " + Log.Quote(path), out var problem);
+        var output = RecordingOutput.Create(path, (isTry ? DayTry : "the best run of " + mode.Title) + " " + Log.Quote(path), out var problem);
         if (output == null)
         {
             Log.Info("the game of " + mode.Title + " is not recorded: " + problem);
@@ -109,6 +120,9 @@ public static class BestRuns
         }
         GameLoop.GameRecorder = new RecordingWriter(output, header);
         recording = mode;
+        dayTry = isTry;
+        // The day's game stores no score: no save of the store waits for its run.
+        if (isTry) return;
         bestAtLoad = PlayerPrefs.GetInt(mode.ScoreKey, 0);
         stored = null;
         held = PlayerPrefs.Store;
@@ -130,7 +144,30 @@ public static class BestRuns
     /// <summary>Finished, a game that set a new best takes the old run's place with the whole game; otherwise its temporary file goes with <see cref="Drop"/>.</summary>
     private static void KeepIfBest()
     {
-        if (recording is GameMode mode && held is PrefsStore store) SaveWithRun(mode, store, GameLoop.GameRecorder);
+        if (dayTry) KeepTry();
+        else if (recording is GameMode mode && held is PrefsStore store) SaveWithRun(mode, store, GameLoop.GameRecorder);
+    }
+
+    /// <summary>The day's try, whole, over the last one kept: written aside, flushed, then renamed in place.</summary>
+    private static void KeepTry()
+    {
+        if (GameLoop.GameRecorder is not RecordingWriter writer || DayGame.Current is not Challenge day) return;
+        var target = TryPath!;
+        var run = Path.Combine(Folder!, StoredFile.TempName(TryFileName));
+        if (!writer.Snapshot(Recording.EndState(World.Current, PlayerPrefs.Store), run)) return;
+        try
+        {
+            File.Move(run, target, overwrite: true);
+            StoredFile.SyncFolder(Folder!);
+            if (Stamp(target) is { } stamp) checkedFiles[target] = (stamp, BestRunState.Playable);
+            triedDay[target] = day.Number;
+            Log.Info("kept " + DayTry + " " + day.Tag + " (" + writer.Frames.ToString(CultureInfo.InvariantCulture) + " frames)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(DayTry + " " + Log.Quote(target) + " could not be kept (" + RecordingOutput.Why(e) + ")");
+            try { File.Delete(run); } catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>
@@ -235,6 +272,7 @@ public static class BestRuns
         GameLoop.GameRecorder?.Dispose();
         GameLoop.GameRecorder = null;
         recording = null;
+        dayTry = false;
         ending = false;
         stored = null;
         if (held == null) return;
@@ -257,7 +295,7 @@ public static class BestRuns
         // a while to check, and the page opens at a press.
         var stamp = Stamp(path);
         if (stamp != null && checkedFiles.TryGetValue(path, out var known) && known.stamp == stamp) return known.state;
-        Open(mode, path, stamp, out var state)?.Dispose();
+        Open(mode.Scene, "the best run of " + mode.Title, path, stamp, out var state)?.Dispose();
         return state;
     }
 
@@ -269,18 +307,61 @@ public static class BestRuns
     {
         if (!Offered) return null;
         var path = PathOf(mode)!;
-        return Open(mode, path, Stamp(path), out _);
+        return Open(mode.Scene, "the best run of " + mode.Title, path, Stamp(path), out _);
     }
 
-    private static ReplayFile? Open(GameMode mode, string path, (long, DateTime)? stamp, out BestRunState state)
+    /// <summary>Whether the day's try is kept and can be watched, read as <see cref="StateOf"/> reads a best run.</summary>
+    public static BestRunState TryState(Challenge day)
     {
-        var run = ReplayFile.Open(path, mode.Scene, out var problem, out var refusal);
+        if (!Offered) return BestRunState.None;
+        var path = TryPath!;
+        var stamp = Stamp(path);
+        if (stamp != null && checkedFiles.TryGetValue(path, out var known) && known.stamp == stamp) return TryOf(day, known.state, path);
+        Open(null, DayTry, path, stamp, out var state)?.Dispose();
+        return TryOf(day, state, path);
+    }
+
+    // The file holds the last try kept, which may be of another day (and so of another mode).
+    private static BestRunState TryOf(Challenge day, BestRunState state, string path) =>
+        state == BestRunState.Playable && triedDay.GetValueOrDefault(path) != day.Number ? BestRunState.None : state;
+
+    private static readonly Dictionary<string, int> triedDay = new(StringComparer.Ordinal);
+
+    /// <summary>The day's try opened to be watched; null when it cannot be (gone, changed, of another day).</summary>
+    public static ReplayFile? OpenTryToWatch(Challenge day)
+    {
+        if (!Offered) return null;
+        var path = TryPath!;
+        var run = Open(null, DayTry, path, Stamp(path), out _);
+        if (run != null && (run.Start?.Day != day.Number || run.Header.Scene != day.Mode.Scene))
+        {
+            run.Dispose();
+            return null;
+        }
+        return run;
+    }
+
+    private const string DayTry = "the day's try";
+
+    /// <param name="scene">The scene the run must be of; null for the day's try, which may be of any (its day says which).</param>
+    /// <param name="what">The run as a warning names it: "the best run of Pick".</param>
+    private static ReplayFile? Open(string? scene, string what, string path, (long, DateTime)? stamp, out BestRunState state)
+    {
+        var run = ReplayFile.Open(path, scene, out var problem, out var refusal);
+        if (scene == null && run != null && run.Start == null)
+        {
+            run.Dispose();
+            run = null;
+            refusal = ReplayRefusal.NotPlayable;
+            problem = "has no start (where its game began in its run)";
+        }
+        if (run?.Start is GameLoadState start) triedDay[path] = start.Day;
         state = refusal switch
         {
             ReplayRefusal.None => BestRunState.Playable,
             ReplayRefusal.OtherBuild => BestRunState.OtherBuild,
-            ReplayRefusal.NotPlayable => CannotPlay(path, mode, problem!),
-            ReplayRefusal.Damaged => SetAside(path, mode, problem!),
+            ReplayRefusal.NotPlayable => CannotPlay(path, what, problem!),
+            ReplayRefusal.Damaged => SetAside(path, what, problem!),
             _ => BestRunState.None,
         };
         if (stamp != null && state != BestRunState.None) checkedFiles[path] = (stamp.Value, state);
@@ -304,22 +385,22 @@ public static class BestRuns
     }
 
     /// <summary>Whole and of this build, but not a run the game can play: it stays, greyed, to be replaced by the next best.</summary>
-    private static BestRunState CannotPlay(string path, GameMode mode, string problem)
+    private static BestRunState CannotPlay(string path, string what, string problem)
     {
-        Log.Warning("the best run of " + mode.Title + " " + Log.Quote(path) + " cannot be watched: it " + problem);
+        Log.Warning(what + " " + Log.Quote(path) + " cannot be watched: it " + problem);
         return BestRunState.NotPlayable;
     }
 
-    private static BestRunState SetAside(string path, GameMode mode, string problem)
+    private static BestRunState SetAside(string path, string what, string problem)
     {
         try
         {
             var aside = StoredFile.SetAside(path);
-            Log.Warning("the best run of " + mode.Title + " " + Log.Quote(path) + " " + problem + "; kept as " + Log.Quote(aside));
+            Log.Warning(what + " " + Log.Quote(path) + " " + problem + "; kept as " + Log.Quote(aside));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("the best run of " + mode.Title + " " + Log.Quote(path) + " " + problem + " and could not be set aside (" + RecordingOutput.Why(e) + ")");
+            Log.Warning(what + " " + Log.Quote(path) + " " + problem + " and could not be set aside (" + RecordingOutput.Why(e) + ")");
         }
         return BestRunState.None;
     }

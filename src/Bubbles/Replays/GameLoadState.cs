@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Bubbles.GameModes;
 using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
 using Bubbles.Platform.Inputs;
@@ -15,7 +16,9 @@ namespace Bubbles.Replays;
 /// service's readiness, the focus and the view. Written into a game's recording so that it
 /// replays alone, and put back before such a recording's scene is built.
 /// </summary>
-public sealed record GameLoadState(Time.State Clock, bool Music, bool Effects, bool AdsStarted, double AdsReadyAt, bool Focus, int ViewWidth, int ViewHeight)
+/// <param name="Day">The day's challenge the game plays, 0 in normal play; <paramref name="Try"/> when it was the day's try.</param>
+public sealed record GameLoadState(Time.State Clock, bool Music, bool Effects, bool AdsStarted, double AdsReadyAt, bool Focus, int ViewWidth, int ViewHeight,
+    int Day = 0, bool Try = false)
 {
     /// <summary>The state now; null when it cannot be put back later (an advert on screen).</summary>
     public static GameLoadState? Capture()
@@ -24,7 +27,7 @@ public sealed record GameLoadState(Time.State Clock, bool Music, bool Effects, b
         (bool, double)? ads = Advertisement.Service is HouseAdService h ? h.Readiness : (false, 0);
         if (ads is not (bool started, double readyAt)) return null;
         return new GameLoadState(Time.Capture(), sound?.isMusicOn ?? true, sound?.isSfaxOn ?? true, started, readyAt,
-            Input.focus, Camera.ViewportWidth, Camera.ViewportHeight);
+            Input.focus, Camera.ViewportWidth, Camera.ViewportHeight, DayGame.Current?.Number ?? 0, DayGame.Counts);
     }
 
     public string Encode()
@@ -36,6 +39,8 @@ public sealed record GameLoadState(Time.State Clock, bool Music, bool Effects, b
           .Append(" inframe=").Append(B(c.InFrame)).Append(" music=").Append(B(Music)).Append(" sfx=").Append(B(Effects))
           .Append(" ads=").Append(B(AdsStarted)).Append(" adsready=").Append(R(AdsReadyAt)).Append(" focus=").Append(B(Focus))
           .Append(" view=").Append(ViewWidth.ToString(CultureInfo.InvariantCulture)).Append('x').Append(ViewHeight.ToString(CultureInfo.InvariantCulture));
+        // Only the day's game names its day, so a normal game's line is as it always was.
+        if (Day > 0) sb.Append(" day=").Append(Day.ToString(CultureInfo.InvariantCulture)).Append(" try=").Append(B(Try));
         return sb.ToString();
 
         static string R(double v) => v.ToString("R", CultureInfo.InvariantCulture);
@@ -51,7 +56,12 @@ public sealed record GameLoadState(Time.State Clock, bool Music, bool Effects, b
             int eq = part.IndexOf('=');
             if (eq <= 0 || !f.TryAdd(part[..eq], part[(eq + 1)..])) return null;
         }
-        if (f.Count != 12) return null;
+        bool day = f.ContainsKey("day");
+        if (f.Count != (day ? 14 : 12)) return null;
+        int dayNumber = 0;
+        bool dayTry = false;
+        if (day && (!int.TryParse(f["day"], NumberStyles.None, CultureInfo.InvariantCulture, out dayNumber) || dayNumber < 1 || !B(f, "try", out dayTry)))
+            return null;
         var view = f.GetValueOrDefault("view", "").Split('x');
         if (!D(f, "clock", out var clock) || !D(f, "step", out var step) || !D(f, "unscaled", out var unscaled) ||
             !long.TryParse(f.GetValueOrDefault("frame"), NumberStyles.None, CultureInfo.InvariantCulture, out var frame) ||
@@ -61,7 +71,8 @@ public sealed record GameLoadState(Time.State Clock, bool Music, bool Effects, b
             !int.TryParse(view[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
             w < 1 || h < 1 || w > 100_000 || h > 100_000 || !(step >= 0 && step <= Time.MaxStep) || !(scale is 0 or 1))
             return null;
-        return new GameLoadState(new Time.State(clock, (float)step, unscaled, frame, (float)scale, inFrame), music, sfx, ads, readyAt, focus, w, h);
+        return new GameLoadState(new Time.State(clock, (float)step, unscaled, frame, (float)scale, inFrame), music, sfx, ads, readyAt, focus, w, h,
+            dayNumber, dayTry);
 
         static bool D(Dictionary<string, string> f, string k, out double v) =>
             double.TryParse(f.GetValueOrDefault(k), NumberStyles.Float, CultureInfo.InvariantCulture, out v) && double.IsFinite(v);
@@ -100,6 +111,8 @@ public sealed record GameLoadState(Time.State Clock, bool Music, bool Effects, b
         Camera.ViewportWidth = ViewWidth;
         Camera.ViewportHeight = ViewHeight;
         Input.SetFocus(Focus);
+        if (Day > 0) DayGame.Begin(new Challenge(Day), Try);
+        else DayGame.End();
         Time.Restore(Clock);
         Entering = true;
         try

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Bubbles.GameModes;
 using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
 using Bubbles.Platform.Logging;
@@ -30,10 +32,17 @@ public sealed class ReplayFile : IDisposable
         Start = start;
     }
 
-    private const string AdsOption = "ads=";
+    private const string AdsOption = "ads=", DateOption = " date=";
 
-    /// <summary>The options line of a run played with these adverts.</summary>
-    public static string Options(AdFill ads) => AdsOption + AdFillNames.Name(ads);
+    /// <summary>
+    /// The options line of a run played with these adverts and, for a whole run, the date it
+    /// played as (its menu shows that day's challenge).
+    /// </summary>
+    public static string Options(AdFill ads, DateOnly? date = null) =>
+        AdsOption + AdFillNames.Name(ads) + (date is DateOnly d ? DateOption + d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "");
+
+    /// <summary>The date the recorded run played as; null when it names none.</summary>
+    public DateOnly? Date { get; private init; }
 
     /// <summary>
     /// Opens the file to be played. <paramref name="game"/> names the scene a game of a run must
@@ -48,7 +57,7 @@ public sealed class ReplayFile : IDisposable
             refusal = otherBuild ? ReplayRefusal.OtherBuild : problem == "does not exist" ? ReplayRefusal.Absent : ReplayRefusal.Damaged;
             return null;
         }
-        problem = Problem(reader.Header, game, out var ads, out var start);
+        problem = Problem(reader.Header, game, out var ads, out var start, out var date);
         if (problem != null)
         {
             reader.Dispose();
@@ -56,20 +65,29 @@ public sealed class ReplayFile : IDisposable
             return null;
         }
         refusal = ReplayRefusal.None;
-        return new ReplayFile(reader, ads, start);
+        return new ReplayFile(reader, ads, start) { Date = date };
     }
 
     /// <summary>What keeps a header from being played, as Open reads it; null when nothing does.</summary>
-    public static string? Problem(RecordingHeader h, string? game) => Problem(h, game, out _, out _);
+    public static string? Problem(RecordingHeader h, string? game) => Problem(h, game, out _, out _, out _);
 
-    private static string? Problem(RecordingHeader h, string? game, out AdFill ads, out GameLoadState? start)
+    private static string? Problem(RecordingHeader h, string? game, out AdFill ads, out GameLoadState? start, out DateOnly? date)
     {
         ads = default;
         start = null;
+        date = null;
         if (game == null ? !SceneRegistry.Has(h.Scene) : h.Scene != game)
             return "opens " + (game == null ? "an unknown scene " : "the scene ") + Log.Quote(h.Scene) + (game == null ? "" : ", not " + Log.Quote(game));
         // Every recording this game writes names its adverts, the one option that changes how it plays.
-        var fill = h.Options.StartsWith(AdsOption, StringComparison.Ordinal) ? AdFillNames.Parse(h.Options[AdsOption.Length..]) : null;
+        var options = h.Options;
+        int at = options.IndexOf(DateOption, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            date = Challenge.ParseDate(options[(at + DateOption.Length)..]);
+            if (date == null) return "was made with options this game does not know: " + Log.Quote(h.Options);
+            options = options[..at];
+        }
+        var fill = options.StartsWith(AdsOption, StringComparison.Ordinal) ? AdFillNames.Parse(options[AdsOption.Length..]) : null;
         if (fill == null)
             return h.Options.Length == 0 ? "names no options (the adverts it ran with)"
                 : "was made with options this game does not know: " + Log.Quote(h.Options);

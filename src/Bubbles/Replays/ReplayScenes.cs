@@ -27,6 +27,9 @@ public abstract class ReplayScenes
     /// <summary>Opens the menu's Scores page; false while there is no menu yet to open it on.</summary>
     public abstract bool OpenScores();
 
+    /// <summary>Opens the menu's page of today's challenge; false while there is no menu yet to open it on.</summary>
+    public abstract bool OpenDaily();
+
     /// <summary>Fills the Scores page's Watch buttons again, when a best run is gone or changed.</summary>
     public abstract void RefillWatchButtons();
 

@@ -27,7 +27,9 @@ public static class Watching
     private static GameMode? pending;
     private static ReplayPlayer? player;
     private static GameMode? watched;
-    private static bool leave, reopenScores;
+    /// <summary>The day whose try is asked for or watched, when it is the day's try and not a best run.</summary>
+    private static Challenge? pendingTry, watchedTry;
+    private static bool leave, reopenScores, reopenDaily;
 
     private static PrefsStore? realStore;
     private static IRewardedVideoService? realAds;
@@ -54,6 +56,16 @@ public static class Watching
     {
         if (player != null) return;
         pending = mode;
+        pendingTry = null;
+        Hook();
+    }
+
+    /// <summary>The challenge page's Watch: the day's try, played as a best run is; its end returns to that page.</summary>
+    public static void RequestTry(Challenge day)
+    {
+        if (player != null) return;
+        pending = day.Mode;
+        pendingTry = day;
         Hook();
     }
 
@@ -65,7 +77,8 @@ public static class Watching
     internal static void Stop()
     {
         pending = null;
-        reopenScores = false;
+        pendingTry = watchedTry = null;
+        reopenScores = reopenDaily = false;
         if (player != null) GiveBack();
         if (!hooked) return;
         hooked = false;
@@ -106,17 +119,22 @@ public static class Watching
             return;
         }
         if (reopenScores && ReplayScenes.Required.OpenScores()) reopenScores = false;
+        if (reopenDaily && ReplayScenes.Required.OpenDaily()) reopenDaily = false;
     }
 
     private static void Begin(GameMode mode)
     {
-        var run = BestRuns.OpenToWatch(mode);
+        var day = pendingTry;
+        pendingTry = null;
+        var run = day != null ? BestRuns.OpenTryToWatch(day) : BestRuns.OpenToWatch(mode);
         if (run == null)
         {
             // Gone or changed since the page was filled: it says so, and the button goes or greys.
-            ReplayScenes.Required.RefillWatchButtons();
+            if (day != null) ReplayScenes.Required.OpenDaily();
+            else ReplayScenes.Required.RefillWatchButtons();
             return;
         }
+        watchedTry = day;
         var reader = run.Reader;
         realStore = PlayerPrefs.Store;
         realAds = Advertisement.Service;
@@ -150,7 +168,7 @@ public static class Watching
             GiveBack();
             throw;
         }
-        Log.Info("watching the best run of " + mode.Title);
+        Log.Info("watching " + (day != null ? "the day's try" : "the best run of " + mode.Title));
     }
 
     private static void End()
@@ -169,7 +187,9 @@ public static class Watching
             GiveBack();
         }
         World.Current.LoadSceneNow(ReplayScenes.Required.MenuScene);
-        reopenScores = true;
+        reopenDaily = watchedTry != null;
+        reopenScores = !reopenDaily;
+        watchedTry = null;
     }
 
     /// <summary>The player's own store, advert service, sound switches and clock, however the watch ends.</summary>

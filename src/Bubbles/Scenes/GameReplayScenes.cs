@@ -25,6 +25,13 @@ public sealed class GameReplayScenes : ReplayScenes
         return true;
     }
 
+    public override bool OpenDaily()
+    {
+        if (MainMenu_ctr.Instance is not MainMenu_ctr menu) return false;
+        menu.PressDaily();
+        return true;
+    }
+
     public override void RefillWatchButtons() => MainMenu_ctr.Instance?.FillWatchButtons();
 
     public override WatchView BuildWatchView() => WatchOverlay.Build();

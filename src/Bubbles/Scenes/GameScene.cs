@@ -223,10 +223,10 @@ public static class GameScene
         var (layer, card) = SceneKit.Overlay(canvas, "GameOverMenu", 1060, GameOverCardY);
         c.gameOverMessage_text = SceneKit.Label(card, "gameOverMessage_text", "", 0, -390, 860, 200, 62);
         c.gameOverTimer_text = SceneKit.Label(card, "gameOverTimer_text", "", 0, CountdownY, 400, 170, 150, Art.Accent);
-        if (DayGame.Current == null) c.bestScore_text = SceneKit.Label(card, "bestScore_text", "", 0, -50, 860, 100, 62);
+        if (!DayGame.Counts) c.bestScore_text = SceneKit.Label(card, "bestScore_text", "", 0, -50, 860, 100, 62);
         else
         {
-            // The day's game: its share line, and the try's Copy beside it.
+            // The day's try: its share line, and Copy beside it.
             c.bestScore_text = SceneKit.Label(card, "bestScore_text", "", -110, ShareY, 680, 100, 54);
             c.copyBtn = SceneKit.Keys(SceneKit.Button(card, "copy_btn", "Copy", 335, ShareY, 190, 86, Art.ButtonBlue, c.PressCopy, fontSize: 50),
                 "C", Key.C);

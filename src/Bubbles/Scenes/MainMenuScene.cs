@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Daily;
 using Bubbles.GameModes;
 using Bubbles.Menu;
 using Bubbles.Platform.Core;
@@ -42,12 +43,14 @@ public static class MainMenuScene
         menu.config_interface = ConfigPage(canvas, menu);
         menu.gameInfo_interface = InfoPage(canvas, menu);
         menu.gameScores_interface = ScoresPage(canvas, menu);
+        menu.daily_interface = ChallengePage.Build(Page(canvas, "daily_interface", "Today's challenge"), menu);
         // Down as the menu's start leaves them: a scene loaded at a frame's end is drawn once
         // before it starts, and would flash every page at once.
         menu.gameMode_interface.SetActive(false);
         menu.config_interface.SetActive(false);
         menu.gameInfo_interface.SetActive(false);
         menu.gameScores_interface.SetActive(false);
+        menu.daily_interface.SetActive(false);
     }
 
     // ---- pages ----
@@ -61,7 +64,7 @@ public static class MainMenuScene
         return page;
     }
 
-    private static void BackButton(GameObject page, MainMenu_ctr menu) =>
+    internal static void BackButton(GameObject page, MainMenu_ctr menu) =>
         SceneKit.Keys(SceneKit.Button(page, "back_btn", "Back", Centre, BackY, 520, 150, Art.ButtonRed, menu.PressBack, MenuArt.Back),
             "Esc", Key.Escape);
 
@@ -71,10 +74,13 @@ public static class MainMenuScene
         SceneKit.Label(page, "title", "Bubbles", Centre, 430, 1040, 280, 230, Art.Accent);
         SceneKit.Label(page, "subtitle", "six little bubble games", Centre, 620, 1000, 90, 58, new Color(210, 240, 255));
         SceneKit.Button(page, "play_btn", "Play", Centre, 880, 720, 190, Art.ButtonGreen, menu.PressPlay, MenuArt.Play, 84);
-        SceneKit.Button(page, "scores_btn", "Scores", Centre, 1090, 640, 150, Art.ButtonBlue, menu.PressScores, MenuArt.Star);
-        SceneKit.Button(page, "info_btn", "Info", Centre, 1270, 640, 150, Art.ButtonBlue, menu.PressInfo, MenuArt.Info);
-        SceneKit.Button(page, "config_btn", "Config", Centre, 1450, 640, 150, Art.ButtonBlue, menu.PressConfig, MenuArt.Gear);
-        SceneKit.Button(page, "exit_btn", "Exit", Centre, 1680, 520, 150, Art.ButtonRed, menu.PressExit, MenuArt.Power);
+        var daily = SceneKit.Button(page, "daily_btn", MainMenu_ctr.DailyCaption(Today.Challenge), Centre, 1070, 720, 150,
+            Art.ButtonPurple, menu.PressDaily, fontSize: 58);
+        menu.daily_btn_text = daily.gameObject.GetComponentInChildren<Text>()!;
+        SceneKit.Button(page, "scores_btn", "Scores", Centre, 1240, 640, 150, Art.ButtonBlue, menu.PressScores, MenuArt.Star);
+        SceneKit.Button(page, "info_btn", "Info", Centre, 1410, 640, 150, Art.ButtonBlue, menu.PressInfo, MenuArt.Info);
+        SceneKit.Button(page, "config_btn", "Config", Centre, 1580, 640, 150, Art.ButtonBlue, menu.PressConfig, MenuArt.Gear);
+        SceneKit.Button(page, "exit_btn", "Exit", Centre, 1770, 520, 150, Art.ButtonRed, menu.PressExit, MenuArt.Power);
         return page;
     }
 

@@ -34,7 +34,7 @@ public sealed class MenuFixture
     public GameObject[] Pages => new[]
     {
         Menu.homePage_interface, Menu.gameMode_interface, Menu.config_interface,
-        Menu.gameInfo_interface, Menu.gameScores_interface,
+        Menu.gameInfo_interface, Menu.gameScores_interface, Menu.daily_interface,
     };
 
     /// <summary>Which of home, modes, config, info, scores are switched on, as a short string.</summary>
@@ -102,7 +102,7 @@ public class MainMenuTests
         Assert.Equal("homePage_interface", m.ShownPages());
         Assert.True(m.Host.Shows("Bubbles"));
         var buttons = m.Host.VisibleButtons().Select(b => b.name).ToList();
-        Assert.Equal(new[] { "play_btn", "scores_btn", "info_btn", "config_btn", "exit_btn" }, buttons);
+        Assert.Equal(new[] { "play_btn", "daily_btn", "scores_btn", "info_btn", "config_btn", "exit_btn" }, buttons);
         Assert.Single(m.Host.Sounds);
         Assert.Equal(1, m.PlayingLoops(Sounds.MenuMusic));
         // The menu's sound manager is the one that lives on into the games.
@@ -125,6 +125,7 @@ public class MainMenuTests
     [InlineData("scores_btn", "gameScores_interface")]
     [InlineData("info_btn", "gameInfo_interface")]
     [InlineData("config_btn", "config_interface")]
+    [InlineData("daily_btn", "daily_interface")]
     public void A_page_button_hides_only_the_home_page_and_only_back_hides_all_four(string button, string page)
     {
         var m = new MenuFixture();
@@ -140,7 +141,7 @@ public class MainMenuTests
         foreach (var p in m.Pages) p.SetActive(true);
         var press = m.Menu.GetType().GetMethod(PressOf(button))!;
         press.Invoke(m.Menu, null);
-        Assert.Equal("gameMode_interface,config_interface,gameInfo_interface,gameScores_interface", m.ShownPages());
+        Assert.Equal("gameMode_interface,config_interface,gameInfo_interface,gameScores_interface,daily_interface", m.ShownPages());
 
         m.Menu.PressBack();
         Assert.Equal("homePage_interface", m.ShownPages());
@@ -164,6 +165,7 @@ public class MainMenuTests
         "play_btn" => "PressPlay",
         "scores_btn" => "PressScores",
         "info_btn" => "PressInfo",
+        "daily_btn" => "PressDaily",
         _ => "PressConfig",
     };
 

@@ -11,7 +11,7 @@ public class AdsWindowTests : TempFolders
 
     // Canvas centres: the info panel's Play, the game-over menu's life button (where the advert
     // button takes its place once the lives are spent), the advert's Skip, the menu's Exit.
-    private const int X = 540, PlayY = 1360, LifeY = 1310, SkipX = 920, SkipY = 110, ExitY = 1680;
+    private const int X = 540, PlayY = 1360, LifeY = 1310, SkipX = 920, SkipY = 110, ExitY = 1770;
 
     // A lost Pick stage: 0.4 s of spawning, 3.2 s of play, 2.7 s of letters; then the menu waits 11 s.
     private const double ToTheMenu = 7.2;

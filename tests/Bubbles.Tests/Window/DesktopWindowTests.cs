@@ -108,9 +108,9 @@ public class DesktopWindowTests : TempFolders
     {
         const string menuSteps =
             "tap 540 880; sleep 0.5; xdotool key Escape; sleep 0.4\n" +    // the modes, back
-            "tap 540 1090; sleep 0.5; xdotool key Escape; sleep 0.4\n" +   // the scores
-            "tap 540 1270; sleep 0.5; xdotool key Escape; sleep 0.4\n" +   // how to play
-            "tap 540 1450; sleep 0.5; xdotool key Escape; sleep 0.4\n";    // the settings
+            "tap 540 1240; sleep 0.5; xdotool key Escape; sleep 0.4\n" +   // the scores
+            "tap 540 1410; sleep 0.5; xdotool key Escape; sleep 0.4\n" +   // how to play
+            "tap 540 1580; sleep 0.5; xdotool key Escape; sleep 0.4\n";    // the settings
         const string panelSteps = "sleep 0.3; xdotool key Return; sleep 0.4; xdotool key Escape; sleep 0.4; xdotool key Escape; sleep 0.3\n";
         var runs = new List<(string scene, string steps)> { ("MainMenu", menuSteps) };
         for (int i = 1; i <= 6; i++) runs.Add(("Game_" + i, panelSteps + (i == 3 ? "sleep 7\n" : "")));

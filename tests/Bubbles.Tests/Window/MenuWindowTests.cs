@@ -66,7 +66,7 @@ public class MenuWindowTests : TempFolders
     }
 
     // Canvas centres of the buttons a player presses.
-    private static readonly (int, int) Play = (540, 880), Scores = (540, 1090), Collect = (540, 440), CloseInfo = (540, 1360);
+    private static readonly (int, int) Play = (540, 880), Scores = (540, 1240), Collect = (540, 440), CloseInfo = (540, 1360);
     private static readonly (int, int) Raining = (540, 1415);
 
     [XvfbClicksFact]
@@ -128,7 +128,7 @@ public class MenuWindowTests : TempFolders
     private void ExitWith(string press)
     {
         // No frame budget: only the Exit button can end this run (the helper gives up after two minutes).
-        var r = GameProcess.UnderXvfb(Script(press, "--data-dir \"" + Temp() + "\"", (540, 1680, 0.2)));
+        var r = GameProcess.UnderXvfb(Script(press, "--data-dir \"" + Temp() + "\"", (540, 1770, 0.2)));
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
         Assert.DoesNotContain(r.StderrLines, l => l.StartsWith("error:", StringComparison.Ordinal));
     }

@@ -13,7 +13,7 @@ public class MovingWindowTests : TempFolders
     // Canvas points: the info panel's Play button, where the drag starts and where it ends.
     private static readonly (int x, int y) CloseInfo = (540, 1360), From = (300, 1500), To = (780, 450);
     // The pause panel's Menu and the menu's Exit.
-    private static readonly (int x, int y) PauseMenu = (540, 1170), Exit = (540, 1680);
+    private static readonly (int x, int y) PauseMenu = (540, 1170), Exit = (540, 1770);
 
     /// <summary>
     /// Closes the info panel, waits for the stage's bubble, presses at From, drags to To in ten

@@ -23,7 +23,7 @@ public class PaintWindowTests : TempFolders
     {
         var script = MenuWindowTests.StartGame("--verbose --frames 520 --data-dir \"" + Temp() + "\"") +
             // Hover over the buttons, then press one: looks that change in place.
-            "for y in 880 1090 1270 1450; do xdotool mousemove $(px 540 $y); sleep 0.15; done\n" +
+            "for y in 880 1240 1410 1580; do xdotool mousemove $(px 540 $y); sleep 0.15; done\n" +
             "tap 540 880; sleep 0.6\n" +
             // Full screen and back (F11): the driver's buffer changes size a frame before the
             // window says so; that frame must not be drawn in part.
@@ -58,7 +58,7 @@ public class PaintWindowTests : TempFolders
     {
         var pictures = Temp();
         var script = MenuWindowTests.StartGame("--verbose --frames 360 --data-dir \"" + Temp() + "\"") +
-            "tap 540 1270; sleep 0.8\n" +       // the how-to page
+            "tap 540 1410; sleep 0.8\n" +       // the how-to page
             "tap 540 1565; sleep 1.5\n" +       // its support video, the first advert
             "xdotool key --window \"$w\" F12; sleep 0.4\n" +
             "wait $pid\n";

@@ -22,7 +22,7 @@ public class SoundWindowTests : TempFolders
     public SoundWindowTests(ITestOutputHelper output) => this.output = output;
 
     // Canvas centres of what the player presses.
-    private const string Config = "540 1450", MusicSwitch = "290 720", EffectsSwitch = "790 720", Back = "540 1740",
+    private const string Config = "540 1580", MusicSwitch = "290 720", EffectsSwitch = "790 720", Back = "540 1740",
         Play = "540 880", Collect = "540 440", CloseInfo = "540 1360", Place = "540 1500";
 
     /// <summary>

@@ -19,7 +19,7 @@ public class WatchWindowTests : TempFolders
         // Scores, then the Watch button of Pick's row; the run plays a while, then Esc.
         var r = GameProcess.UnderXvfb(MenuWindowTests.StartGame(
                 "--frames 720 --verbose --data-dir \"" + data + "\" --screenshot \"" + shot + "\"") +
-            "tap 540 1090; sleep 1\n" +
+            "tap 540 1240; sleep 1\n" +
             "tap 850 836; sleep 2\n" +
             "xdotool key Escape; sleep 1.5\n" +
             "wait $pid\n");

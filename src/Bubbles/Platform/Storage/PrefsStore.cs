@@ -28,17 +28,30 @@ public sealed class PrefsStore
     /// <summary>The file is there but was refused: never write over it.</summary>
     private bool leaveFileAlone;
 
+    private readonly string fileName;
+    private readonly Kind kind;
+
+    /// <summary>What a store's file holds, as its warnings name it.</summary>
+    /// <param name="File">"preferences file"</param>
+    /// <param name="Saving">"preferences", as in "cannot save preferences in …"</param>
+    /// <param name="Lost">what the player loses to a file that cannot be written: "best scores are kept for this run only"</param>
+    public sealed record Kind(string File, string Saving, string Lost);
+
+    public static readonly Kind Preferences = new("preferences file", "preferences", "best scores are kept for this run only");
+
     public string? Folder { get; }
-    public string? FilePath => Folder == null ? null : Path.Combine(Folder, FileName);
+    public string? FilePath => Folder == null ? null : Path.Combine(Folder, fileName);
     public bool InMemoryOnly { get; private set; }
 
     /// <summary>Test seam: runs between writing the temporary file and the rename.</summary>
     internal Action<string>? BeforeRename;
 
-    private PrefsStore(string? folder)
+    private PrefsStore(string? folder, string fileName = FileName, Kind? kind = null)
     {
         Folder = folder;
         InMemoryOnly = folder == null;
+        this.fileName = fileName;
+        this.kind = kind ?? Preferences;
     }
 
     public static PrefsStore InMemory() => new(null);
@@ -54,11 +67,14 @@ public sealed class PrefsStore
     /// <summary>Every stored value.</summary>
     public IReadOnlyDictionary<string, int> All => values;
 
-    /// <summary>The store of prefs.json in the folder; the folder is made at the first save.</summary>
-    public static PrefsStore Open(string folder)
+    /// <summary>
+    /// The store of prefs.json in the folder, or of another file of integers by key kept the same
+    /// way; the folder is made at the first save.
+    /// </summary>
+    public static PrefsStore Open(string folder, string fileName = FileName, Kind? kind = null)
     {
-        var s = new PrefsStore(folder);
-        StoredFile.RemoveStaleTemps(folder, FileName);
+        var s = new PrefsStore(folder, fileName, kind);
+        StoredFile.RemoveStaleTemps(folder, fileName);
         s.Load();
         return s;
     }
@@ -72,7 +88,7 @@ public sealed class PrefsStore
         {
             leaveFileAlone = true;
             InMemoryOnly = true;
-            Log.Warning("preferences file " + Log.QuotePath(path) + " " + problem + "; it is left as it is and best scores are kept for this run only");
+            Log.Warning(kind.File + " " + Log.QuotePath(path) + " " + problem + "; it is left as it is and " + kind.Lost);
             return;
         }
         int bad = Parse(bytes!, values);
@@ -87,10 +103,10 @@ public sealed class PrefsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Left where it is: it will be replaced only by the next successful write.
-            Log.Warning("preferences file " + Log.QuotePath(path) + " could not be read in full and could not be set aside (" + e.Message + "); " + kept);
+            Log.Warning(kind.File + " " + Log.QuotePath(path) + " could not be read in full and could not be set aside (" + e.Message + "); " + kept);
             return;
         }
-        Log.Warning("preferences file " + Log.QuotePath(path) + " could not be read in full; kept as " + Log.QuotePath(aside) + "; " + kept);
+        Log.Warning(kind.File + " " + Log.QuotePath(path) + " could not be read in full; kept as " + Log.QuotePath(aside) + "; " + kept);
         // The valid entries are the file from now on: a start that stopped here would find none.
         foreach (var (k, v) in values) unsaved[k] = (v, true);
         if (values.Count > 0) Save();
@@ -212,7 +228,7 @@ public sealed class PrefsStore
                 // Made unreadable by something else since it was read: left alone from now on.
                 leaveFileAlone = true;
                 InMemoryOnly = true;
-                Log.Warning("preferences file " + Log.QuotePath(path) + " " + problem + "; it is left as it is and best scores are kept for this run only");
+                Log.Warning(kind.File + " " + Log.QuotePath(path) + " " + problem + "; it is left as it is and " + kind.Lost);
                 return false;
             }
             unsaved.Clear();
@@ -225,7 +241,7 @@ public sealed class PrefsStore
             if (!writeWarned)
             {
                 writeWarned = true;
-                Log.Warning("cannot save preferences in " + Log.QuotePath(Folder) + " (" + e.Message + "); best scores are kept for this run only");
+                Log.Warning("cannot save " + kind.Saving + " in " + Log.QuotePath(Folder) + " (" + e.Message + "); " + kind.Lost);
             }
             return false;
         }
@@ -242,7 +258,7 @@ public sealed class PrefsStore
             {
                 // Damaged since this store read it: kept aside as a start would keep it, its valid entries merged.
                 var aside = StoredFile.SetAside(FilePath!);
-                Log.Warning("preferences file " + Log.QuotePath(FilePath!) + " could not be read in full; kept as " + Log.QuotePath(aside) +
+                Log.Warning(kind.File + " " + Log.QuotePath(FilePath!) + " could not be read in full; kept as " + Log.QuotePath(aside) +
                             "; kept its " + read.Count.ToString(CultureInfo.InvariantCulture) + " valid " + (read.Count == 1 ? "entry" : "entries"));
                 onDisk = null;
             }

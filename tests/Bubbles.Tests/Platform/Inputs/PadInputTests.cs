@@ -129,7 +129,8 @@ public class PadInputTests
     }
 
     [Theory]
-    [InlineData("menu home", new[] { PadButtons.Down, PadButtons.Down, PadButtons.A }, "scores_btn", "gameScores_interface")]
+    [InlineData("menu home", new[] { PadButtons.Down, PadButtons.Down, PadButtons.Down, PadButtons.A }, "scores_btn", "gameScores_interface")]
+    [InlineData("menu home", new[] { PadButtons.Down, PadButtons.Down, PadButtons.A }, "daily_btn", "daily_interface")]
     [InlineData("menu modes", new[] { PadButtons.A, PadButtons.B }, "mode1_btn", "homePage_interface")]   // B is back
     [InlineData("menu config", new[] { PadButtons.Down, PadButtons.Right }, "sfx_btn", "config_interface")]
     public void In_the_menu_the_D_pad_moves_the_focus_A_presses_and_B_goes_back(string state, PadButtons[] taps, string focused, string page)

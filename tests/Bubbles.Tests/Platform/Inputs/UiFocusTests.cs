@@ -32,7 +32,7 @@ public class UiFocusTests
         if (scene == "MainMenu")
         {
             var menu = Bubbles.Menu.MainMenu_ctr.Instance!;
-            var page = new[] { menu.homePage_interface, menu.gameMode_interface, menu.config_interface, menu.gameInfo_interface, menu.gameScores_interface }
+            var page = new[] { menu.homePage_interface, menu.gameMode_interface, menu.config_interface, menu.gameInfo_interface, menu.gameScores_interface, menu.daily_interface }
                 .Single(p => p.ActiveSelf).name;
             return scene + ":" + page + (SoundManager.Instance!.isSfaxOn ? "" : " sfx off");
         }
@@ -45,9 +45,10 @@ public class UiFocusTests
 
     [Theory]
     [InlineData("menu home", "Down", "play_btn", "MainMenu:gameMode_interface")]     // the first key shows the focus where it starts
-    [InlineData("menu home", "Down Down", "scores_btn", "MainMenu:gameScores_interface")]
-    [InlineData("menu home", "Tab Tab Tab", "info_btn", "MainMenu:gameInfo_interface")]
-    [InlineData("menu home", "Down Down Down Down", "config_btn", "MainMenu:config_interface")]
+    [InlineData("menu home", "Down Down", "daily_btn", "MainMenu:daily_interface")]
+    [InlineData("menu home", "Down Down Down", "scores_btn", "MainMenu:gameScores_interface")]
+    [InlineData("menu home", "Tab Tab Tab Tab", "info_btn", "MainMenu:gameInfo_interface")]
+    [InlineData("menu home", "Down Down Down Down Down", "config_btn", "MainMenu:config_interface")]
     [InlineData("menu home", "Down Down Down Down Down Down Down Down", "exit_btn", "quit")]   // stops at the last
     [InlineData("menu home", "Up Up", "play_btn", "MainMenu:gameMode_interface")]
     [InlineData("menu home", "Tab ShiftTab", "exit_btn", "quit")]                      // round from the first to the last
@@ -89,7 +90,7 @@ public class UiFocusTests
     public void Space_and_the_keypads_Enter_press_the_focused_button_too(Key key)
     {
         var host = KeysAndFocusTests.Reach("menu home");
-        host.Press(Key.Down, Key.Down);
+        host.Press(Key.Down, Key.Down, Key.Down);
         host.Frame();
         host.Press(key);
         host.Frame();
@@ -109,9 +110,10 @@ public class UiFocusTests
     }
 
     [Theory]
-    [InlineData("Down Down", "scores_btn")]
+    [InlineData("Down Down", "daily_btn")]
+    [InlineData("Down Down Down", "scores_btn")]
     [InlineData("Tab", "play_btn")]
-    [InlineData("Down Down Down Down", "config_btn")]
+    [InlineData("Down Down Down Down Down", "config_btn")]
     public void Back_on_the_home_page_the_focus_is_on_the_button_that_opened_the_page(string keys, string opener)
     {
         var host = KeysAndFocusTests.Reach("menu home");
@@ -172,7 +174,7 @@ public class UiFocusTests
         }
         Keys(Key.Escape);   // gives up
         Assert.Equal("MainMenu:homePage_interface", Where(host));
-        Keys(Key.Down, Key.Down, Key.Enter);
+        Keys(Key.Down, Key.Down, Key.Down, Key.Enter);
         Assert.Equal("MainMenu:gameScores_interface", Where(host));
         Keys(Key.Down, Key.Enter);
         Assert.Equal("MainMenu:homePage_interface", Where(host));
