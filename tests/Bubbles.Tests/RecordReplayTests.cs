@@ -247,4 +247,35 @@ public sealed class RecordReplayTests : TempFolders
         var window = GameProcess.UnderXvfb("game --replay \"" + rec + "\"", Isolated);
         Assert.True(window.ExitCode == 0, "exit " + window.ExitCode + ": " + string.Join(" | ", window.StderrLines));
     }
+
+    [Fact]
+    public void A_recording_rewritten_in_place_while_it_plays_stops_before_any_changed_frame_plays()
+    {
+        var rec = Path.Combine(dir, "menu.rec");
+        var made = GameProcess.Run(new[] { "--headless", "--frames", "3000", "--record", rec, "--data-dir", Path.Combine(dir, "data") }, Isolated);
+        Assert.True(made.ExitCode == 0, string.Join(" | ", made.StderrLines));
+        using var r = RecordingReader.Open(rec, Recording.GameVersion, out var problem)!;
+        Assert.True(r != null, problem);
+        for (int i = 0; i < 100; i++) Assert.True(r.TryNext(out _));
+
+        // Same length, same file, a frame past 70 KB: the pointer moved where the checksum has it still.
+        var bytes = File.ReadAllBytes(rec);
+        int at = Array.IndexOf(bytes, (byte)'\n', 70_000) + 1;
+        var line = System.Text.Encoding.ASCII.GetString(bytes, at, Array.IndexOf(bytes, (byte)'\n', at) - at);
+        Assert.EndsWith(" 0 0 8", line);
+        int changedFrame = System.Text.Encoding.ASCII.GetString(bytes, 0, at).Split('\n').Count(Recordings.IsFrame) + 1;
+        using (var inPlace = new FileStream(rec, FileMode.Open, FileAccess.Write))
+        {
+            inPlace.Position = at + line.Length - 5;
+            inPlace.WriteByte((byte)'7');
+        }
+
+        int played = 100;
+        while (r.TryNext(out var f))
+        {
+            played++;
+            Assert.NotEqual(7f, f.Mouse.X);
+        }
+        Assert.InRange(played, 100, changedFrame - 1);
+    }
 }

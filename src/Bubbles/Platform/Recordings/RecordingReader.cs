@@ -18,15 +18,24 @@ public sealed class RecordingReader : IDisposable
     private readonly long framesStart;
     private LineReader? frames;
     private int read;
+    /// <summary>The checksum of each chunk of frames as checked: a chunk is played only once it is read again and found the same.</summary>
+    private readonly List<byte[]> chunkSums;
+    private readonly byte[] chunk = new byte[ChunkBytes + Recording.MaxLine + 1];
+    private int chunkLength, chunkAt, chunksRead;
+    private readonly IncrementalHash chunkHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+    /// <summary>A chunk of frames ends after this many frames, or the first line that takes it to this many bytes.</summary>
+    private const int ChunkFrames = 1024, ChunkBytes = 1 << 16;
 
     public RecordingHeader Header { get; }
     public int FrameCount { get; }
     /// <summary>The state the recorded run ended in, one item a line.</summary>
     public string EndState { get; }
 
-    private RecordingReader(Stream stream, RecordingHeader header, long framesStart, int frameCount, string endState)
+    private RecordingReader(Stream stream, RecordingHeader header, long framesStart, int frameCount, string endState, List<byte[]> chunkSums)
     {
         this.stream = stream;
+        this.chunkSums = chunkSums;
         this.framesStart = framesStart;
         Header = header;
         FrameCount = frameCount;
@@ -124,6 +133,9 @@ public sealed class RecordingReader : IDisposable
         int count = 0;
         string? badFrame = null;
         int? endCount = null;
+        var chunkSums = new List<byte[]>();
+        using var chunkHash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        int inChunk = 0, chunkBytes = 0;
         while (true)
         {
             got = lines.Read(out var line, out _);
@@ -135,9 +147,17 @@ public sealed class RecordingReader : IDisposable
             {
                 if (int.TryParse(line[4..], NumberStyles.None, CultureInfo.InvariantCulture, out var n)) endCount = n;
                 else return Fail(out error, "has a damaged end line");
+                if (inChunk > 0) chunkSums.Add(chunkHash.GetHashAndReset());
                 break;
             }
             count++;
+            chunkHash.AppendData(lines.LastWithBreak);
+            chunkBytes += lines.LastWithBreak.Length;
+            if (++inChunk == ChunkFrames || chunkBytes >= ChunkBytes)
+            {
+                chunkSums.Add(chunkHash.GetHashAndReset());
+                inChunk = chunkBytes = 0;
+            }
             if (badFrame == null && !Recording.TryParseFrame(line, out _))
                 badFrame = "has a damaged frame " + count.ToString(CultureInfo.InvariantCulture) + ": " + Log.Quote(Encoding.UTF8.GetString(line));
         }
@@ -172,7 +192,7 @@ public sealed class RecordingReader : IDisposable
         if (lines.Position > Recording.MaxBytes) return Fail(out error, TooLarge);
 
         var h = new RecordingHeader(version, seed, header[2]!, header[3]!, prefs, header[5]!);
-        return new RecordingReader(stream, h, framesStart, count, state.ToString());
+        return new RecordingReader(stream, h, framesStart, count, state.ToString(), chunkSums);
 
         static RecordingReader? Fail(out string? error, string why)
         {
@@ -196,7 +216,11 @@ public sealed class RecordingReader : IDisposable
                 stream.Seek(framesStart, SeekOrigin.Begin);
                 frames = new LineReader(stream);
             }
-            if (frames.Read(out var line, out _) <= 0 || !Recording.TryParseFrame(line, out f)) return false;
+            if (chunkAt == chunkLength && !NextChunk()) return false;
+            var rest = chunk.AsSpan(chunkAt, chunkLength - chunkAt);
+            int nl = rest.IndexOf((byte)'\n');
+            if (nl < 0 || !Recording.TryParseFrame(rest[..nl], out f)) return false;
+            chunkAt += nl + 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -206,7 +230,32 @@ public sealed class RecordingReader : IDisposable
         return true;
     }
 
-    public void Dispose() => stream.Dispose();
+    /// <summary>
+    /// The next chunk of frames read into memory and checked against its checksum before any of
+    /// it plays: a file rewritten in place under the replay is caught before a changed frame is
+    /// played, not after.
+    /// </summary>
+    private bool NextChunk()
+    {
+        chunkLength = chunkAt = 0;
+        if (chunksRead >= chunkSums.Count) return false;
+        for (int n = 0; n < ChunkFrames && read + n < FrameCount && chunkLength < ChunkBytes; n++)
+        {
+            if (frames!.Read(out _, out _) <= 0) return false;
+            var line = frames.LastWithBreak;
+            line.CopyTo(chunk.AsSpan(chunkLength));
+            chunkLength += line.Length;
+        }
+        chunkHash.AppendData(chunk.AsSpan(0, chunkLength));
+        if (!chunkHash.GetHashAndReset().AsSpan().SequenceEqual(chunkSums[chunksRead++])) return false;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        stream.Dispose();
+        chunkHash.Dispose();
+    }
 
     /// <summary>Lines of at most Recording.MaxLine bytes out of a stream, through one buffer.</summary>
     private sealed class LineReader
