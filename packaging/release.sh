@@ -2,14 +2,15 @@
 # Makes the archives a player downloads, from a clean checkout, into dist/ (or the folder given):
 #   bubbles-VERSION-linux-x64.tar.gz   the install folder: install.sh, the game, raylib, the icons
 #   bubbles-VERSION-win-x64.zip        a Bubbles folder with Bubbles.exe and raylib.dll
+#   bubbles-VERSION-win-x64-setup.exe  the same as a Windows installer (Start menu, Installed apps)
 #   bubbles-VERSION-osx-arm64.zip      Bubbles.app, for Macs with Apple silicon
 #   bubbles-VERSION-osx-x64.zip        Bubbles.app, for Intel Macs
 #   bubbles-screenshot-*.png           the AppStream file's screenshots, made by the Linux build
 #   SHA256SUMS                         the checksums of all these, as sha256sum -c reads them
 # Each holds LICENSE and THIRD-PARTY-NOTICES beside the game (the build puts them there).
 # VERSION is Directory.Build.props'.
-# Needs the .NET 10 SDK, clang and zlib's headers (the native Linux build), tar and zip, and for
-# the screenshots a display or xvfb-run.
+# Needs the .NET 10 SDK, clang and zlib's headers (the native Linux build), tar, zip, makensis
+# (Debian: nsis), and for the screenshots a display or xvfb-run.
 set -euo pipefail
 
 fail() { echo "release.sh: $*" >&2; exit 1; }
@@ -17,7 +18,7 @@ fail() { echo "release.sh: $*" >&2; exit 1; }
 root=$(CDPATH= cd -- "$(dirname -- "$0")/.." && pwd -P)
 out=${1:-$root/dist}
 case $out in /*) ;; *) out=$PWD/$out ;; esac
-for tool in dotnet tar zip sha256sum; do command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed"; done
+for tool in dotnet tar zip sha256sum makensis; do command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed"; done
 if command -v xvfb-run >/dev/null 2>&1; then shoot=(xvfb-run -a)
 elif [ -n "${DISPLAY:-}" ]; then shoot=()
 else fail "the screenshots need a display: run this in a desktop session or install xvfb-run (Debian: xvfb xauth)"; fi
@@ -25,6 +26,10 @@ cd "$root"
 
 version=$(dotnet msbuild src/Bubbles/Bubbles.csproj -nologo -getProperty:Version)
 case $version in '' | *[!0-9A-Za-z.+-]*) fail "no usable Version in Directory.Build.props (\"$version\")" ;; esac
+appid=$(dotnet msbuild src/Bubbles/Bubbles.csproj -nologo -getProperty:AppId)
+# Windows' four-part version: the numbers before any -suffix or +build, padded with zeros.
+version4=${version%%[-+]*}
+while [ "$(printf '%s' "$version4" | tr -cd . | wc -c)" -lt 3 ]; do version4=$version4.0; done
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -58,6 +63,8 @@ stage=$work/$rid/Bubbles
 publish $rid "$stage"
 rm -f "$out/$name-$rid.zip"
 (cd "$work/$rid" && zip -qr -X "$out/$name-$rid.zip" Bubbles)
+makensis -V2 -DVERSION="$version" -DVERSION4="$version4" -DAPPID="$appid" -DBUILD="$stage" \
+    -DOUTFILE="$out/$name-$rid-setup.exe" packaging/windows/installer.nsi >&2
 
 for rid in osx-arm64 osx-x64; do
     stage=$work/$rid

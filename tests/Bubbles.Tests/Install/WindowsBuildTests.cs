@@ -34,7 +34,7 @@ public sealed class WindowsBuildFactAttribute : FactAttribute
 /// Windows machine. The test process shares one Wine prefix (its creation is most of Wine's first
 /// start; <see cref="WinePrefixes"/> makes it); each test keeps its files apart under its own temp folders.
 /// </summary>
-public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildTests.WinePrefix>
+public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildTests.WinePrefix>
 {
     private static readonly string Prefix = Path.Combine(Path.GetTempPath(), "bubbles-wine-" + Environment.ProcessId);
     private readonly ITestOutputHelper output;
@@ -72,9 +72,9 @@ public sealed class WindowsBuildTests : TempFolders, IClassFixture<WindowsBuildT
 
     private static void WineEnvironment(IDictionary<string, string?> e) => WinePrefixes.Environment(e, Prefix);
 
-    /// <summary>The Windows build with these arguments (no spaces in them), in a fresh virtual X server.</summary>
-    private static GameProcess.Result Wine(string args, Action<IDictionary<string, string?>>? env = null) =>
-        GameProcess.UnderXvfb("wine cmd /c \"set DISPLAY=&& " + Exe + " " + args + "\"; code=$?; wineserver -w; exit $code", e =>
+    /// <summary>The Windows build (or another Windows program) with these arguments (no spaces in them), in a fresh virtual X server.</summary>
+    private static GameProcess.Result Wine(string args, Action<IDictionary<string, string?>>? env = null, string? exe = null) =>
+        GameProcess.UnderXvfb("wine cmd /c \"set DISPLAY=&& " + (exe ?? Exe) + " " + args + "\"; code=$?; wineserver -w; exit $code", e =>
         {
             WineEnvironment(e);
             env?.Invoke(e);
