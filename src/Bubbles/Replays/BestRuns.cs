@@ -56,6 +56,7 @@ public static class BestRuns
         Folder = folder;
         Offered = offered && folder != null;
         checkedFiles.Clear();
+        warnedOnce.Clear();
         World.SceneChanging += OnSceneChanging;
         GameLoop.FrameEnded += OnFrameEnded;
         if (folder == null) return;
@@ -112,7 +113,7 @@ public static class BestRuns
         var path = isTry ? TryPath! : PathOf(mode)!;
         // A first start has no folder until its first save, which comes after the run has begun.
         try { Directory.CreateDirectory(Folder); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        var output = RecordingOutput.Create(path, (isTry ? DayTry : "the best run of " + mode.Title) + " " + Log.Quote(path), out var problem);
+        var output = RecordingOutput.Create(path, (isTry ? DayTry : "the best run of " + mode.Title) + " " + Log.QuotePath(path), out var problem);
         if (output == null)
         {
             Log.Info("the game of " + mode.Title + " is not recorded: " + problem);
@@ -165,7 +166,7 @@ public static class BestRuns
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning(DayTry + " " + Log.Quote(target) + " could not be kept (" + RecordingOutput.Why(e) + ")");
+            Log.Warning(DayTry + " " + Log.QuotePath(target) + " could not be kept (" + RecordingOutput.Why(e) + ")");
             try { File.Delete(run); } catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
         }
     }
@@ -224,7 +225,7 @@ public static class BestRuns
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("the best run of " + mode.Title + " " + Log.Quote(target) + " could not be stored (" + RecordingOutput.Why(e) + ")");
+            Log.Warning("the best run of " + mode.Title + " " + Log.QuotePath(target) + " could not be stored (" + RecordingOutput.Why(e) + ")");
         }
         finally
         {
@@ -260,7 +261,7 @@ public static class BestRuns
                     File.Move(path, target, overwrite: true);
                     StoredFile.SyncFolder(folder);
                     checkedFiles.Remove(target);
-                    Log.Info("put the best run of " + mode.Title + " " + Log.Quote(target) + " in place beside its score, as a game cut short had begun to");
+                    Log.Info("put the best run of " + mode.Title + " " + Log.QuotePath(target) + " in place beside its score, as a game cut short had begun to");
                 }
                 else File.Delete(path);
             }
@@ -347,6 +348,14 @@ public static class BestRuns
     /// <param name="what">The run as a warning names it: "the best run of Pick".</param>
     private static ReplayFile? Open(string? scene, string what, string path, (long, DateTime)? stamp, out BestRunState state)
     {
+        if (Directory.Exists(path))
+        {
+            // Nothing to set aside or read: said once a run, not at every visit of the page.
+            if (warnedOnce.Add(path)) Log.Warning(what + " " + Log.QuotePath(path) + " is a folder, not a file; it is left as it is, and no run is kept there");
+            checkedFiles.Remove(path);
+            state = BestRunState.None;
+            return null;
+        }
         var run = ReplayFile.Open(path, scene, out var problem, out var refusal);
         if (scene == null && run != null && run.Start == null)
         {
@@ -370,6 +379,8 @@ public static class BestRuns
     }
 
     private static readonly Dictionary<string, ((long, DateTime) stamp, BestRunState state)> checkedFiles = new(StringComparer.Ordinal);
+    /// <summary>Paths whose trouble the page would meet at every visit, warned of once a run.</summary>
+    private static readonly HashSet<string> warnedOnce = new(StringComparer.Ordinal);
 
     private static (long, DateTime)? Stamp(string path)
     {
@@ -387,7 +398,7 @@ public static class BestRuns
     /// <summary>Whole and of this build, but not a run the game can play: it stays, greyed, to be replaced by the next best.</summary>
     private static BestRunState CannotPlay(string path, string what, string problem)
     {
-        Log.Warning(what + " " + Log.Quote(path) + " cannot be watched: it " + problem);
+        Log.Warning(what + " " + Log.QuotePath(path) + " cannot be watched: it " + problem);
         return BestRunState.NotPlayable;
     }
 
@@ -396,11 +407,11 @@ public static class BestRuns
         try
         {
             var aside = StoredFile.SetAside(path);
-            Log.Warning(what + " " + Log.Quote(path) + " " + problem + "; kept as " + Log.Quote(aside));
+            Log.Warning(what + " " + Log.QuotePath(path) + " " + problem + "; kept as " + Log.QuotePath(aside));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning(what + " " + Log.Quote(path) + " " + problem + " and could not be set aside (" + RecordingOutput.Why(e) + ")");
+            if (warnedOnce.Add(path)) Log.Warning(what + " " + Log.QuotePath(path) + " " + problem + " and could not be set aside (" + RecordingOutput.Why(e) + ")");
         }
         return BestRunState.None;
     }

@@ -518,6 +518,66 @@ public sealed class BestRunTests : TempFolders
         Assert.Equal(1, PlayerPrefs.GetInt("ScorePick", 0));
     }
 
+    [Fact]
+    public void A_damaged_best_run_in_a_long_folder_is_named_whole_where_it_is_kept()
+    {
+        BestRuns.Stop();
+        var deep = Path.Combine(Temp(), "a folder whose name alone is longer than sixty characters, as in AppData");
+        var game = MenuWithBestRuns(deep);
+        PlayPickAndGiveUp(game);
+        var best = Path.Combine(deep, "best-Game_3.rec");
+        var text = File.ReadAllText(best);
+        int at = text.IndexOf("\nf ", StringComparison.Ordinal) + 3;
+        File.WriteAllText(best, text[..at] + "9" + text[(at + 1)..]);
+        game.LogLines.Clear();
+
+        game.ClickButton("scores_btn");
+        game.Frame(2);
+
+        var warning = Assert.Single(game.LogLines, l => l.level == LogLevel.Warning).text;
+        var aside = Assert.Single(Directory.GetFiles(deep, "best-Game_3.rec.corrupt-*"));
+        Assert.Contains("\"" + best + "\"", warning);
+        Assert.Contains("kept as \"" + aside + "\"", warning);
+    }
+
+    [Fact]
+    public void A_folder_where_a_best_run_should_be_costs_one_warning_that_says_so()
+    {
+        PlayPickAndGiveUp();
+        File.Delete(BestOfPick);
+        Directory.CreateDirectory(BestOfPick);
+        host.LogLines.Clear();
+
+        for (int visit = 0; visit < 3; visit++)
+        {
+            OpenScores();
+            Assert.False(Watch(3).gameObject.activeInHierarchy);
+            host.ClickButton("back_btn");
+            host.Frame(2);
+        }
+
+        var warning = Assert.Single(host.LogLines, l => l.level == LogLevel.Warning).text;
+        Assert.Contains("is a folder", warning);
+        Assert.DoesNotContain("no file can be made there", warning);
+        Assert.True(Directory.Exists(BestOfPick), "the folder is left as it is");
+    }
+
+    [Fact]
+    public void The_sound_switches_are_not_stored_and_the_readme_says_only_what_prefs_json_holds()
+    {
+        PlayPickAndGiveUp();
+        host.ClickButton("config_btn");
+        host.Frame(2);
+        host.ClickButton("music_btn");
+        host.ClickButton("sfx_btn");
+        host.Frame(2);
+
+        Assert.Equal(new[] { "ScorePick" }, PrefsStore.Open(data).All.Keys);
+        var files = File.ReadAllText(Path.Combine(Repo.Root, "README.md"));
+        var prefs = files[files.IndexOf("- `prefs.json`", StringComparison.Ordinal)..];
+        Assert.DoesNotContain("sound", prefs[..prefs.IndexOf("\n- ", StringComparison.Ordinal)]);
+    }
+
     /// <summary>Broken headers of a kept run of Pick, each line resealed so that only its sense is wrong.</summary>
     public static TheoryData<string, int, string, string?> BrokenHeaders => new()
     {
