@@ -1,5 +1,6 @@
 using System.Reflection;
 using Bubbles.GameModes;
+using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
 using Bubbles.Platform.Storage;
 using Bubbles.Replays;
@@ -23,6 +24,7 @@ public sealed class LeftRunningTests : TempFolders
         var data = Temp();
         BestRunTests.KeepAPickRun(data);
         var host = BestRunTests.MenuWithBestRuns(data);
+        var (store, ads) = (PlayerPrefs.Store, Advertisement.Service);
         host.ClickButton("scores_btn");
         host.Frame(2);
         host.ClickButton("watch_3_btn");
@@ -34,10 +36,14 @@ public sealed class LeftRunningTests : TempFolders
         var cleanUp = typeof(LeftRunningTests).Assembly.GetCustomAttribute<EndWhatTheTestLeftRunning>();
         Assert.NotNull(cleanUp);
         cleanUp.After((MethodInfo)MethodBase.GetCurrentMethod()!);
+        // As when the window closes mid-watch (the program stops best runs the same way): the
+        // player's own store and advert service are back.
+        Assert.Same(store, PlayerPrefs.Store);
+        Assert.Same(ads, Advertisement.Service);
 
         // The next test, of another class: Pick on a store of its own, its one bubble tapped.
-        var store = PrefsStore.InMemory();
-        var g = new GameFixture<GameControl_3>("Game_3", store);
+        var own = PrefsStore.InMemory();
+        var g = new GameFixture<GameControl_3>("Game_3", own);
         Assert.False(Watching.Active);
         Assert.Null(GameLoop.Replay);
         g.CloseInfoPanel();
@@ -51,7 +57,7 @@ public sealed class LeftRunningTests : TempFolders
         g.Host.Frame();
         Assert.Equal(1, g.Controller.bubblesPopped);
         g.RunUntil(() => g.Host.Shows("Stage : 2"), 600);
-        Assert.Same(store, PlayerPrefs.Store);
+        Assert.Same(own, PlayerPrefs.Store);
         Assert.False(g.Host.Shows("Replay"));
     }
 }
