@@ -261,7 +261,9 @@ public abstract class GameModeController : Component
     public void PressCopy()
     {
         PlayClick();
-        Clipboard.Copy(bestScore_text.text);
+        bool copied = Clipboard.Copy(bestScore_text.text);
+        // Said on the button: nothing else shows that the line went anywhere.
+        if (copyBtn?.gameObject.GetComponentInChildren<Text>() is Text caption) caption.text = copied ? "Copied" : "Copy";
     }
 
     // ---- shared pieces ----

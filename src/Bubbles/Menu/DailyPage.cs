@@ -24,6 +24,7 @@ public sealed class DailyPage : Component
     public Text status_text = null!;
     public Text share_text = null!;
     public Button copy_btn = null!;
+    public Text copy_text = null!;
     public Button watch_btn = null!;
     public Text streak_text = null!;
     public Text best_text = null!;
@@ -37,6 +38,8 @@ public sealed class DailyPage : Component
 
     /// <summary>The challenge the page shows, read from the date as it opened.</summary>
     public Challenge Shown { get; private set; } = new(1);
+
+    public const string CopyCaption = "Copy", CopiedCaption = "Copied";
 
     private static readonly Color EmptyDay = new(255, 255, 255, 40);
 
@@ -55,6 +58,7 @@ public sealed class DailyPage : Component
         share_text.gameObject.SetActive(played);
         copy_btn.gameObject.SetActive(played);
         if (played) share_text.text = day.ShareLine(stage);
+        copy_text.text = CopyCaption;
         watch_btn.gameObject.SetActive(played && BestRuns.TryState(day) == BestRunState.Playable);
         int streak = DailyResults.Streak(today);
         streak_text.text = "Streak: " + streak.ToString(CultureInfo.InvariantCulture) + (streak == 1 ? " day" : " days");
@@ -101,7 +105,8 @@ public sealed class DailyPage : Component
     public void PressCopy()
     {
         SoundManager.Instance?.PlayClickSound();
-        Clipboard.Copy(share_text.text);
+        // Said on the button: nothing else shows that the line went anywhere.
+        copy_text.text = Clipboard.Copy(share_text.text) ? CopiedCaption : CopyCaption;
     }
 
     public void PressWatch()

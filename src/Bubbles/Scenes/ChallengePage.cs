@@ -38,6 +38,7 @@ public static class ChallengePage
         p.share_text = SceneKit.Label(page, "daily_share", "", 430, 805, 760, 90, 48, align: TextAlign.Left);
         p.copy_btn = SceneKit.Keys(SceneKit.Button(page, "daily_copy_btn", "Copy", 910, 805, 190, 90, Art.ButtonBlue, p.PressCopy, fontSize: 50),
             "C", Key.C);
+        p.copy_text = p.copy_btn.gameObject.GetComponentInChildren<Text>()!;
         p.watch_btn = SceneKit.Button(page, "daily_watch_btn", "Watch your try", Centre, 955, 560, 110, Art.ButtonPurple, p.PressWatch, fontSize: 52);
 
         Chart(page, p);

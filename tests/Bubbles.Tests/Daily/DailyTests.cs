@@ -95,6 +95,7 @@ public sealed class DailyTests : TempFolders
         m.Host.Press(Key.C);
         m.Host.Frame();
         Assert.Equal("Bubbles #3 · Pick · stage 2", Clipboard.LastText);
+        Assert.True(m.Host.Shows("Copied"));
         m.Host.ClickButton("giveUp_btn");
         m.Host.Frame(2);
         // The day's game has bubbles of its own: the mode's best score is not its.
@@ -104,6 +105,9 @@ public sealed class DailyTests : TempFolders
         Assert.True(m.Host.Shows("Practice"));
         Assert.True(m.Host.Shows("Bubbles #3 · Pick · stage 2"));
         Assert.True(m.Host.Shows("Streak: 1 day"));
+        Assert.True(m.Host.Shows("Copy"));
+        m.Host.ClickButton("daily_copy_btn");
+        Assert.True(m.Host.Shows("Copied"));
         m.Host.ClickButton("daily_play_btn");
         m.Host.Frame(2);
         Assert.True(m.Host.Shows("Practice: today's try is done, this game is not kept"));
@@ -236,6 +240,19 @@ public sealed class DailyTests : TempFolders
         DailyResults.Record(new Challenge(11), 2);
         Assert.Equal(4, DailyResults.StageOn(new Challenge(11)));
         Assert.Equal(2, DailyResults.Streak(new DateOnly(2027, 1, 12)));
+    }
+
+    [Fact]
+    public void Two_games_on_one_folder_never_lose_a_days_result()
+    {
+        // A second game on the folder, opened before either stored a day.
+        var other = PrefsStore.Open(data, DailyResults.FileName, DailyResults.Kind);
+        DailyResults.Record(new Challenge(3), 4);
+        // Its clock says the next day; and it tries day #3 too, lower.
+        other.RaiseInt(new Challenge(4).Key, 2);
+        other.RaiseInt(new Challenge(3).Key, 1);
+        DailyResults.Record(new Challenge(3), 6);
+        Assert.Equal(new Dictionary<string, int> { ["2027-01-03"] = 6, ["2027-01-04"] = 2 }, Stored());
     }
 
     [Theory]

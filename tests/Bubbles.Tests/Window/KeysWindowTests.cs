@@ -17,7 +17,7 @@ public class KeysWindowTests : TempFolders
             "key Return; sleep 1\n" +        // Play on its how-to panel
             "key Escape\n" +                 // paused
             "key Down Down Return; sleep 1\n" +   // Resume, then Menu: back, the stage reached stored
-            "key Down Return\n" +            // Play, then Scores
+            "key Down Down Return\n" +       // Play, the challenge, then Scores
             "kill -TERM $(pgrep -P $pid); wait $pid\n";
         var r = GameProcess.UnderXvfb(script);
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
