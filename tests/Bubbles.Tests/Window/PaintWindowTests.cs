@@ -10,11 +10,12 @@ namespace Bubbles.Tests.Window;
 /// takes that way, as Windows and macOS do). With BUBBLES_PAINT_CHECK=1 the game reads the
 /// window back, draws the frame whole a second time and compares the two pixel by pixel; a
 /// player's way through the menu, the pointer over buttons, full screen and back, a window
-/// resized to letterbox bars and a falling stage must show no difference.
+/// resized to letterbox bars and a falling stage must show no difference. Where only the changed
+/// parts are sent to the window, what the window shows is read back from the X server too.
 /// </summary>
 public class PaintWindowTests : TempFolders
 {
-    private static readonly Regex Summary = new(@"^paint check: (\d+) frames compared \((\d+) drawn in part\), (\d+) differed; (\d+) under a cover, (\d+) quads behind it left out$");
+    private static readonly Regex Summary = new(@"^paint check: (\d+) frames compared \((\d+) drawn in part\), (\d+) differed; (\d+) under a cover, (\d+) quads behind it left out(?:; (\d+) shown in part, (\d+) shown otherwise)?$");
 
     [XvfbClicksTheory]
     [InlineData(false)]
@@ -94,6 +95,15 @@ public class PaintWindowTests : TempFolders
         int differed = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         Assert.True(differed == 0, log);
         Assert.True(frames >= leastFrames, line);
+        // In the back buffer, a frame drawn in part is sent to the window in part, and the window,
+        // read back, shows the whole frame; the canvas is copied whole and swapped.
+        int shown = m.Groups[6].Success ? int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture) : 0;
+        if (onCanvas) Assert.Equal(0, shown);
+        else
+        {
+            Assert.True(shown > frames / 4, line);
+            Assert.True(m.Groups[7].Value == "0", log);
+        }
         // Most frames are drawn in part, into whichever buffer keeps the last frame.
         Assert.True(inPart > frames / 2, line);
         Assert.Equal(onCanvas, r.StderrLines.Any(l => l.Contains("into a canvas", StringComparison.Ordinal)));

@@ -63,7 +63,10 @@ public sealed class RaylibHost : IDisposable
         Clipboard.Service = new RaylibClipboard();
         painter = new FramePainter(start.Labels);
         input = new InputSampler();
+        tilePresent = TilePresent.Find();
     }
+
+    private readonly TilePresent? tilePresent;
 
     /// <summary>The window as it stands, to be remembered for the next run (call before Dispose).</summary>
     public WindowSettings Window => placement.Current;
@@ -89,7 +92,7 @@ public sealed class RaylibHost : IDisposable
             input.Sample(view);
             FrameMarks.Mark(FramePart.Sampled);
             if (Input.GetKeyDown(Key.F11)) placement.ToggleFullscreen();
-            GameLoop.RunFrame(GetFrameTime());
+            GameLoop.RunFrame(clock.FrameTime);
             ShowCursor();
             audio.UpdateLoops(World.Current);
             FrameMarks.Mark(FramePart.Stepped);
@@ -98,7 +101,8 @@ public sealed class RaylibHost : IDisposable
             painter.Draw(World.Current, view);
             if (ClickHook.TakeScreenshotKey()) screenshotKey.Write();
             FrameMarks.Mark(FramePart.Drawn);
-            EndDrawing();
+            Present(pacer);
+            clock.Shown();
             frameLog?.Presented();
             cost?.Shown();
             screenshotKey.AfterFrame();
@@ -123,6 +127,28 @@ public sealed class RaylibHost : IDisposable
         if (report != null && code == 0) code = report.Write(settings.TextReportPath!);
         world.RunQuitHooks();
         return code != 0 ? code : world.QuitCode;
+    }
+
+    private readonly FrameClock clock = new();
+
+    /// <summary>
+    /// raylib's end of a frame (the swap, its timing, the input's poll), or, for a frame drawn in
+    /// part, the same with only the changed parts sent to the window (see <see cref="TilePresent"/>),
+    /// where raylib does not wait out the frame itself.
+    /// </summary>
+    private void Present(FramePacer pacer)
+    {
+        bool lost = TilePresent.TakeLost();
+        if (tilePresent == null || !painter.DrawnInPart || pacer.RaylibWaits || lost || !tilePresent.Fits(painter.Age))
+        {
+            EndDrawing();
+            tilePresent?.Swapped(painter.Age);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        tilePresent.Show(painter.Changed, GetRenderHeight());
+        painter.Check?.CompareShown(painter.Age);
+        PollInputEvents();
     }
 
     private bool handShown;

@@ -25,6 +25,18 @@ internal sealed unsafe class BufferAge
     private readonly KeptFrameCheck check = new();
     private int drawableW, drawableH;
 
+    private bool renewed;
+
+    /// <summary>The drawable's size as this frame began (where the age comes from the configuration).</summary>
+    public int DrawableWidth => drawableW;
+    public int DrawableHeight => drawableH;
+
+    /// <summary>
+    /// The driver makes a new back buffer for the next frame (it was swapped at a new size, after
+    /// frames shown without a swap, which the driver takes no size from): it is drawn whole.
+    /// </summary>
+    public void Renewed() => renewed = true;
+
     /// <summary>Whether the age is ever known: otherwise the back buffer is never drawn in part.</summary>
     public bool Known => source != Source.None;
 
@@ -44,7 +56,7 @@ internal sealed unsafe class BufferAge
             // Asking without the extension would raise an X error.
             if ((" " + list.Replace(',', ' ') + " ").Contains(" GLX_EXT_buffer_age ", StringComparison.Ordinal))
                 source = Source.Query;
-            else if (SwapsByCopy(drawable) || SoftwareDirect())
+            else if (SwapsByCopy(drawable) || SoftwareDirect(display))
                 source = Source.Copies;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -69,7 +81,8 @@ internal sealed unsafe class BufferAge
         finally { Glx.XFree(configs); }
     }
 
-    private bool SoftwareDirect()
+    /// <summary>Mesa's software renderer drawing directly, in the process's own memory.</summary>
+    internal static bool SoftwareDirect(IntPtr display)
     {
         var context = Glx.glXGetCurrentContext();
         if (context == IntPtr.Zero || Glx.glXIsDirect(display, context) == 0) return false;
@@ -93,8 +106,10 @@ internal sealed unsafe class BufferAge
                 return age > int.MaxValue ? 0 : (int)age;
             case Source.Copies:
                 int lastW = drawableW, lastH = drawableH;
+                bool renew = renewed;
+                renewed = false;
                 if (!DrawableSize(out drawableW, out drawableH) || drawableW != lastW || drawableH != lastH ||
-                    drawableW != width || drawableH != height)
+                    drawableW != width || drawableH != height || renew)
                     return 0;
                 bool? before = check.Kept;
                 bool kept = check.Begin(corner);

@@ -73,6 +73,7 @@ internal sealed class FramePainter : IDisposable
 
         bool inPart = tiles.Marked * 4 < tiles.Total * 3;
         if (onCanvas) { canvas!.Begin(); drawingOnCanvas = true; }
+        rects.Clear();
         if (!inPart) PaintAll(view);
         else if (tiles.Marked > 0)
         {
@@ -82,8 +83,18 @@ internal sealed class FramePainter : IDisposable
         if (onCanvas) { drawingOnCanvas = false; canvas!.End(); }
         Check?.Compare(this, view, inPart, now.Hidden, age);
         if (!onCanvas) age.End(corner);
+        DrawnInPart = inPart && !onCanvas;
         if ((frame & 255) == 0) quads.Sweep();
     }
+
+    /// <summary>Whether the last frame was drawn in part into the back buffer, in <see cref="Changed"/> alone.</summary>
+    internal bool DrawnInPart { get; private set; }
+
+    /// <summary>The parts of the window the last frame drawn in part changed (none when nothing did).</summary>
+    internal IReadOnlyList<PixelRect> Changed => rects;
+
+    /// <summary>The back buffer's age, asked for in the first frame.</summary>
+    internal BufferAge Age => age!;
 
     private static readonly RColor bars = Opaque(Camera.Bars);
     private RColor skyTop, skyBottom;

@@ -19,6 +19,8 @@ internal sealed class PaintCheck : IDisposable
     /// <summary>Frames under a full-screen picture, and the quads behind it they neither compared nor drew.</summary>
     public int Covered { get; private set; }
     public long LeftOut { get; private set; }
+    public int Shown { get; private set; }
+    public int ShownOtherwise { get; private set; }
 
     /// <param name="hidden">The quads of the frame behind a full-screen picture, left out of its drawing.</param>
     public unsafe void Compare(FramePainter painter, in Viewport view, bool inPart, int hidden, BufferAge age)
@@ -39,23 +41,53 @@ internal sealed class PaintCheck : IDisposable
         try
         {
             Frames++;
-            var pa = new ReadOnlySpan<byte>(a, w * h * 4);
-            var pb = new ReadOnlySpan<byte>(b, w * h * 4);
-            int at = FirstDifference(pa, pb);
-            if (at < 0) return;
-            if (Differed++ < 5)
-            {
-                int px = at / 4;
-                Log.Error("paint check: frame " + Frames.ToString(CultureInfo.InvariantCulture) +
-                          " differs from a whole redraw at pixel " + (px % w).ToString(CultureInfo.InvariantCulture) +
-                          "," + (px / w).ToString(CultureInfo.InvariantCulture) + ": " + Rgba(pa, px) + " drawn, " + Rgba(pb, px) + " whole");
-            }
+            if (Differs(new ReadOnlySpan<byte>(a, w * h * 4), new ReadOnlySpan<byte>(b, w * h * 4), w, Differed, "differs from a whole redraw", "drawn", "whole"))
+                Differed++;
         }
         finally
         {
             Raylib.MemFree(a);
             Raylib.MemFree(b);
         }
+    }
+
+    /// <summary>
+    /// After a frame was shown in part (see <see cref="TilePresent"/>): what the window shows is
+    /// read from the X server and compared with the back buffer, which holds the whole frame.
+    /// </summary>
+    public unsafe void CompareShown(BufferAge age)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        age.Readable(ref w, ref h);
+        Rlgl.DrawRenderBatchActive();
+        var shown = WindowPixels.Read(w, h, age.DrawableWidth, age.DrawableHeight);
+        if (shown == null) return;
+        Shown++;
+        byte* back = Rlgl.ReadScreenPixels(w, h);
+        try
+        {
+            if (Differs(shown, new ReadOnlySpan<byte>(back, w * h * 4), w, ShownOtherwise, "is shown otherwise than drawn", "shown", "drawn"))
+                ShownOtherwise++;
+        }
+        finally
+        {
+            Raylib.MemFree(back);
+        }
+    }
+
+    /// <summary>Whether two pictures differ; the first few that do are logged where.</summary>
+    private bool Differs(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b, int width, int before, string how, string first, string second)
+    {
+        int at = FirstDifference(a, b);
+        if (at < 0) return false;
+        if (before < 5)
+        {
+            int px = at / 4;
+            Log.Error("paint check: frame " + Frames.ToString(CultureInfo.InvariantCulture) + " " + how + " at pixel " +
+                      (px % width).ToString(CultureInfo.InvariantCulture) + "," + (px / width).ToString(CultureInfo.InvariantCulture) +
+                      ": " + Rgba(a, px) + " " + first + ", " + Rgba(b, px) + " " + second);
+        }
+        return true;
     }
 
     private static string Rgba(ReadOnlySpan<byte> p, int pixel) =>
@@ -87,5 +119,6 @@ internal sealed class PaintCheck : IDisposable
                    InPart.ToString(CultureInfo.InvariantCulture) + " drawn in part), " +
                    Differed.ToString(CultureInfo.InvariantCulture) + " differed; " +
                    Covered.ToString(CultureInfo.InvariantCulture) + " under a cover, " +
-                   LeftOut.ToString(CultureInfo.InvariantCulture) + " quads behind it left out");
+                   LeftOut.ToString(CultureInfo.InvariantCulture) + " quads behind it left out" +
+                   (Shown > 0 ? "; " + Shown.ToString(CultureInfo.InvariantCulture) + " shown in part, " + ShownOtherwise.ToString(CultureInfo.InvariantCulture) + " shown otherwise" : ""));
 }

@@ -16,6 +16,12 @@ internal static unsafe class GlfwInside
     /// <summary>glfwSetKeyCallback: (window, callback) gives the callback it replaced.</summary>
     public static delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>> SetKeyCallback;
 
+    /// <summary>glfwSetWindowRefreshCallback: (window, callback) gives the callback it replaced; called when the window's picture was lost.</summary>
+    public static delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, void>, delegate* unmanaged<IntPtr, void>> SetWindowRefreshCallback;
+
+    /// <summary>glfwGetX11Window: the X window of a GLFW window.</summary>
+    public static delegate* unmanaged<IntPtr, nuint> GetX11Window;
+
     /// <summary>glfwWaitEventsTimeout: handles events as they come, for at most the given seconds.</summary>
     public static delegate* unmanaged<double, void> WaitEventsTimeout;
 
@@ -38,6 +44,8 @@ internal static unsafe class GlfwInside
             {
                 SetMouseButtonCallback = null;
                 SetKeyCallback = null;
+                SetWindowRefreshCallback = null;
+                GetX11Window = null;
                 WaitEventsTimeout = null;
             }
         }
@@ -62,13 +70,15 @@ internal static unsafe class GlfwInside
         var path = Marshal.PtrToStringUTF8(info.FileName);
         if (string.IsNullOrEmpty(path)) return;
 
-        ulong init = 0, mouse = 0, key = 0, wait = 0;
+        ulong init = 0, mouse = 0, key = 0, wait = 0, refresh = 0, x11Window = 0;
         ElfSymbols(path, (name, value) =>
         {
             if (name.SequenceEqual("InitWindow"u8)) init = value;
             else if (name.SequenceEqual("glfwSetMouseButtonCallback"u8)) mouse = value;
             else if (name.SequenceEqual("glfwSetKeyCallback"u8)) key = value;
             else if (name.SequenceEqual("glfwWaitEventsTimeout"u8)) wait = value;
+            else if (name.SequenceEqual("glfwSetWindowRefreshCallback"u8)) refresh = value;
+            else if (name.SequenceEqual("glfwGetX11Window"u8)) x11Window = value;
         });
         // The file must be the image that is loaded: its InitWindow lies where the loader put it.
         if (init == 0 || (ulong)info.FileBase + init != (ulong)initWindow) return;
@@ -78,6 +88,9 @@ internal static unsafe class GlfwInside
         if (key != 0)
             SetKeyCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>>)(at + key);
         if (wait != 0) WaitEventsTimeout = (delegate* unmanaged<double, void>)(at + wait);
+        if (x11Window != 0) GetX11Window = (delegate* unmanaged<IntPtr, nuint>)(at + x11Window);
+        if (refresh != 0)
+            SetWindowRefreshCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, void>, delegate* unmanaged<IntPtr, void>>)(at + refresh);
     }
 
     private delegate void SymbolVisitor(ReadOnlySpan<byte> name, ulong value);

@@ -32,6 +32,9 @@ internal sealed unsafe class FramePacer
     /// <summary>True while this pacer, not raylib, decides when a frame starts.</summary>
     public bool Own => own;
 
+    /// <summary>True while raylib waits out each frame in its EndDrawing.</summary>
+    public bool RaylibWaits => capped && !own;
+
     /// <summary>Call after a frame is swapped: returns when the next frame should start.</summary>
     public void Wait()
     {
