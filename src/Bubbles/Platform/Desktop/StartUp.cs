@@ -34,7 +34,9 @@ internal sealed class StartUp
     /// <param name="dataFolder">Where the window file is kept; its stale temporary files are swept on the worker.</param>
     private StartUp(Func<List<GameObject>?> game, Func<IReadOnlyList<Picture>>? drawIcons, Viewport likelyView, string? dataFolder)
     {
-        XCompose.SkipTable();   // while this is the only thread of the game's
+        // While this is the only thread of the game's.
+        XCompose.SkipTable();
+        RasterizerThreads.Choose();
         work = new Task<List<GameObject>?>(() =>
         {
             if (drawIcons != null) icons = Task.Run(drawIcons);

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Bubbles.Platform.Desktop.Window;
 
 /// <summary>
@@ -7,19 +5,8 @@ namespace Bubbles.Platform.Desktop.Window;
 /// a time) while the window opens, a fifth of a start's CPU on one core. The game reads keys,
 /// never typed text, so no compose sequence is ever used: the table it reads is left empty.
 /// </summary>
-internal static partial class XCompose
+internal static class XCompose
 {
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
-
-    /// <summary>
-    /// Before the window opens, and before any thread of the game's reads the environment: only
-    /// a first change of it is safe against another thread reading it meanwhile.
-    /// </summary>
-    public static void SkipTable()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
-        try { setenv("XCOMPOSEFILE", "/dev/null", 1); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-    }
+    /// <summary>Before the window opens, while the game has no other thread (see <see cref="NativeEnvironment"/>).</summary>
+    public static void SkipTable() => NativeEnvironment.Set("XCOMPOSEFILE", "/dev/null", replace: true);
 }
