@@ -24,9 +24,13 @@ elif [ -n "${DISPLAY:-}" ]; then shoot=()
 else fail "the screenshots need a display: run this in a desktop session or install xvfb-run (Debian: xvfb xauth)"; fi
 cd "$root"
 
-version=$(dotnet msbuild src/Bubbles/Bubbles.csproj -nologo -getProperty:Version)
+# Both in one evaluation (each costs seconds): msbuild prints them as JSON, one a line.
+properties=$(dotnet msbuild src/Bubbles/Bubbles.csproj -nologo -getProperty:Version -getProperty:AppId)
+property() { printf '%s\n' "$properties" | sed -n "s/^ *\"$1\": \"\(.*\)\",\{0,1\}$/\1/p"; }
+version=$(property Version)
+appid=$(property AppId)
 case $version in '' | *[!0-9A-Za-z.+-]*) fail "no usable Version in Directory.Build.props (\"$version\")" ;; esac
-appid=$(dotnet msbuild src/Bubbles/Bubbles.csproj -nologo -getProperty:AppId)
+case $appid in '' | *[!0-9A-Za-z.]*) fail "no usable AppId in src/Bubbles/Bubbles.csproj (\"$appid\")" ;; esac
 # Windows' four-part version: the numbers before any -suffix or +build, padded with zeros.
 version4=${version%%[-+]*}
 while [ "$(printf '%s' "$version4" | tr -cd . | wc -c)" -lt 3 ]; do version4=$version4.0; done
@@ -48,15 +52,21 @@ publish $rid "$stage"
 tar -C "$work" --owner=0 --group=0 --numeric-owner -czf "$out/$name-$rid.tar.gz" "$name-$rid"
 
 # The screenshots software centres show (the AppStream file names them), drawn by the game itself
-# on a fresh data folder, with a fixed seed so that every release shows the same bubbles.
-shots=()
+# on a fresh data folder, with a fixed seed for the bubbles.
+# All three at once, each in its own folders and X server.
+shots=() pids=()
 for shot in menu:MainMenu collect:Game_1 raining:Game_6; do
-    file=bubbles-screenshot-${shot%%:*}.png
-    XDG_STATE_HOME=$work/state "${shoot[@]}" "$stage/Bubbles" --scene "${shot#*:}" --seed 3 --frames 240 \
-        --data-dir "$work/data" --screenshot "$out/$file" 2>"$work/shot.log" ||
-        { cat "$work/shot.log" >&2; fail "the Linux build could not draw the screenshot $file"; }
-    shots+=("$file")
+    what=${shot%%:*}
+    mkdir -p "$work/shot-$what"
+    XDG_STATE_HOME=$work/shot-$what "${shoot[@]}" "$stage/Bubbles" --scene "${shot#*:}" --seed 3 --frames 90 \
+        --data-dir "$work/shot-$what" --screenshot "$out/bubbles-screenshot-$what.png" 2>"$work/shot-$what.log" &
+    pids+=($!)
+    shots+=("$what")
 done
+for i in "${!pids[@]}"; do
+    wait "${pids[$i]}" || { cat "$work/shot-${shots[$i]}.log" >&2; fail "the Linux build could not draw the screenshot ${shots[$i]}"; }
+done
+shots=("${shots[@]/#/bubbles-screenshot-}") && shots=("${shots[@]/%/.png}")
 
 rid=win-x64
 stage=$work/$rid/Bubbles
