@@ -106,7 +106,13 @@ public sealed class PromotionAnimation : Component
     private float t, since;
     private int featured = -1;
 
-    protected internal override void Start() => Feature(0);
+    // The advert opens from a button press, after this frame's Start: the first mode's card is
+    // set up as the advert is put up, or the frame it is first drawn in shows an empty card.
+    protected internal override void OnCreate()
+    {
+        Feature(0);
+        Slide();
+    }
 
     protected internal override void Update()
     {
@@ -123,7 +129,12 @@ public sealed class PromotionAnimation : Component
         }
         int now = (int)(t / HouseAdScene.SecondsPerMode) % chips.Length;
         if (now != featured) Feature(now);
-        // Each mode's card slides in from the right.
+        Slide();
+    }
+
+    /// <summary>Each mode's card slides in from the right.</summary>
+    private void Slide()
+    {
         float k = MathF.Min(1f, since / 0.2f);
         card.localPosition = new Vector3(540 + 700 * (1 - k) * (1 - k), card.localPosition.Y, 0);
     }

@@ -21,6 +21,18 @@ public sealed class InputSpy : Component
     }
 }
 
+/// <summary>Runs an action from its Update once: as a button press does, after the frame's Start.</summary>
+public sealed class InFrame : Component
+{
+    public Action? then;
+    protected internal override void Update()
+    {
+        var a = then;
+        then = null;
+        a?.Invoke();
+    }
+}
+
 public class HouseAdTests
 {
     private const string Placement = "rewardedVideo";
@@ -120,6 +132,25 @@ public class HouseAdTests
         rig.Host.Seconds(10);
         Assert.Single(rig.Results);
         Assert.False(rig.Showing);
+    }
+
+    [Fact]
+    public void The_frame_the_advert_is_put_up_in_already_shows_the_first_mode_on_its_card()
+    {
+        var rig = Rig.Loaded();
+        // Put up from inside a frame, as the game-over menu's button does.
+        Make.With<InFrame>("Shower", Vector3.Zero).then = rig.Show;
+
+        rig.Host.Frame();
+
+        Assert.True(rig.Showing);
+        var first = Bubbles.GameModes.ModeTable.All[0];
+        var shown = rig.Host.VisibleTexts();
+        Assert.Contains(first.Title, shown);
+        Assert.Contains(first.MenuHowTo, shown);
+        // Where its slide begins, not drawn centred and then thrown to the right.
+        var card = GameObject.Find("houseAd_card")!.transform.localPosition;
+        Assert.InRange(card.X, 1100, 1240);
     }
 
     [Fact]
