@@ -3,6 +3,7 @@ using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
 using Bubbles.Platform.Logging;
 using Bubbles.Platform.Storage;
+using Bubbles.Scenes;
 
 namespace Bubbles;
 
@@ -39,34 +40,70 @@ public static class CommandLine
 {
     public static string Usage => UsageFor(GameFolders.Running);
 
-    internal static string UsageFor(HostSystem system, IReadOnlyCollection<string>? scenes = null) =>
-        "Usage: Bubbles [options]\n" +
+    /// <summary>
+    /// How to play, then the player's options, then those for tests and scripts: a newcomer
+    /// reads the top and stops where it stops being about playing.
+    /// </summary>
+    internal static string UsageFor(HostSystem system, IReadOnlyCollection<string>? scenes = null)
+    {
+        var modes = new System.Text.StringBuilder();
+        foreach (var (scene, title) in SceneCatalog.Modes)
+            modes.Append("  ").Append(scene).Append(' ', 10 - scene.Length).Append(title).Append('\n');
+        return
+        "Usage: " + (system == HostSystem.Windows ? "Bubbles.exe" : "bubbles") + " [options]\n" +
         "\n" +
-        "  --scene NAME       open this scene instead of the first one; the scenes:\n" +
+        "Six bubble games and a menu. The games, by the names --scene takes:\n" +
+        modes +
+        "\n" +
+        "How to play:\n" +
+        "  mouse, touch       tap to place or pop a bubble; in the moving games hold it down\n" +
+        "                     and drag, and letting go ends the stage\n" +
+        "  arrows, Tab        move the ring between a page's buttons (Shift+Tab goes back)\n" +
+        "  Enter, Space       press the ringed button\n" +
+        "  arrows, WASD       in a game, move the pointer (faster the longer they are held)\n" +
+        "  Space, Enter       in a game, the mouse button: tap, hold and drag, let go\n" +
+        "  Esc                pause and resume, go back, give up on the game-over menu\n" +
+        "  L                  continue on the game-over menu (Enter too)\n" +
+        "  1, 2, 4            a watched run's speed\n" +
+        "  C                  copy today's challenge line\n" +
+        "  F11                full screen\n" +
+        "  F12                keep a picture of the window\n" +
+        "  gamepad            the D-pad or left stick moves the ring, in a game the pointer;\n" +
+        "                     A presses (in a game, the mouse button), B goes back, Start pauses\n" +
+        "\n" +
+        "Files:\n" +
+        "  scores, best runs  " + GameFolders.DataPlace(system) + "\n" +
+        "  pictures (F12)     " + GameFolders.PicturesPlace(system) + "\n" +
+        "  the log            " + GameFolders.LogPlace(system) + "\n" +
+        "\n" +
+        "Options:\n" +
+        "  --daily            open today's challenge\n" +
+        "  --date YYYY-MM-DD  play as on that day: its challenge, its streak (to check a\n" +
+        "                     friend's line, or for tests)\n" +
+        "  --scene NAME       open this scene instead of the menu; the scenes:\n" +
         "                     " + string.Join(", ", scenes ?? SceneRegistry.Names) + "\n" +
+        "  --data-dir DIR     keep the scores (prefs.json) and best runs in DIR\n" +
+        "  --verbose          show the log's info lines on stderr too\n" +
+        "  --version          show which version this is\n" +
+        "  --help             show this text\n" +
+        "\n" +
+        "For tests and scripts:\n" +
         "  --seed N           make the run repeatable: the same N gives the same bubbles\n" +
-        "  --data-dir DIR     keep prefs.json in DIR (default: " + GameFolders.DataPlace(system) + ")\n" +
         "  --frames N         quit after N frames\n" +
         "  --screenshot FILE  write a PNG of the last frame to FILE\n" +
         "  --text-report FILE write every label drawn, its box and its text's measured\n" +
         "                     size, to FILE at the end (to check that all text fits)\n" +
-        "  --verbose          show the log's info lines on stderr too; every line goes to\n" +
-        "                     " + GameFolders.LogPlace(system) + "\n" +
         "  --ads MODE         what the adverts do: fill (they show, the default),\n" +
         "                     nofill (none is ever ready) or fail (ready, but fails to show)\n" +
         "  --record FILE      write every frame's input to FILE, to be played back with --replay\n" +
         "  --replay FILE      play a recording back exactly, then say whether it ended as recorded;\n" +
         "                     the scene, seed, adverts, date and stored scores come from it\n" +
         "  --headless         run without a window (with --replay, or with --frames)\n" +
-        "  --daily            open today's challenge\n" +
-        "  --date YYYY-MM-DD  play as on that day: its challenge, its streak (to check a\n" +
-        "                     friend's line, or for tests)\n" +
         "  --uncapped         draw each frame as soon as the last is shown, and say at the end\n" +
         "                     what a frame cost (wall and CPU), to measure the game on this machine\n" +
-        "  --version          show which version this is\n" +
-        "  --help             show this text\n" +
         "\n" +
         "Every option can also be written --name=value.\n";
+    }
 
     /// <summary>Reads one option's value into the options, or says in one line what is wrong with it.</summary>
     private delegate string? Reader(ref Options o, string value, IReadOnlyCollection<string> scenes);

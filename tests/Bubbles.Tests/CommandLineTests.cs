@@ -122,6 +122,63 @@ public class CommandLineTests : TempFolders
         Assert.Contains("--date YYYY-MM-DD  play as on that day", help);
     }
 
+    private static string Help(Bubbles.Platform.Storage.HostSystem system = Bubbles.Platform.Storage.HostSystem.Linux) =>
+        CommandLine.UsageFor(system, Scenes);
+
+    /// <summary>The lines of the help between a heading and the next blank line.</summary>
+    private static string[] Group(string help, string heading)
+    {
+        var lines = help.Split('\n');
+        int at = Array.IndexOf(lines, heading);
+        Assert.True(at >= 0, "no group " + heading);
+        return lines.Skip(at + 1).TakeWhile(l => l.Length > 0).ToArray();
+    }
+
+    [Theory]
+    [InlineData("--daily", "Options:")]
+    [InlineData("--date", "Options:")]
+    [InlineData("--scene", "Options:")]
+    [InlineData("--data-dir", "Options:")]
+    [InlineData("--verbose", "Options:")]
+    [InlineData("--version", "Options:")]
+    [InlineData("--help", "Options:")]
+    [InlineData("--seed", "For tests and scripts:")]
+    [InlineData("--frames", "For tests and scripts:")]
+    [InlineData("--screenshot", "For tests and scripts:")]
+    [InlineData("--text-report", "For tests and scripts:")]
+    [InlineData("--ads", "For tests and scripts:")]
+    [InlineData("--record", "For tests and scripts:")]
+    [InlineData("--replay", "For tests and scripts:")]
+    [InlineData("--headless", "For tests and scripts:")]
+    [InlineData("--uncapped", "For tests and scripts:")]
+    public void The_help_lists_each_option_once_in_the_players_group_or_in_that_of_tests_and_scripts(string option, string group)
+    {
+        var help = Help();
+        Assert.Contains(Group(help, group), l => l.StartsWith("  " + option + " ", StringComparison.Ordinal));
+        Assert.Single(help.Split('\n'), l => l.StartsWith("  " + option + " ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_help_names_the_command_as_installed_each_game_and_how_to_play_it()
+    {
+        var help = Help();
+        Assert.StartsWith("Usage: bubbles [options]\n", help);
+        Assert.StartsWith("Usage: Bubbles.exe [options]\n", Help(Bubbles.Platform.Storage.HostSystem.Windows));
+        Assert.Contains("  Game_1    Collect\n", help);
+        Assert.Contains("  Game_4    Moving Collect\n", help);
+        Assert.Contains("  Game_6    Raining Bubbles\n", help);
+        var play = Group(help, "How to play:");
+        foreach (var keys in new[] { "mouse, touch", "arrows, Tab", "Enter, Space", "arrows, WASD", "Space, Enter", "Esc", "L", "1, 2, 4", "F11", "F12", "gamepad" })
+            Assert.Contains(play, l => l.StartsWith("  " + keys + "  ", StringComparison.Ordinal));
+        // Where the scores, the pictures and the log go, for the system the help runs on.
+        var files = string.Join("\n", Group(help, "Files:"));
+        Assert.Contains("~/.local/share/bubbles", files);
+        Assert.Contains("~/Pictures", files);
+        Assert.Contains("~/.local/state/bubbles", files);
+        Assert.Contains(@"%USERPROFILE%\Pictures", string.Join("\n", Group(Help(Bubbles.Platform.Storage.HostSystem.Windows), "Files:")));
+        Assert.All(help.Split('\n'), l => Assert.True(l.Length <= 90, "a long line: " + l));
+    }
+
     [Fact]
     public void NoArgumentsOpenTheFirstSceneAndRunUntilClosed()
     {

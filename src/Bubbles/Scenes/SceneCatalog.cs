@@ -13,6 +13,17 @@ public static class SceneCatalog
     /// <summary>The scene a run opens on when none is asked for.</summary>
     public const string FirstScene = MainMenuScene.Name;
 
+    /// <summary>Each game's scene and title, in the menu's order.</summary>
+    public static (string scene, string title)[] Modes
+    {
+        get
+        {
+            var modes = new (string, string)[ModeTable.All.Length];
+            for (int i = 0; i < modes.Length; i++) modes[i] = (ModeTable.All[i].Scene, ModeTable.All[i].Title);
+            return modes;
+        }
+    }
+
     private static bool done;
 
     public static void RegisterAll()
