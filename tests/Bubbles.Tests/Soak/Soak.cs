@@ -81,7 +81,7 @@ public static class Soak
         var controllers = new List<GameModeController>();
         GameModeController? last = null;
         int lastStage = 0, highest = 0, mostObjects = 0, mostComponents = 0;
-        bool lastMenuUp = false, lastInfoUp = false;
+        bool lastMenuUp = false, lastInfoUp = false, lastDay = false;
         string? lastLives = null;
         long frame = 0;
         try
@@ -107,7 +107,8 @@ public static class Soak
                 var now = controllers.Count > 0 ? controllers[0] : null;
                 // A game that ended (given up, counted out, or an advert that failed) counts as reached;
                 // one left from its how-to panel never started, so it stores nothing.
-                if (last != null && !ReferenceEquals(now, last) && !lastInfoUp) Raise(expected, KeyOf(last), last.stage);
+                // The day's challenge keeps its stage apart from the best scores.
+                if (last != null && !ReferenceEquals(now, last) && !lastInfoUp && !lastDay) Raise(expected, KeyOf(last), last.stage);
                 if (now != null)
                 {
                     if (ReferenceEquals(now, last) && now.stage < lastStage)
@@ -116,8 +117,10 @@ public static class Soak
                     // one frame, so a life gone counts as well as the menu seen.
                     bool menuUp = now.gameOverInterface.activeInHierarchy;
                     var lives = LifeManager.Instance?.lifes_text.text;
-                    if ((menuUp && !(ReferenceEquals(now, last) && lastMenuUp)) || (ReferenceEquals(now, last) && lives != lastLives))
+                    bool day = DayGame.Current != null;
+                    if (!day && ((menuUp && !(ReferenceEquals(now, last) && lastMenuUp)) || (ReferenceEquals(now, last) && lives != lastLives)))
                         Raise(expected, KeyOf(now), now.stage);
+                    lastDay = day;
                     lastMenuUp = menuUp;
                     lastInfoUp = now.infoPanel.activeInHierarchy;
                     lastLives = lives;
