@@ -43,6 +43,25 @@ public class DailyWindowTests : TempFolders
     }
 
     [XvfbClicksFact]
+    public void A_try_killed_mid_game_keeps_the_stage_it_reached_and_the_next_game_is_practice()
+    {
+        var data = Temp();
+        var report = Path.Combine(Temp(), "labels.tsv");
+        // Day #3 is Pick: Play on the page, Play on the how-to panel, then a kill in the first stage.
+        var r = GameProcess.UnderXvfb(MenuWindowTests.StartGame("--daily --date 2027-01-03 --data-dir \"" + data + "\"") +
+            "tap 540 650; sleep 1.5\n" +
+            "tap 540 1340; sleep 1.5\n" +
+            "kill -KILL $(pgrep -P $pid); wait $pid\n" +
+            "game --daily --date 2027-01-03 --frames 30 --data-dir \"" + data + "\" --text-report \"" + report + "\"\n");
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        Assert.Equal(new Dictionary<string, int> { ["2027-01-03"] = 1 },
+            System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(data, "daily.json"))));
+        var labels = File.ReadAllLines(report).Select(l => l.Split('\t')).ToList();
+        Assert.Contains(labels, l => l[^1] == "Practice");
+        Assert.Contains(labels, l => l[^1] == "Bubbles #3 · Pick · stage 1");
+    }
+
+    [XvfbClicksFact]
     public void Copy_puts_the_days_line_on_the_system_clipboard()
     {
         if (!GameProcess.OnPath("xclip") && Environment.GetEnvironmentVariable("CI") != "true") return;   // nothing to read it back with
