@@ -3,6 +3,7 @@ using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Platform.Headless;
 using Bubbles.Platform.Inputs;
 using Bubbles.Platform.Logging;
 using Bubbles.Platform.Recordings;
@@ -149,7 +150,7 @@ public static class Program
         game.StartWorld();
         game.StartRecording();
         game.LoadFirstScene(null);
-        return RunHeadless(frames);
+        return HeadlessHost.OverTheRun().Run(frames);
     }
 
     /// <summary>
@@ -244,20 +245,5 @@ public static class Program
                 GameLoop.Recorder = new RecordingWriter(RecordTo,
                     new RecordingHeader(Recording.GameVersion, Seed!.Value, Scene, ReplayFile.Options(Ads, Today.Date), new Dictionary<string, int>(PlayerPrefs.Store.All)));
         }
-    }
-
-    /// <summary>Frames without a window, at 60 a second unless a replay gives the steps.</summary>
-    private static int RunHeadless(int? budget)
-    {
-        long frames = 0;
-        while (!World.Current.QuitRequested)
-        {
-            Input.SetFocus(true);
-            GameLoop.RunFrame(1f / 60f);
-            frames++;
-            if (budget is int n && frames >= n) break;
-        }
-        World.Current.RunQuitHooks();
-        return World.Current.QuitCode;
     }
 }

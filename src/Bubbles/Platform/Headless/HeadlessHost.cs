@@ -12,7 +12,9 @@ namespace Bubbles.Platform.Headless;
 
 /// <summary>
 /// Runs the game without a window: a fixed time step, input fed by the caller, and a record of
-/// what a player would hear and see (sounds, log lines, labels and buttons on screen).
+/// what a player would hear and see (sounds, log lines, labels and buttons on screen). The
+/// tests and the bench make one over a fresh world; <c>--headless</c> runs the program's own
+/// start through <see cref="OverTheRun"/>.
 /// </summary>
 public sealed class HeadlessHost : IAudioOut
 {
@@ -38,6 +40,25 @@ public sealed class HeadlessHost : IAudioOut
         AudioSource.Output = this;
         Log.ToStderr = false;
         Log.Sink = (l, t) => LogLines.Add((l, t));
+    }
+
+    private HeadlessHost() { }
+
+    /// <summary>A host over the world, store, log and sound as the program has set them up: it touches none of them.</summary>
+    public static HeadlessHost OverTheRun() => new();
+
+    /// <summary>Frames until the game quits or <paramref name="budget"/> is spent, then the quit hooks; the game's exit code.</summary>
+    public int Run(int? budget)
+    {
+        long frames = 0;
+        while (!Quit)
+        {
+            Frame();
+            frames++;
+            if (budget is int n && frames >= n) break;
+        }
+        World.Current.RunQuitHooks();
+        return World.Current.QuitCode;
     }
 
     public World World => World.Current;
