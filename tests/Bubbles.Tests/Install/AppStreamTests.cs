@@ -9,8 +9,7 @@ public sealed class ToolFactAttribute : FactAttribute
 {
     public ToolFactAttribute(string command, string package)
     {
-        if (!GameProcess.OnPath(command) && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = command + " is not installed (apt-get install " + package + "); set CI=true to require it";
+        Skip = NeedsTools.WhyNot((command, package));
     }
 }
 

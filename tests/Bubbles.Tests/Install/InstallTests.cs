@@ -10,8 +10,7 @@ public sealed class DesktopValidatorFactAttribute : FactAttribute
 {
     public DesktopValidatorFactAttribute()
     {
-        if (!GameProcess.OnPath("desktop-file-validate") && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "desktop-file-validate is not installed (apt-get install desktop-file-utils); set CI=true to require it";
+        Skip = NeedsTools.WhyNot(("desktop-file-validate", "desktop-file-utils"));
     }
 }
 
@@ -20,8 +19,7 @@ public sealed class DesktopLauncherTheoryAttribute : TheoryAttribute
 {
     public DesktopLauncherTheoryAttribute()
     {
-        if ((!GameProcess.OnPath("desktop-file-validate") || !GameProcess.OnPath("gio")) && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "desktop-file-validate or gio is not installed (apt-get install desktop-file-utils libglib2.0-bin); set CI=true to require them";
+        Skip = NeedsTools.WhyNot(("desktop-file-validate", "desktop-file-utils"), ("gio", "libglib2.0-bin"));
     }
 }
 

@@ -16,8 +16,7 @@ public sealed class NativeBuildFactAttribute : FactAttribute
     {
         if (Folder == null)
             Skip = "no native build: set BUBBLES_NATIVE_BUILD to the folder of dotnet publish src/Bubbles -c Release -r linux-x64";
-        else if (!GameProcess.OnPath("xvfb-run") && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
+        else Skip = NeedsTools.WhyNot(NeedsTools.Xvfb);
     }
 }
 

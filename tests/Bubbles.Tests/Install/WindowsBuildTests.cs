@@ -22,9 +22,7 @@ public sealed class WindowsBuildFactAttribute : FactAttribute
     {
         if (Folder == null)
             Skip = "no Windows build: set BUBBLES_WINDOWS_BUILD to the folder of dotnet publish src/Bubbles -c Release -r win-x64";
-        else if (Environment.GetEnvironmentVariable("CI") == "true") return;
-        else if (!GameProcess.OnPath("wine")) Skip = "wine is not installed (apt-get install wine64); set CI=true to require it";
-        else if (!GameProcess.OnPath("xvfb-run")) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
+        else Skip = NeedsTools.WhyNot(("wine", "wine64"), NeedsTools.Xvfb);
     }
 }
 

@@ -12,13 +12,7 @@ public sealed class XvfbClicksFactAttribute : FactAttribute
     public XvfbClicksFactAttribute() => Skip = WhyNot();
 
     /// <summary>Why such a test cannot run here, or null.</summary>
-    internal static string? WhyNot()
-    {
-        if (Environment.GetEnvironmentVariable("CI") == "true") return null;
-        if (!GameProcess.OnPath("xvfb-run")) return "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
-        if (!GameProcess.OnPath("xdotool")) return "xdotool is not installed (apt-get install xdotool); set CI=true to require it";
-        return null;
-    }
+    internal static string? WhyNot() => NeedsTools.WhyNot(NeedsTools.Xvfb, NeedsTools.Xdotool);
 }
 
 /// <summary>A theory that runs where <see cref="XvfbClicksFactAttribute"/> does.</summary>

@@ -8,10 +8,7 @@ namespace Bubbles.Tests.Window;
 public sealed class XvfbSoundTheoryAttribute : TheoryAttribute
 {
     public XvfbSoundTheoryAttribute() =>
-        Skip = XvfbClicksFactAttribute.WhyNot() ??
-            (GameProcess.OnPath("sox") || Environment.GetEnvironmentVariable("CI") == "true"
-                ? null
-                : "sox is not installed (apt-get install sox); set CI=true to require it");
+        Skip = NeedsTools.WhyNot(NeedsTools.Xvfb, NeedsTools.Xdotool, ("sox", "sox"));
 }
 
 /// <summary>What a player hears: the real game on a sound card of the test's, switched as a player switches it.</summary>

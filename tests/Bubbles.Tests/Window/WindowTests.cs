@@ -17,8 +17,7 @@ public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (!GameProcess.OnPath("xvfb-run") && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
+        Skip = NeedsTools.WhyNot(NeedsTools.Xvfb);
     }
 }
 
@@ -27,8 +26,7 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
 {
     public XvfbTheoryAttribute()
     {
-        if (!GameProcess.OnPath("xvfb-run") && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); set CI=true to require it";
+        Skip = NeedsTools.WhyNot(NeedsTools.Xvfb);
     }
 }
 
