@@ -157,6 +157,14 @@ public static class MainMenuScene
         var page = Page(canvas, "gameScores_interface", "Best scores");
         SceneKit.Panel(page, "scores_card", Centre, 920, 900, 1060, Art.Card, 48);
         var labels = new Text[ModeTable.All.Length];
+        var rows = page.AddComponent<ScoreRowsLayout>();
+        rows.names = new Text[ModeTable.All.Length];
+        rows.besides = new GameObject?[ModeTable.All.Length];
+        rows.left = 150;
+        rows.right = 930;
+        // The score stops short of the Watch button's focus ring.
+        rows.besideLeft = WatchX - WatchWidth / 2 - FocusLook.Gap - FocusLook.Thickness - 16;
+        rows.nameSize = 62;
         menu.watch_buttons = new Button[ModeTable.All.Length];
         menu.watch_notes = new Text[ModeTable.All.Length];
         for (int i = 0; i < ModeTable.All.Length; i++)
@@ -169,19 +177,14 @@ public static class MainMenuScene
             int mode = i;
             var watch = SceneKit.Button(page, "watch_" + (i + 1) + "_btn", "Watch", WatchX, y, WatchWidth, 92, Art.ButtonPurple, () => menu.PressWatch(mode), fontSize: 44);
             watch.gameObject.SetActive(false);
-            var row = name.gameObject.AddComponent<ScoreRowLayout>();
-            row.modeName = name;
-            row.score = labels[i];
-            row.left = 150;
-            row.right = 930;
-            row.beside = watch.gameObject;
-            // The score stops short of the Watch button's focus ring.
-            row.besideLeft = WatchX - WatchWidth / 2 - FocusLook.Gap - FocusLook.Thickness - 16;
+            rows.names[i] = name;
+            rows.besides[i] = watch.gameObject;
             menu.watch_buttons[i] = watch;
             var note = SceneKit.Label(page, "watch_" + (i + 1) + "_note", MainMenu_ctr.OtherBuildNote, 460, y + 52, 620, 40, 30, SceneKit.HintInk, TextAlign.Left);
             note.gameObject.SetActive(false);
             menu.watch_notes[i] = note;
         }
+        rows.scores = labels;
         menu.score_collect_text = labels[0];
         menu.score_avoid_text = labels[1];
         menu.score_pick_text = labels[2];

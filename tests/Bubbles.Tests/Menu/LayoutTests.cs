@@ -72,6 +72,9 @@ public class LayoutTests : TempFolders
             float sizeItFits = score.size.X / (score.text.Length * 0.7f);
             Assert.True(sizeItFits >= 0.7f * score.fontSize, "row " + i + ": the score fits at " + sizeItFits);
         }
+        // However long the scores, the six names keep one box and one size.
+        var names = Enumerable.Range(1, 6).Select(i => GameObject.Find("score_name_" + i)!.GetComponent<Text>()!).ToList();
+        Assert.Single(names.Select(n => (n.fontSize, n.size.X)).Distinct());
     }
 
     /// <summary>

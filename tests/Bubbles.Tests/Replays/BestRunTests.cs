@@ -58,6 +58,45 @@ public sealed class BestRunTests : TempFolders
         }
     }
 
+    /// <summary>
+    /// A folder with a best run of each of these modes (1 to 6): each played from the menu, its
+    /// left alone or its bubble placed mid-screen, until its first stage is lost, then given up.
+    /// </summary>
+    internal static void KeepRunsOf(string data, params int[] modes)
+    {
+        try
+        {
+            var host = MenuWithBestRuns(data);
+            foreach (var mode in modes)
+            {
+                host.ClickButton("play_btn");
+                host.Frame(2);
+                host.ClickButton("mode" + mode + "_btn");
+                host.Frame(3);
+                Assert.Equal("Game_" + mode, World.Current.ActiveSceneName);
+                host.ClickButton("infoClose_btn");
+                host.Frame(30);
+                if (mode is 2 or 4 or 5)
+                {
+                    // A bubble placed mid-screen: it meets a bubble, or is let go too soon.
+                    var middle = HeadlessHost.CanvasToScreen(new Vector2(540, 960));
+                    host.MouseDown(middle);
+                    host.Frame(20);
+                    host.MouseUp(middle);
+                }
+                for (int i = 0; i < 60 * 60 && !host.Shows("Give up"); i++) host.Frame();
+                Assert.True(host.Shows("Give up"), "Game_" + mode + " was not lost");
+                host.ClickButton("giveUp_btn");
+                host.Frame(3);
+                Assert.True(File.Exists(Path.Combine(data, "best-Game_" + mode + ".rec")), "no best run of Game_" + mode);
+            }
+        }
+        finally
+        {
+            BestRuns.Stop();
+        }
+    }
+
     public override void Dispose()
     {
         BestRuns.Stop();

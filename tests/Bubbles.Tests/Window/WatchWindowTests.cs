@@ -1,10 +1,11 @@
 using Bubbles.Tests.Replays;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Bubbles.Tests.Window;
 
 /// <summary>A best run watched in the real window from the Scores page, with real clicks and keys.</summary>
-public class WatchWindowTests : TempFolders
+public class WatchWindowTests(ITestOutputHelper output) : TempFolders
 {
     [XvfbClicksFact]
     public void A_best_run_is_watched_from_the_scores_page_and_Esc_comes_back_to_it()
@@ -38,5 +39,35 @@ public class WatchWindowTests : TempFolders
         Assert.Equal(0, last.CountNear(80, 922, 20, Purple));
         Assert.Equal(kept, File.ReadAllBytes(best));
         Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(data, "prefs.json")));
+    }
+    /// <summary>
+    /// The Scores page with Watch buttons in four rows (the two longest names among them) and none
+    /// in two: every name is drawn at one size, on one line, inside its box.
+    /// </summary>
+    [XvfbClicksFact]
+    public void On_the_scores_page_all_six_names_have_one_size_and_one_line_beside_Watch_buttons_or_not()
+    {
+        var data = Temp();
+        BestRunTests.KeepRunsOf(data, 3, 4, 5, 6);
+        var report = Path.Combine(Temp(), "text.tsv");
+
+        var r = GameProcess.UnderXvfb(MenuWindowTests.StartGame("--data-dir \"" + data + "\" --text-report \"" + report + "\"") +
+            "tap 540 1240; sleep 1\n" +
+            "kill -TERM $(pgrep -P $pid); wait $pid\n");
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        static float F(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+        var names = File.ReadAllLines(report).Select(l => l.Split('\t')).Where(l => l[1].StartsWith("score_name_", StringComparison.Ordinal)).ToList();
+        foreach (var l in names) output.WriteLine(string.Join(" | ", l));
+        Assert.Equal(6, names.Select(l => l[1]).Distinct().Count());
+        // The size drawn (column 5), the same for every name however often the page laid out.
+        Assert.Single(names.Select(l => l[5]).Distinct());
+        foreach (var l in names)
+        {
+            Assert.True(F(l[7]) < 1.5f * F(l[5]), l[8] + " takes more than one line: " + l[7] + " high at size " + l[5]);
+            Assert.True(F(l[6]) <= F(l[2]), l[8] + " is wider than its box");
+        }
+        // Not shrunk to nothing to get there (the window is 960 high: half the canvas's units).
+        Assert.True(F(names[0][5]) >= 24, "the names are drawn at " + names[0][5]);
     }
 }
