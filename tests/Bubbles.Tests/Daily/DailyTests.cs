@@ -267,6 +267,29 @@ public sealed class DailyTests : TempFolders
     }
 
     [Fact]
+    public void The_same_local_date_gives_the_same_challenge_in_every_time_zone()
+    {
+        Today.Fixed = null;
+        var kiritimati = TimeZoneInfo.CreateCustomTimeZone("UTC+14", TimeSpan.FromHours(14), "UTC+14", "UTC+14");
+        var samoa = TimeZoneInfo.CreateCustomTimeZone("UTC-11", TimeSpan.FromHours(-11), "UTC-11", "UTC-11");
+        Challenge At(DateTimeOffset instant, TimeZoneInfo zone)
+        {
+            Today.Clock = () => TimeZoneInfo.ConvertTime(instant, zone).DateTime;
+            return Today.Challenge;
+        }
+        // Early on 5 January in one zone, late on 5 January in the other: 45 hours apart, one day.
+        var early = At(new DateTimeOffset(2027, 1, 5, 0, 30, 0, TimeSpan.FromHours(14)), kiritimati);
+        var late = At(new DateTimeOffset(2027, 1, 5, 23, 30, 0, TimeSpan.FromHours(-11)), samoa);
+        Assert.Equal(5, early.Number);
+        Assert.Equal(early, late);
+        Assert.Equal(early.StageStream(4).Next(), late.StageStream(4).Next());
+        // One instant is two dates in those zones, and so two challenges.
+        var instant = new DateTimeOffset(2027, 1, 5, 12, 0, 0, TimeSpan.Zero);
+        Assert.Equal(6, At(instant, kiritimati).Number);
+        Assert.Equal(5, At(instant, samoa).Number);
+    }
+
+    [Fact]
     public void The_chart_has_a_bar_a_day_its_height_the_stage_its_colour_the_mode()
     {
         Today.Fixed = new DateOnly(2027, 2, 5);   // day #36
