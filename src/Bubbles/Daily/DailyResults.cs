@@ -1,4 +1,5 @@
 using Bubbles.GameModes;
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Storage;
 using Bubbles.Replays;
 
@@ -15,7 +16,23 @@ public static class DailyResults
     public const string FileName = "daily.json";
     public static readonly PrefsStore.Kind Kind = new("daily results file", "daily results", "the day's results are kept for this run only");
 
-    public static PrefsStore Store { get; private set; } = PrefsStore.InMemory();
+    private static PrefsStore store = PrefsStore.InMemory();
+    // Held for the world it was opened in: a new run (a fresh test) starts with no days stored,
+    // as it starts with a store of scores of its own.
+    private static World? world;
+
+    public static PrefsStore Store
+    {
+        get
+        {
+            if (world != World.Current)
+            {
+                store = PrefsStore.InMemory();
+                world = World.Current;
+            }
+            return store;
+        }
+    }
 
     /// <summary>
     /// The results of this run: the folder's file, or none in memory (no data folder; a recorded or
@@ -23,7 +40,8 @@ public static class DailyResults
     /// </summary>
     public static void Open(string? folder)
     {
-        Store = folder != null ? PrefsStore.Open(folder, FileName, Kind) : PrefsStore.InMemory();
+        store = folder != null ? PrefsStore.Open(folder, FileName, Kind) : PrefsStore.InMemory();
+        world = World.Current;
         DayGame.StageReached -= OnStageReached;
         DayGame.StageReached += OnStageReached;
     }

@@ -41,7 +41,13 @@ public sealed class DailyTests : TempFolders
     private Dictionary<string, int> Stored() =>
         File.Exists(DailyFile) ? JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(DailyFile))! : new();
 
-    private MenuFixture Menu() => new(PrefsStore.Open(data));
+    /// <summary>The menu of a run whose data folder is <see cref="data"/>, the days read from it as the game's start reads them.</summary>
+    private MenuFixture Menu()
+    {
+        var m = new MenuFixture(PrefsStore.Open(data));
+        DailyResults.Open(data);
+        return m;
+    }
 
     private static GameControl_3 Pick => World.Current.FindOfType<GameControl_3>()!;
 
