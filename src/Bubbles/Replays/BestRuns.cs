@@ -65,6 +65,8 @@ public static partial class BestRuns
         if (PlayerPrefs.Store.Folder != folder || !AnyPending(folder)) return;
         try
         {
+            // A start that finds nothing to mend writes nothing, not even the lock.
+            if (!Directory.Exists(folder) || !Directory.EnumerateFiles(folder, "best-*" + Pending).Any()) return;
             using var locked = PlayerPrefs.Store.Lock();
             if (locked != null) PutPendingInPlace(PlayerPrefs.Store, locked);
         }
