@@ -57,7 +57,7 @@ public class CommandLineTests : TempFolders
     }
 
     [Fact]
-    public void EveryOptionIsRead()
+    public void Every_option_is_read()
     {
         var (o, error) = CommandLine.Parse(
             new[] { "--scene", "Game_1", "--seed", "-7", "--data-dir", "/tmp/b b", "--frames", "60", "--screenshot", "shot.png", "--verbose", "--ads", "nofill", "--uncapped" }, Scenes);
@@ -67,7 +67,7 @@ public class CommandLineTests : TempFolders
     }
 
     [Fact]
-    public void TheNameEqualsValueFormReadsLikeTheSpacedForm()
+    public void The_name_equals_value_form_reads_like_the_spaced_form()
     {
         var (o, error) = CommandLine.Parse(
             new[] { "--scene=Game_1", "--seed=-7", "--data-dir=/tmp/a=b", "--frames", "60", "--screenshot=shot.png" }, Scenes);
@@ -79,7 +79,7 @@ public class CommandLineTests : TempFolders
     [Theory]
     [InlineData("Game_1\nrm -rf /", "\"Game_1\\nrm -rf /\"")]   // the line break is shown, not printed
     [InlineData("a\u001b[31mred", "\"a\\u001b[31mred\"")]      // no terminal escape reaches the screen
-    public void AValueWithControlCharactersStaysOnOneLine(string scene, string shown)
+    public void A_value_with_control_characters_stays_on_one_line(string scene, string shown)
     {
         var (_, error) = CommandLine.Parse(new[] { "--scene", scene }, Scenes);
 
@@ -89,7 +89,7 @@ public class CommandLineTests : TempFolders
     }
 
     [Fact]
-    public void AHugeValueIsShortenedInTheError()
+    public void A_huge_value_is_shortened_in_the_error()
     {
         var huge = new string('x', 100_000);
         foreach (var args in new[] { new[] { "--scene", huge }, new[] { "--seed=" + huge }, new[] { "--" + huge }, new[] { huge } })
@@ -105,14 +105,14 @@ public class CommandLineTests : TempFolders
     [InlineData("fill", Bubbles.Platform.Adverts.AdFill.Fill)]
     [InlineData("nofill", Bubbles.Platform.Adverts.AdFill.NoFill)]
     [InlineData("fail", Bubbles.Platform.Adverts.AdFill.Fail)]
-    public void TheAdvertsCanBeMadeToShowToNeverBeReadyOrToFail(string value, Bubbles.Platform.Adverts.AdFill fill)
+    public void The_adverts_can_be_made_to_show_to_never_be_ready_or_to_fail(string value, Bubbles.Platform.Adverts.AdFill fill)
     {
         Assert.Null(CommandLine.Parse(Array.Empty<string>(), Scenes).options!.Ads);   // not given: they fill, or do as a replayed run's did
         Assert.Equal(fill, CommandLine.Parse(new[] { "--ads", value }, Scenes).options!.Ads);
     }
 
     [Fact]
-    public void DailyAndDateAreReadAndTheHelpNamesThem()
+    public void Daily_and_date_are_read_and_the_help_names_them()
     {
         var o = CommandLine.Parse(new[] { "--daily", "--date=2027-01-12" }, Scenes).options!;
         Assert.True(o.Daily);
@@ -180,7 +180,7 @@ public class CommandLineTests : TempFolders
     }
 
     [Fact]
-    public void NoArgumentsOpenTheFirstSceneAndRunUntilClosed()
+    public void No_arguments_open_the_first_scene_and_run_until_closed()
     {
         var (o, error) = CommandLine.Parse(Array.Empty<string>(), Scenes);
         Assert.Null(error);
@@ -194,7 +194,7 @@ public class CommandLineTests : TempFolders
     [InlineData(new[] { "--frames=ten" }, "\"ten\"")]
     [InlineData(new[] { "--date", "2027-02-30" }, "--date needs a date as YYYY-MM-DD")]
     [InlineData(new[] { "--scene", "Game_1\nGame_2" }, "\"Game_1\\nGame_2\"")]
-    public void TheGameRejectsAWrongArgumentWithOneLineAndExitCodeTwo(string[] args, string named)
+    public void The_game_rejects_a_wrong_argument_with_one_line_and_exit_code_two(string[] args, string named)
     {
         var r = GameProcess.Run(args);
 
@@ -211,14 +211,14 @@ public class CommandLineTests : TempFolders
     [InlineData("game --help >/dev/null 2>/dev/full", 0)]
     [InlineData("game --help >&-", 0)]                           // stdout closed: as good as /dev/null
     [InlineData("game --headless --frames 5 <&- >&- 2>&-", 0)]
-    public void AStderrThatCannotBeWrittenNeverChangesTheExitCode(string script, int code)
+    public void A_stderr_that_cannot_be_written_never_changes_the_exit_code(string script, int code)
     {
         var r = GameProcess.InShell(script);
         Assert.Equal(code, r.ExitCode);
     }
 
     [Fact]
-    public void VersionSaysTheBuildsOneVersionOnStdoutAndExitsZero()
+    public void Version_says_the_builds_one_version_on_stdout_and_exits_zero()
     {
         var props = System.Xml.Linq.XDocument.Load(Path.Combine(Repo.Root, "Directory.Build.props"));
         var version = props.Descendants("Version").Single().Value;
@@ -235,7 +235,7 @@ public class CommandLineTests : TempFolders
     [InlineData("--text-report", "{dir}", "is a folder")]
     [InlineData("--screenshot", "{dir}/no/such/shot.png", "does not exist")]
     [InlineData("--text-report", "/proc/report.txt", "cannot write in folder \"/proc\"")]
-    public void AnOutputFileThatCannotBeWrittenIsRefusedAtTheStart(string option, string file, string said)
+    public void An_output_file_that_cannot_be_written_is_refused_at_the_start(string option, string file, string said)
     {
         var dir = Temp();
         // No display: a run that got past the check would stop there with exit 1.
@@ -249,7 +249,7 @@ public class CommandLineTests : TempFolders
     }
 
     [Fact]
-    public void HelpThatCannotBeWrittenSaysSoInOneLineAndExitsOne()
+    public void Help_that_cannot_be_written_says_so_in_one_line_and_exits_one()
     {
         var r = GameProcess.InShell("game --help >/dev/full");
 
@@ -258,7 +258,7 @@ public class CommandLineTests : TempFolders
     }
 
     [Fact]
-    public void HelpGoesToStdoutAndExitsZero()
+    public void Help_goes_to_stdout_and_exits_zero()
     {
         var r = GameProcess.Run(new[] { "--help" });
 

@@ -30,7 +30,7 @@ public sealed class RecordReplayTests : TempFolders
     [InlineData("Game_1")]
     [InlineData("Game_6")]
     [InlineData("MainMenu")]
-    public void AMonkeysGameReplaysHeadlessToTheSameEndWithoutTouchingTheStoredScores(string scene)
+    public void A_monkeys_game_replays_headless_to_the_same_end_without_touching_the_stored_scores(string scene)
     {
         var rec = MonkeyRecording(scene);
         Directory.CreateDirectory(Path.Combine(dir, "data", "bubbles"));
@@ -61,7 +61,7 @@ public sealed class RecordReplayTests : TempFolders
 
     [Theory]
     [MemberData(nameof(EndedDifferently))]
-    public void AReplayThatEndsDifferentlySaysWhereOnStdoutAndExitsOne(string kind, string said)
+    public void A_replay_that_ends_differently_says_where_on_stdout_and_exits_one(string kind, string said)
     {
         bool exit = kind is "exit-pressed" or "one-frame-short";
         var rec = MonkeyRecording(exit ? "MainMenu" : "Game_3", kind switch { "exit-pressed" => 1500, "one-frame-short" => 6, _ => 600 });
@@ -98,7 +98,7 @@ public sealed class RecordReplayTests : TempFolders
     }
 
     [Fact]
-    public void StoredKeysOfAnyShapeRoundTripThroughTheRecordingsHeader()
+    public void Stored_keys_of_any_shape_round_trip_through_the_recordings_header()
     {
         var data = Path.Combine(dir, "data", "bubbles");
         Directory.CreateDirectory(data);
@@ -141,7 +141,7 @@ public sealed class RecordReplayTests : TempFolders
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void ARecordingThatCannotBePlayedIsRefusedInOneLineAndNothingIsWritten(string kind, string said)
+    public void A_recording_that_cannot_be_played_is_refused_in_one_line_and_nothing_is_written(string kind, string said)
     {
         var rec = MonkeyRecording("Game_1", 200);
         var text = File.ReadAllText(rec);
@@ -188,7 +188,7 @@ public sealed class RecordReplayTests : TempFolders
     }
 
     [Fact]
-    public void ARecordingThatCannotBeWrittenIsRefusedBeforeTheGameStarts()
+    public void A_recording_that_cannot_be_written_is_refused_before_the_game_starts()
     {
         var r = GameProcess.Run(new[] { "--headless", "--frames", "5", "--record", Path.Combine(dir, "no", "such", "folder.rec") }, Isolated);
 
@@ -198,7 +198,7 @@ public sealed class RecordReplayTests : TempFolders
     }
 
     [Fact]
-    public void ADiskThatFillsCostsTheRecordingWithOneWarningNotTheGame()
+    public void A_disk_that_fills_costs_the_recording_with_one_warning_not_the_game()
     {
         var r = GameProcess.Run(new[] { "--headless", "--frames", "3000", "--record", "/dev/full" }, Isolated);
 
@@ -210,7 +210,7 @@ public sealed class RecordReplayTests : TempFolders
     }
 
     [Fact]
-    public void ARecordingCutShortByAKillLeavesNoFileAndTheNextOneClearsWhatItLeft()
+    public void A_recording_cut_short_by_a_kill_leaves_no_file_and_the_next_one_clears_what_it_left()
     {
         var rec = Path.Combine(dir, "cut.rec");
         var killed = GameProcess.InShell(
@@ -228,7 +228,7 @@ public sealed class RecordReplayTests : TempFolders
     }
 
     [XvfbClicksFact]
-    public void AGamePlayedWithRealClicksReplaysTheSameHeadlessAndInTheWindow()
+    public void A_game_played_with_real_clicks_replays_the_same_headless_and_in_the_window()
     {
         var rec = Path.Combine(dir, "window.rec");
         var played = GameProcess.UnderXvfb(MenuWindowTests.Script(

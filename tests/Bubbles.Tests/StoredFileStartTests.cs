@@ -33,7 +33,7 @@ public sealed class StoredFileStartTests : TempFolders
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void ADamagedPrefsFileCostsOnlyItsDamagedEntries(string what, byte[] content, string kept)
+    public void A_damaged_prefs_file_costs_only_its_damaged_entries(string what, byte[] content, string kept)
     {
         var data = Temp();
         var prefs = Path.Combine(data, PrefsStore.FileName);
@@ -62,7 +62,7 @@ public sealed class StoredFileStartTests : TempFolders
     }
 
     [Fact]
-    public void APathInAWarningCannotForgeALine()
+    public void A_path_in_a_warning_cannot_forge_a_line()
     {
         var data = Path.Combine(Temp(), "d\nwarning: injected line");
         Directory.CreateDirectory(data);

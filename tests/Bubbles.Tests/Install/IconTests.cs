@@ -18,7 +18,7 @@ public sealed class IconTests : TempFolders
     [InlineData(16)]
     [InlineData(48)]
     [InlineData(512)]
-    public void TheIconIsAnOpaqueRoundedTileWithClearCorners(int size)
+    public void The_icon_is_an_opaque_rounded_tile_with_clear_corners(int size)
     {
         var p = GameIcon.Draw(size);
 
@@ -31,7 +31,7 @@ public sealed class IconTests : TempFolders
     }
 
     [Fact]
-    public void EverySizeIsTheSameDrawing()
+    public void Every_size_is_the_same_drawing()
     {
         // Shrunk by averaging 8×8 blocks, the 512-pixel icon must look like the 64-pixel one.
         var big = GameIcon.Draw(512);
@@ -51,7 +51,7 @@ public sealed class IconTests : TempFolders
     }
 
     [Fact]
-    public void TheToolWritesOnePngPerThemeSizeWithTheIconsPixels()
+    public void The_tool_writes_one_png_per_theme_size_with_the_icons_pixels()
     {
         var written = IconFiles.Write(dir);
 
@@ -103,7 +103,7 @@ public sealed class IconTests : TempFolders
     }
 
     [Fact]
-    public void TheWindowsAndMacIconFilesHoldTheToolsDrawingAtEachOfTheirSizes()
+    public void The_Windows_and_Mac_icon_files_hold_the_tools_drawing_at_each_of_their_sizes()
     {
         // Committed, so that a build needs no tool run first; drawn anew here to show they still match.
         var ico = IcoImages(File.ReadAllBytes(Path.Combine(Repo.Root, "packaging", "windows", "bubbles.ico")));
@@ -121,7 +121,7 @@ public sealed class IconTests : TempFolders
     }
 
     [Fact]
-    public void TheToolWritesTheIconFilesItIsAskedFor()
+    public void The_tool_writes_the_icon_files_it_is_asked_for()
     {
         var ico = Path.Combine(dir, "b.ico");
         var icns = Path.Combine(dir, "B.icns");

@@ -64,7 +64,7 @@ public sealed class InstallTests : TempFolders
             .Select(f => Path.GetRelativePath(Home, f)).Where(f => !f.EndsWith("mimeinfo.cache")).Order().ToArray();
 
     [Fact]
-    public void InstallPutsTheGameMenuEntryAndIconsInTheUsersFoldersAndUninstallTakesThemAway()
+    public void Install_puts_the_game_menu_entry_and_icons_in_the_users_folders_and_uninstall_takes_them_away()
     {
         var prefs = Path.Combine(Data, "bubbles", "prefs.json");
         Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
@@ -100,7 +100,7 @@ public sealed class InstallTests : TempFolders
     }
 
     [Fact]
-    public void XdgDataHomeMovesTheMenuEntryAndIconsButNotTheProgram()
+    public void XDG_data_home_moves_the_menu_entry_and_icons_but_not_the_program()
     {
         var data = Path.Combine(root, "xdg data");   // a space in the path is quoted, not refused
         var r = GameProcess.Shell("\"" + Build + "/install.sh\"", e => { e["HOME"] = Home; e["XDG_DATA_HOME"] = data; });
@@ -123,7 +123,7 @@ public sealed class InstallTests : TempFolders
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void InstallRefusesWhatItCannotDoSafelyAndChangesNothing(string trouble, string said)
+    public void Install_refuses_what_it_cannot_do_safely_and_changes_nothing(string trouble, string said)
     {
         var home = Home;
         var script = Path.Combine(Build, "install.sh");
@@ -156,7 +156,7 @@ public sealed class InstallTests : TempFolders
     }
 
     [Fact]
-    public void UninstallLeavesAFileOfTheSameNameThatIsNotOurs()
+    public void Uninstall_leaves_a_file_of_the_same_name_that_is_not_ours()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Command)!);
         File.WriteAllText(Command, "someone else's program");
@@ -173,7 +173,7 @@ public sealed class InstallTests : TempFolders
 
     [DesktopLauncherTheory]
     [MemberData(nameof(OddHomes))]
-    public void UnderAnOddHomeTheMenuEntryIsValidAndStartsTheGame(string name)
+    public void Under_an_odd_home_the_menu_entry_is_valid_and_starts_the_game(string name)
     {
         var home = Path.Combine(root, name);
         Directory.CreateDirectory(home);
@@ -196,7 +196,7 @@ public sealed class InstallTests : TempFolders
     }
 
     [DesktopValidatorFact]
-    public void TheInstalledMenuEntryPassesDesktopFileValidate()
+    public void The_installed_menu_entry_passes_desktop_file_validate()
     {
         Assert.Equal(0, Sh("\"" + Build + "/install.sh\"").ExitCode);
 

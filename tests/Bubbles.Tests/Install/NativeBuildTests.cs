@@ -29,7 +29,7 @@ public sealed class NativeBuildTests : TempFolders
     private static string Build => NativeBuildFactAttribute.Folder!;
 
     [NativeBuildFact]
-    public void TheBuildHoldsTheNativeGameRaylibAndItsInstallFilesAndNothingElse()
+    public void The_build_holds_the_native_game_Raylib_and_its_install_files_and_nothing_else()
     {
         var files = Directory.GetFiles(Build, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Build, f)).Order().ToArray();
@@ -42,7 +42,7 @@ public sealed class NativeBuildTests : TempFolders
     }
 
     [NativeBuildFact]
-    public void TheInstalledNativeGameStartsFromAnyFolderAndDrawsTheMenu()
+    public void The_installed_native_game_starts_from_any_folder_and_draws_the_menu()
     {
         var home = Path.Combine(root, "home");
         var elsewhere = Path.Combine(root, "elsewhere");

@@ -69,7 +69,7 @@ public sealed class ReleaseArchiveTests
     ];
 
     [ReleaseFact]
-    public void EachArchiveCarriesTheLicenceAndTheNoticesOfWhatItHolds()
+    public void Each_archive_carries_the_licence_and_the_notices_of_what_it_holds()
     {
         foreach (var (archive, top, ext) in Archives)
         {
@@ -151,7 +151,7 @@ public sealed class ReleaseArchiveTests
     }
 
     [ReleaseFact]
-    public void TheLinuxArchiveIsTheInstallFolderAndItsMenuEntryCarriesTheVersion()
+    public void The_Linux_archive_is_the_install_folder_and_its_menu_entry_carries_the_version()
     {
         var top = "bubbles-" + GameBuild.Version + "-linux-x64/";
         var files = Read(Archive("linux-x64", ".tar.gz"));
@@ -207,7 +207,7 @@ public sealed class ReleaseArchiveTests
     }
 
     [ReleaseFact]
-    public void TheWindowsArchiveUnpacksToOneFolderWithTheGameAndRaylib()
+    public void The_Windows_archive_unpacks_to_one_folder_with_the_game_and_Raylib()
     {
         var files = Read(Archive("win-x64", ".zip"));
 
@@ -231,7 +231,7 @@ public sealed class ReleaseArchiveTests
     }
 
     [ReleaseFact]
-    public void EachMacArchiveIsASignedAppBundleForItsProcessorWithTheVersion()
+    public void Each_Mac_archive_is_a_signed_app_bundle_for_its_processor_with_the_version()
     {
         foreach (var (rid, cpu) in new[] { ("osx-arm64", 0x0100000Cu), ("osx-x64", 0x01000007u) })
         {

@@ -89,7 +89,7 @@ public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<Windo
     private static string WindowsFolder(string under) => Path.Combine(Profile, "AppData", under, "Bubbles");
 
     [WindowsBuildFact]
-    public void ItStartsWithNoDisplayInItsEnvironmentAndDrawsTheMenuAsTheLinuxBuildDoes()
+    public void It_starts_with_no_display_in_its_environment_and_draws_the_menu_as_the_Linux_build_does()
     {
         var shots = Temp();
         string linux = Path.Combine(shots, "linux.png"), windows = Path.Combine(shots, "windows.png");
@@ -124,7 +124,7 @@ public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<Windo
     }
 
     [WindowsBuildFact]
-    public void ItSaysItsVersionAndRefusesAWrongArgumentWithExitTwoAsOnLinux()
+    public void It_says_its_version_and_refuses_a_wrong_argument_with_exit_two_as_on_Linux()
     {
         var version = Wine("--version");
         var wrong = Wine("--bogus");
@@ -136,7 +136,7 @@ public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<Windo
     }
 
     [WindowsBuildFact]
-    public void AGraphicsDriverWithAnOpenGLOlderThanThreePointThreeIsNamedInOneLineAndExitsOne()
+    public void A_graphics_driver_with_an_OpenGL_older_than_three_point_three_is_named_in_one_line_and_exits_one()
     {
         // Mesa, under Wine's OpenGL, then reports 2.1, as an old driver would; raylib would crash on it.
         var r = Wine("--frames 5", e => e["MESA_GL_VERSION_OVERRIDE"] = "2.1");
@@ -152,7 +152,7 @@ public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<Windo
     /// cannot go on waits in a message box titled Bubbles until the player presses OK.
     /// </summary>
     [WindowsBuildFact]
-    public void StartedFromExplorerAWrongArgumentIsShownInAMessageBox()
+    public void Started_from_Explorer_a_wrong_argument_is_shown_in_a_message_box()
     {
         var r = GameProcess.UnderXvfb(
             "wine start /wait /unix \"$EXE\" --bogus </dev/null >/dev/null 2>&1 & pid=$!\n" +
@@ -173,7 +173,7 @@ public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<Windo
     }
 
     [WindowsBuildFact]
-    public void TheExeCarriesTheIconAndTheVersion()
+    public void The_exe_carries_the_icon_and_the_version()
     {
         var exe = File.ReadAllBytes(Path.Combine(WindowsBuildFactAttribute.Folder!, "Bubbles.exe"));
         var ico = File.ReadAllBytes(Path.Combine(Repo.Root, "packaging", "windows", "bubbles.ico"));
@@ -223,7 +223,7 @@ public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<Windo
     }
 
     [WindowsBuildFact]
-    public void ARecordingMadeOnLinuxReplaysOnItToTheSameEnd()
+    public void A_recording_made_on_Linux_replays_on_it_to_the_same_end()
     {
         var rec = Path.Combine(Temp(), "raining.rec");
         Soak.Soak.RecordGame("Game_6", 77, 1500, rec);
@@ -236,7 +236,7 @@ public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<Windo
 
     /// <summary>A press and its release inside one frame, as a touchpad's tap sends them, still press the button.</summary>
     [WindowsBuildFact]
-    public void AQuickClickOnExitClosesTheGame()
+    public void A_quick_click_on_exit_closes_the_game()
     {
         var b = EndToEndTests.Buttons.Find();
         var work = Temp();
@@ -252,7 +252,7 @@ public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<Windo
     }
 
     [WindowsBuildFact]
-    public void AScoreWonInOneRunIsInAppDataForTheNext()
+    public void A_score_won_in_one_run_is_in_app_data_for_the_next()
     {
         var b = EndToEndTests.Buttons.Find();
         var work = Temp();

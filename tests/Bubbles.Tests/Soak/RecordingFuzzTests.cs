@@ -23,7 +23,7 @@ public sealed class RecordingFuzzTests : TempFolders
     }
 
     [Fact]
-    public void DamagedRecordingsAreRefusedInOneLineAndNeverThrow()
+    public void Damaged_recordings_are_refused_in_one_line_and_never_throw()
     {
         var path = Path.Combine(dir, "real.rec");
         Soak.RecordGame("Game_4", 5, 400, path);

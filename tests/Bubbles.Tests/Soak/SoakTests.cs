@@ -33,7 +33,7 @@ public class SoakTests
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void TheMonkeyBreaksNothing(string scene)
+    public void The_monkey_breaks_nothing(string scene)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "soak-recordings");
         var sw = System.Diagnostics.Stopwatch.StartNew();

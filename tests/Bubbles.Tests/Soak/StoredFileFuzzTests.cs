@@ -30,7 +30,7 @@ public sealed class StoredFileFuzzTests : TempFolders
     }
 
     [Fact]
-    public void ADamagedPrefsFileNeverThrowsAndItsValidScoresOutliveTheStart()
+    public void A_damaged_prefs_file_never_throws_and_its_valid_scores_outlive_the_start()
     {
         var start = Temp();
         var made = PrefsStore.Open(start);
@@ -84,7 +84,7 @@ public sealed class StoredFileFuzzTests : TempFolders
     }
 
     [Fact]
-    public void ADamagedWindowFileNeverThrowsAndIsSetAsideWithOneWarning()
+    public void A_damaged_window_file_never_throws_and_is_set_aside_with_one_warning()
     {
         var start = Temp();
         new WindowSettings { X = 120, Y = -40, Width = 720, Height = 1280, Fullscreen = true }.Save(start);

@@ -16,7 +16,7 @@ public sealed class ClosedStreamTests : TempFolders
     [InlineData("2>&-")]
     [InlineData(">&- 2>&-")]
     [InlineData("<&- >&- 2>&-")]
-    public void AWindowRunWithClosedStreamsPlaysToItsEndAndExitsZero(string closed)
+    public void A_window_run_with_closed_streams_plays_to_its_end_and_exits_zero(string closed)
     {
         foreach (var game in Builds)
         {
@@ -34,7 +34,7 @@ public sealed class ClosedStreamTests : TempFolders
     }
 
     [Fact]
-    public async Task AnXServerThatTakesTheConnectionAndNeverAnswersIsNamedInOneLine()
+    public async Task An_X_server_that_takes_the_connection_and_never_answers_is_named_in_one_line()
     {
         // A listener on an X display's port that accepts and then says nothing.
         TcpListener? listener = null;

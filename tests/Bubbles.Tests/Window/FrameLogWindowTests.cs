@@ -7,7 +7,7 @@ namespace Bubbles.Tests.Window;
 public class FrameLogWindowTests : TempFolders
 {
     [XvfbFact]
-    public void EveryFrameIsLoggedInOrderAndTheFramesArePacedNotRunFlatOut()
+    public void Every_frame_is_logged_in_order_and_the_frames_are_paced_not_run_flat_out()
     {
         var data = Temp();
         var log = Path.Combine(Temp(), "frames.txt");
@@ -37,7 +37,7 @@ public class FrameLogWindowTests : TempFolders
     }
 
     [XvfbFact]
-    public void AnUncappedRunIsNotPacedAndSaysWhatAFrameCost()
+    public void An_uncapped_run_is_not_paced_and_says_what_a_frame_cost()
     {
         var data = Temp();
         var log = Path.Combine(Temp(), "frames.txt");
@@ -69,7 +69,7 @@ public class FrameLogWindowTests : TempFolders
     }
 
     [XvfbFact]
-    public void AFrameLogThatCannotBeWrittenIsOneWarningAndTheGameRunsOn()
+    public void A_frame_log_that_cannot_be_written_is_one_warning_and_the_game_runs_on()
     {
         var data = Temp();
         var log = Path.Combine(Temp(), "no such folder", "frames.txt");

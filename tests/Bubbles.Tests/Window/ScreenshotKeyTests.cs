@@ -8,7 +8,7 @@ namespace Bubbles.Tests.Window;
 public sealed class ScreenshotKeyTests : TempFolders
 {
     [XvfbFact]
-    public void F12KeepsAPictureInThePicturesFolderUnderANewNameAndTouchesNothingElse()
+    public void F12_keeps_a_picture_in_the_pictures_folder_under_a_new_name_and_touches_nothing_else()
     {
         var cwd = Temp();
         var pictures = Temp();
@@ -42,7 +42,7 @@ public sealed class ScreenshotKeyTests : TempFolders
     }
 
     [XvfbFact]
-    public void APictureAnEarlierRunLeftIsKeptAtTheNextStartBeforeF12CanWriteOverIt()
+    public void A_picture_an_earlier_run_left_is_kept_at_the_next_start_before_F12_can_write_over_it()
     {
         var state = Temp();
         var pictures = Temp();
@@ -74,7 +74,7 @@ public sealed class ScreenshotKeyTests : TempFolders
     [InlineData("XDG_PICTURES_DIR=\"$HOME/\"", null)]           // the home itself: no pictures folder of its own
     [InlineData("XDG_PICTURES_DIR=relative", null)]
     [InlineData("", null)]
-    public void ThePicturesFolderIsTheOneUserDirsNames(string content, string? want)
+    public void The_pictures_folder_is_the_one_user_dirs_names(string content, string? want)
     {
         var file = Path.Combine(Temp(), "user-dirs.dirs");
         File.WriteAllText(file, content);

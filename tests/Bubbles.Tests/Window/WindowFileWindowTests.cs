@@ -11,7 +11,7 @@ public sealed class WindowFileWindowTests : TempFolders
     [InlineData(10, 10, 65535, 65535)]             // crashed the window system
     [InlineData(0, 0, 2147483647, 2147483647)]
     [InlineData(900, 800, 700, 1200)]               // fits across but not down, and would hang off the bottom
-    public void ARememberedWindowLargerThanTheScreenOpensWhollyOnIt(int x, int y, int w, int h)
+    public void A_remembered_window_larger_than_the_screen_opens_wholly_on_it(int x, int y, int w, int h)
     {
         var data = Temp();
         new WindowSettings { X = x, Y = y, Width = w, Height = h, Fullscreen = false }.Save(data);
@@ -30,7 +30,7 @@ public sealed class WindowFileWindowTests : TempFolders
     }
 
     [XvfbFact]
-    public void AWindowFileThatIsRefusedIsLeftAsItIsAtExit()
+    public void A_window_file_that_is_refused_is_left_as_it_is_at_exit()
     {
         var cases = new Dictionary<string, Action<string>>
         {
@@ -62,7 +62,7 @@ public sealed class WindowFileWindowTests : TempFolders
     [XvfbTheory]
     [InlineData("--screenshot", "shot.png")]
     [InlineData("--text-report", "labels.txt")]
-    public void AnOutputFileThatCannotBeWrittenAtTheEndLeavesNothingBehind(string option, string name)
+    public void An_output_file_that_cannot_be_written_at_the_end_leaves_nothing_behind(string option, string name)
     {
         var outDir = Temp();
         var path = Path.Combine(outDir, name);

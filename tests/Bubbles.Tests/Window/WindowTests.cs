@@ -123,7 +123,7 @@ public static class GameProcess
 public class WindowTests : TempFolders
 {
     [XvfbFact]
-    public void TheGameRunsSixtyFramesAndWritesAScreenshotOfWhatItDrew()
+    public void The_game_runs_sixty_frames_and_writes_a_screenshot_of_what_it_drew()
     {
         var shots = Temp();
         var data = Temp();
@@ -148,7 +148,7 @@ public class WindowTests : TempFolders
     }
 
     [XvfbFact]
-    public void AWarningWithStderrFullLosesOnlyTheLine()
+    public void A_warning_with_stderr_full_loses_only_the_line()
     {
         var data = Temp();
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"ScoreCollect\": 3, \"ScoreAvoid\": \"x\"}");
@@ -163,7 +163,7 @@ public class WindowTests : TempFolders
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
     [InlineData(":987", null, "cannot connect to the X display \":987\"")]   // set, but no server answers
     [InlineData(null, "wayland-0", "WAYLAND_DISPLAY is set but DISPLAY is not")]   // raylib here opens X11 only
-    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsOne(string? display, string? wayland, string said)
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_one(string? display, string? wayland, string said)
     {
         var r = GameProcess.Run(new[] { "--frames", "1" }, e =>
         {
@@ -179,7 +179,7 @@ public class WindowTests : TempFolders
     }
 
     [XvfbFact]
-    public void AnXServerThatCannotDrawWithOpenGLIsNamedInOneLineAndExitsOne()
+    public void An_X_server_that_cannot_draw_with_OpenGL_is_named_in_one_line_and_exits_one()
     {
         var data = Temp();
 
@@ -195,7 +195,7 @@ public class WindowTests : TempFolders
     [InlineData(1280, 1024)]   // wide: bars left and right
     [InlineData(400, 1200)]    // tall: bars above and below
     [InlineData(1081, 1921)]
-    public void TheViewportIsACentredPortraitWhoseWorldRectangleNeverChanges(int windowW, int windowH)
+    public void The_viewport_is_a_centred_portrait_whose_world_rectangle_never_changes(int windowW, int windowH)
     {
         new HeadlessHost();
         var cam = new GameObject("Main Camera");

@@ -7,7 +7,7 @@ namespace Bubbles.Tests.Platform.Core;
 public class AheadTests
 {
     [Fact]
-    public void WorkMadeAheadRunsOnceOffTheGameThreadOnlyOnceTheFirstFramesAreShownAndAFailureStopsNothing()
+    public void Work_made_ahead_runs_once_off_the_game_thread_only_once_the_first_frames_are_shown_and_a_failure_stops_nothing()
     {
         var host = new HeadlessHost();
         SceneRegistry.Register("T_ahead", _ => { });

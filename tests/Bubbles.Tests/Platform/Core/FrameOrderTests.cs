@@ -13,7 +13,7 @@ public class FrameOrderTests
     private readonly List<string> journal = new();
 
     [Fact]
-    public void SceneStartsBeforeAnyUpdateAndUpdatesRunInCreationOrder()
+    public void Scene_starts_before_any_update_and_updates_run_in_creation_order()
     {
         var host = new HeadlessHost();
         SceneRegistry.Register("T_order", roots =>
@@ -46,7 +46,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void DestroyedObjectStaysUntilItsFrameEnds()
+    public void Destroyed_object_stays_until_its_frame_ends()
     {
         var host = new HeadlessHost();
         var killer = Make.Probe(journal, "killer");
@@ -82,7 +82,7 @@ public class FrameOrderTests
     [InlineData(0.5f, 0.5f, 8)]
     [InlineData(1f, 2f, 4)]
     [InlineData(0.3f, 1f, 3)]      // due between frames: goes at the first frame past it
-    public void DelayedDestroyHappensAtTheFrameItIsDueInScaledTime(float seconds, float timeScale, int frame)
+    public void Delayed_destroy_happens_at_the_frame_it_is_due_in_scaled_time(float seconds, float timeScale, int frame)
     {
         var host = new HeadlessHost { Step = 0.125f };
         Time.timeScale = timeScale;
@@ -98,7 +98,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void DelayedDestroyWaitsWhileTimeIsStopped()
+    public void Delayed_destroy_waits_while_time_is_stopped()
     {
         var host = new HeadlessHost { Step = 0.125f };
         var p = Make.Probe(journal, "p");
@@ -115,7 +115,7 @@ public class FrameOrderTests
     [InlineData(1f, 0f)]     // scene start and pause stop time
     [InlineData(0f, 1f)]     // closing the info panel and resuming restart it
     [InlineData(1f, 0.5f)]
-    public void ScaledStepFollowsTheTimeScaleAsItStandsWhenRead(float before, float after)
+    public void Scaled_step_follows_the_time_scale_as_it_stands_when_read(float before, float after)
     {
         var host = new HeadlessHost { Step = 0.125f };
         Time.timeScale = before;
@@ -139,7 +139,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void TimeStoppedInAFrameHoldsTheWaitsAndDestroysDueInThatFrame()
+    public void Time_stopped_in_a_frame_holds_the_waits_and_destroys_due_in_that_frame()
     {
         var host = new HeadlessHost { Step = 0.125f };
         var p = Make.Probe(journal, "p");
@@ -160,7 +160,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void DestroyingOneComponentLeavesTheObjectAndItsOtherComponents()
+    public void Destroying_one_component_leaves_the_object_and_its_other_components()
     {
         var host = new HeadlessHost();
         var first = Make.Probe(journal, "o");
@@ -189,7 +189,7 @@ public class FrameOrderTests
     [InlineData(1f, 8)]
     [InlineData(0.5f, 16)]
     [InlineData(2f, 4)]
-    public void RoutineRunsToItsFirstWaitAtOnceAndResumesInScaledTime(float timeScale, int frames)
+    public void Routine_runs_to_its_first_wait_at_once_and_resumes_in_scaled_time(float timeScale, int frames)
     {
         var host = new HeadlessHost { Step = 0.125f };
         Time.timeScale = timeScale;
@@ -207,7 +207,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void RoutineDoesNotAdvanceWhileTimeIsStopped()
+    public void Routine_does_not_advance_while_time_is_stopped()
     {
         var host = new HeadlessHost { Step = 0.125f };
         var p = Make.Probe(journal, "p");
@@ -221,7 +221,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void StopAllRoutinesEndsThemForGood()
+    public void Stop_all_routines_ends_them_for_good()
     {
         var host = new HeadlessHost();
         var p = Make.Probe(journal, "p");
@@ -241,7 +241,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void ButtonPressIsDeliveredAfterUpdateAndBeforeRoutines()
+    public void Button_press_is_delivered_after_update_and_before_routines()
     {
         var host = new HeadlessHost();
         var p = Make.Probe(journal, "p");
@@ -260,7 +260,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void SceneLoadHappensAtTheFrameEndAndOnlySurvivorsMoveAlong()
+    public void Scene_load_happens_at_the_frame_end_and_only_survivors_move_along()
     {
         var host = new HeadlessHost();
         SceneRegistry.Register("T_first", roots =>
@@ -320,7 +320,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void UnknownSceneIsAnErrorAndTheSceneStays()
+    public void Unknown_scene_is_an_error_and_the_scene_stays()
     {
         var host = new HeadlessHost();
         SceneRegistry.Register("T_stay", roots => roots.Add(new GameObject("here")));
@@ -340,7 +340,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void ComponentsWithoutAPerFrameStepLeaveTheOthersInCreationOrder()
+    public void Components_without_a_per_frame_step_leave_the_others_in_creation_order()
     {
         var host = new HeadlessHost();
         var a = Make.Probe(journal, "a");

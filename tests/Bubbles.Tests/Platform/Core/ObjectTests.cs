@@ -15,7 +15,7 @@ public class ObjectTests
     [InlineData(true, false, false)]
     [InlineData(false, true, false)]
     [InlineData(false, false, false)]
-    public void SwitchedOffObjectsAndTheirChildrenNeitherUpdateNorShow(bool parentOn, bool childOn, bool childRuns)
+    public void Switched_off_objects_and_their_children_neither_update_nor_show(bool parentOn, bool childOn, bool childRuns)
     {
         var host = new HeadlessHost();
         var parent = Make.Probe(journal, "parent");
@@ -38,7 +38,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void FindByNameSeesOnlyLiveActiveObjectsAtAnyDepth()
+    public void Find_by_name_sees_only_live_active_objects_at_any_depth()
     {
         var host = new HeadlessHost();
         var root = new GameObject("root");
@@ -60,7 +60,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void TagsAndTypesAreFoundAmongActiveObjectsOnly()
+    public void Tags_and_types_are_found_among_active_objects_only()
     {
         var host = new HeadlessHost();
         var a = Make.With<SphereCollider>("a", Vector3.Zero);
@@ -96,7 +96,7 @@ public class ObjectTests
     });
 
     [Fact]
-    public void InstantiateUnderParentKeepsTheTemplatesLocalPlacement()
+    public void Instantiate_under_parent_keeps_the_templates_local_placement()
     {
         var host = new HeadlessHost();
         var parent = new GameObject("board");
@@ -122,7 +122,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void InstantiateAtAPointPlacesTheCopyThere()
+    public void Instantiate_at_a_point_places_the_copy_there()
     {
         var host = new HeadlessHost();
         Resources.Register(Marker());
@@ -136,7 +136,7 @@ public class ObjectTests
     }
 
     [Fact]
-    public void TranslateMovesTheObjectAndItsChildren()
+    public void Translate_moves_the_object_and_its_children()
     {
         new HeadlessHost();
         var o = new GameObject("o");

@@ -13,7 +13,7 @@ public class CameraTests
     [InlineData(540f, 960f, 3.2476f, 5.7735f)]
     [InlineData(540f, 0f, 3.2476f, -5.7735f)]
     [InlineData(270f, 480f, 0f, 0f)]
-    public void ScreenPointsAtDepthTenLandOnThePlayfield(float sx, float sy, float wx, float wy)
+    public void Screen_points_at_depth_ten_land_on_the_playfield(float sx, float sy, float wx, float wy)
     {
         new HeadlessHost(width: 540, height: 960);
         var cam = Make.Camera();
@@ -28,7 +28,7 @@ public class CameraTests
     [InlineData(0f, 0f, 0f)]
     [InlineData(-3f, 5f, 0f)]
     [InlineData(2.5f, -1.25f, 4f)]
-    public void WorldToScreenRoundTrips(float x, float y, float z)
+    public void World_to_screen_round_trips(float x, float y, float z)
     {
         new HeadlessHost();
         var cam = Make.Camera();
@@ -42,7 +42,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void RayThroughTheCentreLooksStraightAhead()
+    public void Ray_through_the_centre_looks_straight_ahead()
     {
         new HeadlessHost();
         var cam = Make.Camera();
@@ -67,7 +67,7 @@ public class RaycastTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void NearestOfTwoIsHitWithItsColliderObjectAndPoint(bool farMadeFirst)
+    public void Nearest_of_two_is_hit_with_its_collider_object_and_point(bool farMadeFirst)
     {
         new HeadlessHost();
         SphereCollider near, far;
@@ -93,7 +93,7 @@ public class RaycastTests
     [InlineData(9.4f, false)]
     [InlineData(9.6f, true)]
     [InlineData(1000f, true)]
-    public void ColliderBeyondTheLengthIsNotHit(float maxDistance, bool hits)
+    public void Collider_beyond_the_length_is_not_hit(float maxDistance, bool hits)
     {
         new HeadlessHost();
         Make.With<SphereCollider>("ball", Vector3.Zero);   // its surface is 9.5 away
@@ -102,7 +102,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void ScaledSphereIsHitAtItsScaledRadius()
+    public void Scaled_sphere_is_hit_at_its_scaled_radius()
     {
         new HeadlessHost();
         var ball = Make.With<SphereCollider>("ball", Vector3.Zero);
@@ -119,7 +119,7 @@ public class RaycastTests
     [InlineData(Off.ParentInactive)]
     [InlineData(Off.ColliderDisabled)]
     [InlineData(Off.Destroyed)]
-    public void SwitchedOffColliderIsPassedThrough(Off how)
+    public void Switched_off_collider_is_passed_through(Off how)
     {
         var host = new HeadlessHost();
         var holder = new GameObject("holder");
@@ -138,7 +138,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void FlatBoxWithZeroDepthIsHit()
+    public void Flat_box_with_zero_depth_is_hit()
     {
         new HeadlessHost();
         var cam = Make.Camera();

@@ -56,7 +56,7 @@ public class GameFoldersTests : TempFolders
     [InlineData(L, "HOME=/", null, "/.local/share/bubbles", "/.local/state/bubbles")]
     [InlineData(L, "", null, null, null)]                                                      // never the folder it was started in
     [InlineData(L, "XDG_STATE_HOME=/state", null, null, "/state/bubbles")]
-    public void EachSystemKeepsScoresAndTheLogInItsOwnPlace(string system, string env, string? account, string? data, string? logs)
+    public void Each_system_keeps_scores_and_the_log_in_its_own_place(string system, string env, string? account, string? data, string? logs)
     {
         var vars = env.Split('|', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
 
@@ -67,7 +67,7 @@ public class GameFoldersTests : TempFolders
     }
 
     [Fact]
-    public void EachSystemsHelpNamesItsOwnFolders()
+    public void Each_systems_help_names_its_own_folders()
     {
         Assert.Contains(@"%APPDATA%\Bubbles", CommandLine.UsageFor(HostSystem.Windows));
         Assert.Contains(@"%LOCALAPPDATA%\Bubbles\Logs", CommandLine.UsageFor(HostSystem.Windows));
@@ -77,7 +77,7 @@ public class GameFoldersTests : TempFolders
     }
 
     [NoAccountFact]
-    public void WithNoHomeAtAllTheGamePlaysWithScoresInMemoryAndWritesNothingWhereItWasStarted()
+    public void With_no_home_at_all_the_game_plays_with_scores_in_memory_and_writes_nothing_where_it_was_started()
     {
         var here = Temp();
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(here, (UnixFileMode)0x1FF);   // the user without an account may write here, and must not

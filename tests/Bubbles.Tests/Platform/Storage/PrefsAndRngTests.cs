@@ -17,7 +17,7 @@ public sealed class PrefsTests : TempFolders
     private int Warnings => host.LogLines.Count(l => l.level == LogLevel.Warning);
 
     [Fact]
-    public void AbsentKeyGivesTheDefaultAndValuesSurviveReopening()
+    public void Absent_key_gives_the_default_and_values_survive_reopening()
     {
         var store = PrefsStore.Open(dir);
         Assert.False(store.HasKey("BestScore"));
@@ -38,7 +38,7 @@ public sealed class PrefsTests : TempFolders
     }
 
     [Fact]
-    public void FailedWriteBeforeTheRenameLeavesTheOldFileWhole()
+    public void Failed_write_before_the_rename_leaves_the_old_file_whole()
     {
         var store = PrefsStore.Open(dir);
         store.SetInt("BestScore", 10);
@@ -68,7 +68,7 @@ public sealed class PrefsTests : TempFolders
     [InlineData("{\"BestScore\": 3000000000}")]
     [InlineData("null")]
     [InlineData("\u0000\u0001garbage")]
-    public void CorruptFileIsKeptAsideAndTheStoreStartsFromDefaults(string content)
+    public void Corrupt_file_is_kept_aside_and_the_store_starts_from_defaults(string content)
     {
         File.WriteAllText(StoredFile, content);
         var store = PrefsStore.Open(dir);
@@ -87,7 +87,7 @@ public sealed class PrefsTests : TempFolders
     }
 
     [Fact]
-    public void CorruptFilesFoundWithinOneSecondAreBothKeptAside()
+    public void Corrupt_files_found_within_one_second_are_both_kept_aside()
     {
         File.WriteAllText(StoredFile, "first{");
         PrefsStore.Open(dir);
@@ -100,7 +100,7 @@ public sealed class PrefsTests : TempFolders
     }
 
     [Fact]
-    public void UnwritableFolderKeepsValuesInMemoryWithOneWarning()
+    public void Unwritable_folder_keeps_values_in_memory_with_one_warning()
     {
         var blocker = Path.Combine(dir, "not-a-folder");
         File.WriteAllText(blocker, "a file where the data folder's parent should be");
@@ -115,7 +115,7 @@ public sealed class PrefsTests : TempFolders
     }
 
     [Fact]
-    public void PlayerPrefsUseTheHostsStore()
+    public void Player_prefs_use_the_hosts_store()
     {
         var store = PrefsStore.Open(dir);
         new HeadlessHost(prefs: store);
@@ -132,7 +132,7 @@ public class RngTests
     [InlineData(0, 2)]
     [InlineData(-3, 3)]
     [InlineData(5, 9)]
-    public void IntegerRangeNeverGivesTheUpperBound(int a, int b)
+    public void Integer_range_never_gives_the_upper_bound(int a, int b)
     {
         new HeadlessHost(seed: 11);
         var seen = new HashSet<int>();
@@ -149,7 +149,7 @@ public class RngTests
     [InlineData(0f, 1f)]
     [InlineData(-2.5f, 2.5f)]
     [InlineData(3f, 3.0001f)]
-    public void FloatRangeStaysWithinBothBounds(float a, float b)
+    public void Float_range_stays_within_both_bounds(float a, float b)
     {
         new HeadlessHost(seed: 5);
         float lo = float.MaxValue, hi = float.MinValue;
@@ -167,7 +167,7 @@ public class RngTests
     [InlineData(0f, 1f)]
     [InlineData(-2.5f, 2.5f)]
     [InlineData(-0.7f, 0.2f)]   // a + (b - a) rounds to just below b here
-    public void FloatRangeCanGiveTheUpperBoundItself(float a, float b)
+    public void Float_range_can_give_the_upper_bound_itself(float a, float b)
     {
         // Seeded so that the first draw is the top one of its 2^24 + 1 steps (found by a search).
         Rng.Seed(24917099);
@@ -187,7 +187,7 @@ public class RngTests
     }
 
     [Fact]
-    public void SameSeedGivesTheSameRun()
+    public void Same_seed_gives_the_same_run()
     {
         Assert.Equal(Draws(42), Draws(42));
         Assert.NotEqual(Draws(42), Draws(43));

@@ -32,7 +32,7 @@ public sealed class PrefsTroubleTests : TempFolders
 
     [Theory]
     [MemberData(nameof(NotRegular))]
-    public void AFileThatIsNotARegularFileOfSaneSizeIsRefusedAndNeverTouched(string kind)
+    public void A_file_that_is_not_a_regular_file_of_sane_size_is_refused_and_never_touched(string kind)
     {
         switch (kind)
         {
@@ -56,7 +56,7 @@ public sealed class PrefsTroubleTests : TempFolders
     }
 
     [Fact]
-    public void AFileThatCannotBeReadIsNeverOverwritten()
+    public void A_file_that_cannot_be_read_is_never_overwritten()
     {
         File.WriteAllText(StoredFile, "{\"ScoreCollect\": 41}");
         File.SetUnixFileMode(StoredFile, UnixFileMode.None);
@@ -78,7 +78,7 @@ public sealed class PrefsTroubleTests : TempFolders
     [InlineData("{\"ScoreCollect\": 7, \"Window\": {\"w\": [1, 2]}, \"ScorePick\": 3, \"Big\": 3000000000}", "ScoreCollect=7 ScorePick=3")]
     [InlineData("{\"ScoreCollect\": 7, \"ScorePick\": 1.5, \"ScoreAvoid\": 4", "ScoreCollect=7")]   // cut short: the 4 may have been 45
     [InlineData("{\"ScoreCollect\": 7, \"ScoreAv", "ScoreCollect=7")]
-    public void OneBadEntryKeepsEveryValidOneAndTheFileIsKeptAside(string content, string kept)
+    public void One_bad_entry_keeps_every_valid_one_and_the_file_is_kept_aside(string content, string kept)
     {
         File.WriteAllText(StoredFile, content);
 
@@ -100,7 +100,7 @@ public sealed class PrefsTroubleTests : TempFolders
     }
 
     [Fact]
-    public void TemporaryFilesLeftByAKilledGameAreRemovedAndALiveGamesAreKept()
+    public void Temporary_files_left_by_a_killed_game_are_removed_and_a_live_games_are_kept()
     {
         File.WriteAllText(StoredFile, "{\"ScoreCollect\": 2}");
         var legacy = Path.Combine(dir, "prefs.json.tmp");
@@ -180,7 +180,7 @@ public sealed class PrefsTroubleTests : TempFolders
     }
 
     [Fact]
-    public void TwoGamesHammeringOneFolderLeaveAWholeFileAndNoWarning()
+    public void Two_games_hammering_one_folder_leave_a_whole_file_and_no_warning()
     {
         var stores = new[] { PrefsStore.Open(dir), PrefsStore.Open(dir) };
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();

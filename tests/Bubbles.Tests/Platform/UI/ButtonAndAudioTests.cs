@@ -19,7 +19,7 @@ public class ButtonTests
     [InlineData(Where.Over, Where.Over, State.NotInteractable, 0)]
     [InlineData(Where.Over, Where.Over, State.ObjectOff, 0)]
     [InlineData(Where.Over, Where.Over, State.ComponentOff, 0)]
-    public void PressIsAReleaseOverTheButtonThatBeganOverIt(Where down, Where up, State state, int presses)
+    public void Press_is_a_release_over_the_button_that_began_over_it(Where down, Where up, State state, int presses)
     {
         var host = new HeadlessHost();
         var button = Make.With<Button>("Play", new Vector3(540, 960, 0));
@@ -43,7 +43,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void SwitchingOffWhileHeldCancelsThePress()
+    public void Switching_off_while_held_cancels_the_press()
     {
         var host = new HeadlessHost();
         var button = Make.With<Button>("Play", new Vector3(540, 960, 0));
@@ -66,7 +66,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void TopmostButtonTakesThePressAndChildrenSitInsideTheirParent()
+    public void Topmost_button_takes_the_press_and_children_sit_inside_their_parent()
     {
         var host = new HeadlessHost();
         var panel = Make.With<Image>("Panel", new Vector3(540, 960, 0));
@@ -98,7 +98,7 @@ public class AudioTests
     [InlineData(Off.SourceDisabled, false)]
     [InlineData(Off.ObjectOff, false)]
     [InlineData(Off.ParentOff, false)]
-    public void LoopPlaysWhileTheSourceIsOnAndOneShotsOnlyThen(Off how, bool plays)
+    public void Loop_plays_while_the_source_is_on_and_one_shots_only_then(Off how, bool plays)
     {
         var host = new HeadlessHost();
         var holder = new GameObject("holder");
@@ -125,7 +125,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void OneShotsInOneFrameAreAllHeard()
+    public void One_shots_in_one_frame_are_all_heard()
     {
         var host = new HeadlessHost();
         var player = Make.Probe(new List<string>(), "player");
@@ -143,7 +143,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void MusicMadeWhenAskedIsMadeOnlyThenAndOnce()
+    public void Music_made_when_asked_is_made_only_then_and_once()
     {
         int made = 0;
         var music = new AudioClip("music", () => { Interlocked.Increment(ref made); return new float[44100]; }, whenAsked: true);

@@ -13,7 +13,7 @@ public class NumberLabelTests
     [InlineData("Timer : ", -0.3f, "F1", "Timer : -0.3")]
     [InlineData("", 9.6f, "F0", "10")]
     [InlineData("", 12345678f, "F1", "12345678.0")]
-    public void AFloatShowsAsItsInvariantFormatting(string prefix, float value, string format, string expected)
+    public void A_float_shows_as_its_invariant_formatting(string prefix, float value, string format, string expected)
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");   // a comma-decimal machine
@@ -31,7 +31,7 @@ public class NumberLabelTests
     [InlineData("Stage : ", 1, "Stage : 1")]
     [InlineData("x", 0, "x0")]
     [InlineData("Best Score :", -12, "Best Score :-12")]
-    public void AWholeNumberShowsWithItsPrefix(string prefix, int value, string expected)
+    public void A_whole_number_shows_with_its_prefix(string prefix, int value, string expected)
     {
         var t = new Text();
         t.SetNumber(prefix, value);
@@ -39,7 +39,7 @@ public class NumberLabelTests
     }
 
     [Fact]
-    public void ACountdownReusesItsStringsInsteadOfMakingNewOnes()
+    public void A_countdown_reuses_its_strings_instead_of_making_new_ones()
     {
         var t = new Text();
         var first = new List<string>();

@@ -14,7 +14,7 @@ public class WglVersionTests
     [InlineData("2.1 Mesa 10.1.3", false, "2.1")]
     [InlineData("1.1.0", false, "1.1")]                        // Windows' own, with no driver installed
     [InlineData("OpenGL ES 3.2", true, "OpenGL ES 3.2")]       // not read: no reason to refuse
-    public void TheDriversVersionTextIsReadAsMajorAndMinor(string text, bool enough, string found)
+    public void The_drivers_version_text_is_read_as_major_and_minor(string text, bool enough, string found)
     {
         Assert.Equal(enough, WglProbe.Enough(text, out var f));
         Assert.Equal(found, f);
