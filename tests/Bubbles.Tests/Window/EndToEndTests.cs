@@ -259,6 +259,32 @@ public sealed class XSession : IDisposable
         Thread.Sleep(120);
     }
 
+    /// <summary>Keys pressed and let go in turn, as xdotool names them (Return, Down, space).</summary>
+    public void Keys(params string[] keys)
+    {
+        Tool(new[] { "key", "--delay", "120" }.Concat(keys).ToArray());
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Keys held down together until <see cref="KeysUp"/>.</summary>
+    public void KeysDown(params string[] keys)
+    {
+        foreach (var k in keys) Tool("keydown", k);
+    }
+
+    public void KeysUp(params string[] keys)
+    {
+        foreach (var k in keys) Tool("keyup", k);
+    }
+
+    /// <summary>One look at the screen, kept nowhere.</summary>
+    public Png Peek()
+    {
+        var (path, png) = Shot();
+        File.Delete(path);
+        return png;
+    }
+
     /// <summary>Looks at the screen until the condition holds; the last look is kept as the step's screenshot.</summary>
     public Look WaitFor(string step, Func<Look, bool> done, double seconds = 30)
     {
