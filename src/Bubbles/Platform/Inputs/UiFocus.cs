@@ -8,8 +8,9 @@ namespace Bubbles.Platform.Inputs;
 /// The keyboard's (and a gamepad's) place among the buttons of the page on top. Arrows move it
 /// to the nearest button that way, Tab and Shift+Tab in reading order, Enter or Space press
 /// it. It starts on the first button of a page (back on a page, where it was there), skips
-/// buttons that cannot be pressed, and is shown only from the first move on, until the mouse
-/// moves: a mouse player never sees it, and until it shows, Enter and Space keep their own buttons.
+/// buttons that cannot be pressed, and is shown only from the first move on (or an Enter or
+/// Space that no button has), until the mouse moves: a mouse player never sees it, and until it
+/// shows, Enter and Space keep their own buttons.
 /// </summary>
 internal static class UiFocus
 {

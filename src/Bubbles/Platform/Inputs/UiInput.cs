@@ -57,6 +57,9 @@ internal static class UiInput
             if (UiFocus.TakeKey(key, PressButton)) continue;
             var b = ButtonForKey(w, key);
             if (b != null && b.interactable) Press(b);
+            // An Enter or Space no button has (the home page's first) shows the ring on its first
+            // button, so the next one presses it: a key that did nothing at all looked broken.
+            else if (b == null && key is Key.Enter or Key.KeypadEnter or Key.Space) UiFocus.Show();
         }
     }
 

@@ -135,6 +135,26 @@ public class UiFocusTests
         Assert.Equal(first, host.Focused);
     }
 
+    [Theory]
+    [InlineData("menu home", Key.Enter, "play_btn", "MainMenu:gameMode_interface")]
+    [InlineData("menu home", Key.Space, "play_btn", "MainMenu:gameMode_interface")]
+    [InlineData("menu scores", Key.KeypadEnter, "back_btn", "MainMenu:homePage_interface")]
+    public void A_first_Enter_that_no_button_has_shows_the_ring_and_the_next_presses_it(string state, Key key, string ringed, string after)
+    {
+        var host = KeysAndFocusTests.Reach(state);
+        var page = Where(host);
+        Assert.Null(host.Focused);
+
+        host.Press(key);
+        host.Frame();
+        Assert.Equal(page, Where(host));   // nothing pressed yet, and the player sees why
+        Assert.Equal(ringed, host.Focused);
+
+        host.Press(key);
+        host.Frame();
+        Assert.Equal(after, Where(host));
+    }
+
     [Fact]
     public void Moving_the_mouse_hides_the_focus_and_Enter_goes_back_to_its_own_button()
     {
