@@ -2,6 +2,7 @@ using Bubbles.GameModes;
 using Bubbles.Platform.Core;
 using Bubbles.Platform.Inputs;
 using Bubbles.Platform.Recordings;
+using Bubbles.Platform.UI;
 using Bubbles.Replays;
 using Bubbles.Scenes.Pictures;
 
@@ -36,6 +37,7 @@ public static class SceneCatalog
         Resources.Register(GameScene.ErrorMessageTemplate);
         FocusLook.Ring = Art.FocusRing;
         FocusLook.Ink = Art.FocusInk;
+        ScreenNote.PictureKept = PictureNote.Make();
         ReplayScenes.Current = new GameReplayScenes();
         // A game's load records it (the checksum's library, about 8 ms to link on first use) and
         // shows the game's pictures (about 2.5 ms to paint): made ahead, off the load's frame.

@@ -68,6 +68,41 @@ public sealed class ScreenshotKeyTests : TempFolders
         Assert.Equal(540, Png.Read(File.ReadAllBytes(taken)).Width);
     }
 
+    /// <summary>
+    /// F12 puts up "Picture saved" for about a second, on screen only: neither the picture it
+    /// tells of nor one taken while it is up holds it, and it goes again.
+    /// </summary>
+    [XvfbFact]
+    public void F12_notes_Picture_saved_for_a_second_on_screen_and_in_no_picture()
+    {
+        (Png last, string[] pictures) Run(string keys)
+        {
+            var pictures = Temp();
+            var shot = Path.Combine(Temp(), "last.png");
+            var r = GameProcess.UnderXvfb(
+                "\"$BUBBLES_DOTNET\" \"$BUBBLES_DLL\" --data-dir \"" + Temp() + "\" --screenshot \"" + shot + "\" & pid=$!\n" +
+                "w=$(timeout 30 xdotool search --sync --name '^Bubbles$' | head -1); sleep 1\n" +
+                keys + "\n" +
+                "kill -TERM $pid; wait $pid; echo \"exit $?\"",
+                e => { e["XDG_PICTURES_DIR"] = pictures; e["XDG_STATE_HOME"] = Temp(); });
+            Assert.True(r.Stdout.Trim() == "exit 0", r.Stdout + string.Join(" | ", r.StderrLines));
+            return (Png.Read(File.ReadAllBytes(shot)), Directory.GetFiles(pictures));
+        }
+        // The note's dark plate, low in the middle of the 540x960 window, between its words.
+        static bool Plate((byte r, byte g, byte b) c) => c.r < 45 && c.g < 50 && c.b < 70;
+        const int X = 196, Y = 938, Near = 6;
+
+        // The second F12 comes while the first one's note is up; the window is caught just after.
+        var (up, kept) = Run("xdotool key F12; sleep 0.5; xdotool key F12; sleep 0.3");
+        Assert.True(up.CountNear(X, Y, Near, Plate) > 60, "no note on screen after F12: " + up.CountNear(X, Y, Near, Plate));
+        Assert.Equal(2, kept.Length);
+        foreach (var picture in kept)
+            Assert.True(Png.Read(File.ReadAllBytes(picture)).CountNear(X, Y, Near, Plate) == 0, "the note is in " + picture);
+
+        var (later, _) = Run("xdotool key F12; sleep 2");
+        Assert.Equal(0, later.CountNear(X, Y, Near, Plate));
+    }
+
     [Theory]
     [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/p/Bilder")]
     [InlineData("# a comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\nXDG_PICTURES_DIR=\"/srv/pics\"", "/srv/pics")]

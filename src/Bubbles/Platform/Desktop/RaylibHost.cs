@@ -98,14 +98,16 @@ public sealed class RaylibHost : IDisposable
             FrameMarks.Mark(FramePart.Stepped);
 
             BeginDrawing();
-            painter.Draw(World.Current, view);
-            if (ClickHook.TakeScreenshotKey()) screenshotKey.Write();
+            // F12's picture is of this frame, drawn without the note an earlier picture put up.
+            bool picture = ClickHook.TakeScreenshotKey();
+            painter.Draw(World.Current, view, notes: !picture);
+            if (picture) screenshotKey.Write();
             FrameMarks.Mark(FramePart.Drawn);
             Present(pacer);
             clock.Shown();
             frameLog?.Presented();
             cost?.Shown();
-            screenshotKey.AfterFrame();
+            if (screenshotKey.AfterFrame()) ScreenNote.PictureKept?.Show();
             if (laterIcons is { IsCompleted: true } drawn)
             {
                 laterIcons = null;

@@ -40,12 +40,13 @@ internal sealed class FramePainter : IDisposable
     /// <see cref="FrameCanvas"/>), copied whole to the back buffer. When most of the screen
     /// changes, the whole frame is drawn.
     /// </summary>
-    public void Draw(World world, in Viewport view)
+    /// <param name="notes">False: the frame is drawn for a picture of the window, without notes.</param>
+    public void Draw(World world, in Viewport view, bool notes = true)
     {
         frame++;
         (before, now) = (now, before);
         now.Clear();
-        quads.Collect(world, view, now, frame);
+        quads.Collect(world, view, now, frame, notes);
         // Under a full-screen picture (an advert) the scene behind neither shows nor changes a tile.
         if (quads.Cover > 0) now.HideBefore(quads.Cover);
 

@@ -58,7 +58,8 @@ internal sealed class FrameQuads : IDisposable
     public int Cover { get; private set; }
 
     /// <summary>Writes this frame's quads into <paramref name="into"/>, which is empty.</summary>
-    public void Collect(World world, in Viewport view, QuadList into, long frame)
+    /// <param name="notes">False: a picture of the window is taken of this frame, which shows no <see cref="ScreenNote"/>.</param>
+    public void Collect(World world, in Viewport view, QuadList into, long frame, bool notes = true)
     {
         this.frame = frame;
         now = into;
@@ -68,6 +69,7 @@ internal sealed class FrameQuads : IDisposable
         focusRing = UiFocus.Shown;
         CollectCanvases(world, view);
         CollectPointers(view);
+        if (notes && ScreenNote.PictureKept is { Up: true } note) CollectTree(note.Root, view);
         focusRing = null;
     }
 

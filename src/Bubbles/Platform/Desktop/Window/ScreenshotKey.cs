@@ -70,15 +70,20 @@ internal sealed class ScreenshotKey
         written = true;
     }
 
-    /// <summary>After each frame: raylib wrote its file in the frame F12 went down, and it is moved in the next.</summary>
-    public void AfterFrame()
+    /// <summary>
+    /// After each frame: raylib wrote its file in the frame F12 went down, and it is moved in the
+    /// next. True when a picture was kept in the pictures folder.
+    /// </summary>
+    public bool AfterFrame()
     {
+        bool kept = false;
         if (pending != null && (IsKeyPressed(KeyboardKey.F12) || written))
         {
             taken = true;
-            MoveToPictures(pending);
+            kept = MoveToPictures(pending) > 0;
         }
         written = false;
+        return kept;
     }
 
     /// <summary>
@@ -110,27 +115,30 @@ internal sealed class ScreenshotKey
 
     private static string PendingFolder(string stateFolder) => Path.Combine(Path.GetFullPath(stateFolder), PendingFolderName);
 
-    /// <summary>Every picture raylib left in the game's folder, moved into the pictures folder.</summary>
-    private static void MoveToPictures(string pending)
+    /// <summary>Every picture raylib left in the game's folder, moved into the pictures folder; how many were.</summary>
+    private static int MoveToPictures(string pending)
     {
+        int kept = 0;
         try
         {
             string[] files = Directory.GetFiles(pending);
-            if (files.Length == 0) return;
+            if (files.Length == 0) return 0;
             var pictures = PicturesFolder();
             Directory.CreateDirectory(pictures);
-            foreach (var f in files) Move(f, pictures);
+            foreach (var f in files)
+                if (Move(f, pictures)) kept++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("could not keep the picture of the window: " + e.Message);
         }
+        return kept;
     }
 
-    private static void Move(string file, string pictures)
+    private static bool Move(string file, string pictures)
     {
         var ext = Path.GetExtension(file);
-        if (ext is not (".png" or ".gif")) return;
+        if (ext is not (".png" or ".gif")) return false;
         var stamp = "Bubbles " + DateTime.Now.ToString("yyyy-MM-dd HH.mm.ss", CultureInfo.InvariantCulture);
         for (int n = 1; n < 100; n++)
         {
@@ -141,12 +149,13 @@ internal sealed class ScreenshotKey
             {
                 File.Move(file, to, overwrite: false);
                 Log.Info("picture of the window kept as ", to);
-                return;
+                return true;
             }
             catch (IOException) when (File.Exists(to) || new FileInfo(to).LinkTarget != null)
             {
             }
         }
+        return false;
     }
 
     /// <summary>
