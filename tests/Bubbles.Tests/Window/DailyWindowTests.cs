@@ -1,9 +1,14 @@
 using Bubbles.GameModes;
-using Bubbles.Platform.Core;
 using Bubbles.Scenes;
 using Xunit;
 
 namespace Bubbles.Tests.Window;
+
+/// <summary>A test that runs where <see cref="XvfbClicksFactAttribute"/> does and xclip can read the X clipboard back.</summary>
+public sealed class XvfbClipboardFactAttribute : FactAttribute
+{
+    public XvfbClipboardFactAttribute() => Skip = NeedsTools.WhyNot(NeedsTools.Xvfb, NeedsTools.Xdotool, ("xclip", "xclip"));
+}
 
 /// <summary>Today's challenge page in the real window: its chart drawn from the stored days, its Copy on the system clipboard.</summary>
 public class DailyWindowTests : TempFolders
@@ -61,10 +66,9 @@ public class DailyWindowTests : TempFolders
         Assert.Contains(labels, l => l[^1] == "Bubbles #3 · Pick · stage 1");
     }
 
-    [XvfbClicksFact]
+    [XvfbClipboardFact]
     public void Copy_puts_the_days_line_on_the_system_clipboard()
     {
-        if (!GameProcess.OnPath("xclip") && Environment.GetEnvironmentVariable("CI") != "true") return;   // nothing to read it back with
         var data = Temp();
         File.WriteAllText(Path.Combine(data, "daily.json"), Stored);
         var copied = Path.Combine(Temp(), "clipboard.txt");
