@@ -64,6 +64,7 @@ internal sealed class FrameQuads : IDisposable
         this.frame = frame;
         now = into;
         text.BeginFrame();
+        shapeTextures.BeginFrame();
         Cover = -1;
         CollectShapes(world, view);
         focusRing = UiFocus.Shown;
@@ -276,6 +277,7 @@ internal sealed class FrameQuads : IDisposable
     {
         pictures.Sweep(frame);
         text.Sweep();
+        shapeTextures.Sweep();
     }
 
     public void Dispose()

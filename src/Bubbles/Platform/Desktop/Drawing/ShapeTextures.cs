@@ -19,7 +19,20 @@ internal sealed class ShapeTextures : IDisposable
     // A few dozen textures at most: a search of plain arrays is all they need.
     private long[] keys = new long[32];
     private Texture2D[] textures = new Texture2D[32];
+    // The frame each was last drawn in: every look, colour and size a scene shows made one, kept
+    // for good, so memory stepped up with each scene first visited.
+    private long[] used = new long[32];
     private int count;
+    private long frame;
+
+    /// <summary>Textures not drawn for this many frames are given back.</summary>
+    internal const int KeptFrames = 600;
+
+    /// <summary>How many textures are held now.</summary>
+    internal int Held => count;
+
+    /// <summary>Called once a frame, before its shapes.</summary>
+    public void BeginFrame() => frame++;
     private readonly byte[] scratch = new byte[MaxSize * MaxSize * 4];
 
     /// <summary>The texture of a shape drawn at this radius in pixels; its tint is in <paramref name="tint"/>.</summary>
@@ -33,22 +46,42 @@ internal sealed class ShapeTextures : IDisposable
         long key = ((long)(look.Id & 0xFF) << 56) | ((long)variant << 48) | ((long)size << 32) |
                    ((long)c.r << 24) | ((long)c.g << 16) | ((long)c.b << 8) | bakedAlpha;
         for (int i = 0; i < count; i++)
-            if (keys[i] == key) return textures[i];
+            if (keys[i] == key)
+            {
+                used[i] = frame;
+                return textures[i];
+            }
         // One buffer serves every painting, so a look that first shows up in play allocates nothing.
         look.Paint(scratch, size, new Color(c.r, c.g, c.b, bakedAlpha), variant);
         var tex = TextureUpload.Upload(scratch, size, size);
         if (count == keys.Length)
         {
-            var k = new long[count * 2];
-            var t = new Texture2D[count * 2];
-            Array.Copy(keys, k, count);
-            Array.Copy(textures, t, count);
-            keys = k;
-            textures = t;
+            Array.Resize(ref keys, count * 2);
+            Array.Resize(ref textures, count * 2);
+            Array.Resize(ref used, count * 2);
         }
         keys[count] = key;
+        used[count] = frame;
         textures[count++] = tex;
         return tex;
+    }
+
+    /// <summary>Lets go of the textures of looks not drawn for a while (a scene gone); between frames.</summary>
+    public void Sweep()
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (frame - used[i] > KeptFrames)
+            {
+                UnloadTexture(textures[i]);
+                continue;
+            }
+            keys[kept] = keys[i];
+            textures[kept] = textures[i];
+            used[kept++] = used[i];
+        }
+        count = kept;
     }
 
     private static int SizeFor(float radiusPx)

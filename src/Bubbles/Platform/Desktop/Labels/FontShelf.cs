@@ -17,6 +17,12 @@ internal sealed class FontShelf : IDisposable
     private bool unreadable;
     // By pixel size, every size a label can ask for.
     private readonly GlyphFont?[] asciiFonts = new GlyphFont?[MaxPx], wideFonts = new GlyphFont?[MaxPx];
+    // The trim each size was last asked for in: fitting a label tries many sizes, and every
+    // window size and page asks for its own, so faces kept for good grew with every one.
+    private readonly int[] asciiUsed = new int[MaxPx], wideUsed = new int[MaxPx];
+    private int trims;
+    /// <summary>Trims a face survives unasked for.</summary>
+    internal const int KeptTrims = 4;
     private GlyphFont? builtin;
 
     /// <summary>Letter spacing as a share of the size: the pixel font needs air between letters.</summary>
@@ -63,6 +69,7 @@ internal sealed class FontShelf : IDisposable
     {
         px = Math.Clamp(px, 1, MaxPx - 1);
         var known = wide ? wideFonts : asciiFonts;
+        (wide ? wideUsed : asciiUsed)[px] = trims;
         if (known[px] is GlyphFont f) return f;
         if (path != null && !unreadable)
         {
@@ -95,6 +102,37 @@ internal sealed class FontShelf : IDisposable
 
     private TextFit.Measure? measurer;
     public TextFit.Measure Measurer => measurer ??= Measure;
+
+    /// <summary>
+    /// Gives back the faces no label has asked for over the last few trims; a face asked for
+    /// again is rasterised again. Between frames, on the thread that uses the shelf.
+    /// </summary>
+    public void Trim()
+    {
+        trims++;
+        for (int kind = 0; kind < 2; kind++)
+        {
+            var known = kind == 0 ? asciiFonts : wideFonts;
+            var used = kind == 0 ? asciiUsed : wideUsed;
+            for (int px = 0; px < known.Length; px++)
+            {
+                if (known[px] is not GlyphFont f || trims - used[px] <= KeptTrims) continue;
+                if (f != builtin) f.Dispose();
+                known[px] = null;
+            }
+        }
+    }
+
+    /// <summary>How many faces are held now (the built-in one counted once a size).</summary>
+    internal int Held
+    {
+        get
+        {
+            int n = 0;
+            for (int px = 0; px < MaxPx; px++) n += (asciiFonts[px] != null ? 1 : 0) + (wideFonts[px] != null ? 1 : 0);
+            return n;
+        }
+    }
 
     public void Dispose()
     {

@@ -330,6 +330,7 @@ internal sealed class LabelTextures : IDisposable
             UnloadTexture(spares[0].texture);
             spares.RemoveAt(0);
         }
+        fonts.Trim();
     }
 
     public void Dispose()
