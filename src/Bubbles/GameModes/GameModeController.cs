@@ -134,8 +134,17 @@ public abstract class GameModeController : Component
     {
         Time.timeScale = 1f;
         PlayClick();
+        LeftFromHowTo = ModeTable.Of(SceneManager.ActiveSceneName);
         SceneManager.LoadScene("MainMenu");
     }
+
+    /// <summary>
+    /// The mode whose how-to panel was left by its Menu button: the menu opens again on the
+    /// page the player picked it from, on that mode, to pick another at once.
+    /// </summary>
+    public static GameMode? LeftFromHowTo;
+
+    static GameModeController() => ServiceSlots.OnClear(() => LeftFromHowTo = null);
 
     // ---- pause ----
 

@@ -46,10 +46,20 @@ public sealed class MainMenu_ctr : SingletonMB<MainMenu_ctr>
         // Back from any game: the next one is normal play unless the challenge page opens it.
         DayGame.End();
         PressBack();
+        var left = GameModeController.LeftFromHowTo;
+        GameModeController.LeftFromHowTo = null;
         if (Today.OpenPageAtStart)
         {
             Today.OpenPageAtStart = false;
             PressDaily();
+        }
+        else if (left != null)
+        {
+            // Back from a mode's how-to panel: the modes page, the mode just left under the ring.
+            homePage_interface.SetActive(false);
+            gameMode_interface.SetActive(true);
+            int i = Array.IndexOf(ModeTable.All, left);
+            GameObject.Find("mode" + (i + 1) + "_btn")?.GetComponent<Button>()?.Focus();
         }
     }
 

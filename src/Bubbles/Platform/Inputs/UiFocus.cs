@@ -41,6 +41,11 @@ internal static class UiFocus
 
     public static void Hide() => shown = false;
 
+    private static Button? preferred;
+
+    /// <summary>The button the focus starts on when its page is next on top.</summary>
+    public static void Prefer(Button b) => preferred = b;
+
     /// <summary>
     /// One key of the frame: true when the focus took it (a move, or a press of the focused
     /// button, which then runs), false when the key goes on to the buttons that have it.
@@ -99,6 +104,11 @@ internal static class UiFocus
         {
             focused = null;
             return;
+        }
+        if (preferred != null && group.Holds(preferred.gameObject))
+        {
+            if (Pressable(preferred)) focused = preferred;
+            preferred = null;
         }
         if (focused != null && Pressable(focused)) return;
         Gather();
@@ -186,6 +196,7 @@ internal static class UiFocus
     {
         shown = false;
         focused = null;
+        preferred = null;
         group = null;
         behind.Clear();
         candidates.Clear();

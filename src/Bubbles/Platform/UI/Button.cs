@@ -22,4 +22,7 @@ public sealed class Button : Widget
     public void AddListener(Action a) => onClick.Add(a);
 
     public bool HasKey(Key key) => Array.IndexOf(keys, key) >= 0;
+
+    /// <summary>The keyboard's focus goes here when its page is next on top, in place of the page's first button.</summary>
+    public void Focus() => UiFocus.Prefer(this);
 }

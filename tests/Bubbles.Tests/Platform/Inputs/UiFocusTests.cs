@@ -63,7 +63,7 @@ public class UiFocusTests
     [InlineData("menu scores", "Down", "back_btn", "MainMenu:homePage_interface")]
     [InlineData("menu info", "Down", "back_btn", "MainMenu:homePage_interface")]      // the support video is not ready: skipped
     [InlineData("info panel", "Down", "infoClose_btn", "Game_1:playing")]
-    [InlineData("info panel", "Down Down", "infoMenu_btn", "MainMenu:homePage_interface")]
+    [InlineData("info panel", "Down Down", "infoMenu_btn", "MainMenu:gameMode_interface")]   // back where the mode was picked
     [InlineData("paused", "Tab", "resume_btn", "Game_1:playing")]
     [InlineData("paused", "Down Down", "menu_btn", "MainMenu:homePage_interface")]
     [InlineData("game over", "Down", "lifeButton", "Game_1:playing")]
@@ -153,6 +153,33 @@ public class UiFocusTests
         host.Press(key);
         host.Frame();
         Assert.Equal(after, Where(host));
+    }
+
+    [Theory]
+    [InlineData(3, Key.Escape, "mode4_btn")]
+    [InlineData(6, Key.Escape, "back_btn")]
+    [InlineData(1, Key.None, "mode1_btn")]   // the Menu button clicked: the mouse hid the ring, Down shows it
+    public void Back_from_a_how_to_panel_is_the_modes_page_with_the_ring_on_the_mode_left(int mode, Key back, string afterDown)
+    {
+        var host = KeysAndFocusTests.Reach("menu home");
+        host.Press(Key.Down, Key.Enter);   // Play
+        host.Frame();
+        host.Press(Enumerable.Repeat(Key.Down, mode - 1).Append(Key.Enter).ToArray());   // the ring came on Collect
+        host.Frame(3);
+        Assert.Equal("Game_" + mode, SceneManager.ActiveSceneName);
+
+        if (back == Key.None) host.ClickButton("infoMenu_btn");
+        else host.Press(back);
+        host.Frame(3);
+
+        Assert.Equal("MainMenu:gameMode_interface", Where(host));
+        if (back != Key.None) Assert.Equal("mode" + mode + "_btn", host.Focused);
+        host.Press(Key.Down);
+        host.Frame();
+        Assert.Equal(afterDown, host.Focused);
+        host.Press(Key.Escape);   // and Back from there is the home page
+        host.Frame();
+        Assert.Equal("MainMenu:homePage_interface", Where(host));
     }
 
     [Fact]
