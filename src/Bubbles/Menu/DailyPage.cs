@@ -94,10 +94,13 @@ public sealed class DailyPage : Component
 
     // ---- buttons ----
 
-    /// <summary>Play: the day's game; the try if the day has no result yet, else practice.</summary>
+    /// <summary>
+    /// Play: the day the page shows (opened before midnight, it is still that day's game), the
+    /// try if that day has no result yet, else practice.
+    /// </summary>
     public void PressPlay()
     {
-        var day = Challenge.Of(Today.Date);
+        var day = Shown;
         DayGame.Begin(day, counts: !DailyResults.Played(day));
         MainMenu_ctr.LoadMode(day.Mode);
     }

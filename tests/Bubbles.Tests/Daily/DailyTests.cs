@@ -222,10 +222,20 @@ public sealed class DailyTests : TempFolders
         now = now.AddMinutes(1);
         m.Host.Seconds(2);
         Assert.True(m.Host.Shows("#3 · Pick"));
-        m.Host.ClickButton("back_btn");
+        // Its Play is the game it shows, and counts for that day.
+        m.Host.ClickButton("daily_play_btn");
+        m.Host.Frame(2);
+        Assert.Equal("Game_3", SceneManager.ActiveSceneName);
+        m.Host.ClickButton("infoClose_btn");
+        Assert.Equal(new Dictionary<string, int> { ["2027-01-03"] = 1 }, Stored());
+        m.Host.ClickButton("pauseBtn");
+        m.Host.ClickButton("menu_btn");
+        m.Host.Frame(2);
+        Assert.Equal("MainMenu", SceneManager.ActiveSceneName);
         Assert.True(m.Host.Shows("Today's challenge #4"));
         m.Host.ClickButton("daily_btn");
         Assert.True(m.Host.Shows("#4 · Moving Collect"));
+        Assert.True(m.Host.Shows("Play"));
     }
 
     [Fact]
