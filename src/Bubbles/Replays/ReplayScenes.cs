@@ -1,3 +1,4 @@
+using Bubbles.GameModes;
 using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
 
@@ -24,8 +25,8 @@ public abstract class ReplayScenes
     /// <summary>The scene a watched run returns to.</summary>
     public abstract string MenuScene { get; }
 
-    /// <summary>Opens the menu's Scores page; false while there is no menu yet to open it on.</summary>
-    public abstract bool OpenScores();
+    /// <summary>Opens the menu's Scores page, its focus on the Watch button of the mode watched; false while there is no menu yet to open it on.</summary>
+    public abstract bool OpenScores(GameMode? watched);
 
     /// <summary>Opens the menu's page of today's challenge; false while there is no menu yet to open it on.</summary>
     public abstract bool OpenDaily();

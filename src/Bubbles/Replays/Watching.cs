@@ -26,7 +26,7 @@ public static class Watching
 
     private static GameMode? pending;
     private static ReplayPlayer? player;
-    private static GameMode? watched;
+    private static GameMode? watched, lastWatched;
     /// <summary>The day whose try is asked for or watched, when it is the day's try and not a best run.</summary>
     private static Challenge? pendingTry, watchedTry;
     private static bool leave, reopenScores, reopenDaily;
@@ -42,6 +42,11 @@ public static class Watching
     private static Image[] touchMarks = [];
     private static Widget? speedButton, backButton, pressedOn;
     private static PadButtons padHeld;
+    // The viewer's ring on the bar: -1 none, 0 the speed, 1 Back. Whether the viewer plays by
+    // keys, so the Scores page has the ring again after the watch.
+    private static int ringed = -1;
+    private static Vector2? viewerMouse;
+    private static bool viewerKeys;
 
     public static bool Active => player != null;
     /// <summary>The frames a frame of the host's plays now.</summary>
@@ -118,7 +123,13 @@ public static class Watching
             else MarkPointer();
             return;
         }
-        if (reopenScores && ReplayScenes.Required.OpenScores()) reopenScores = false;
+        if (reopenScores && ReplayScenes.Required.OpenScores(lastWatched))
+        {
+            reopenScores = false;
+            // The run's own frames showed or hid the keyboard's ring: the viewer's way is what counts.
+            if (viewerKeys) UiFocus.Show();
+            else UiFocus.Hide();
+        }
         if (reopenDaily && ReplayScenes.Required.OpenDaily()) reopenDaily = false;
     }
 
@@ -146,7 +157,7 @@ public static class Watching
         PlayerPrefs.Store = PrefsStore.InMemory(reader.Header.Prefs);
         Advertisement.Service = new HouseAdService(run.Ads, ReplayScenes.Required.HouseAd);
         player = new ReplayPlayer(reader) { QuitAtEnd = false };
-        watched = mode;
+        watched = lastWatched = mode;
         leave = false;
         try
         {
@@ -155,6 +166,8 @@ public static class Watching
             GameLoop.BeforeFrame += HostInput;
             // The A that pressed Watch is still down: only a new press counts.
             padHeld = Input.Pad.Held;
+            viewerKeys = UiFocus.Shown != null;
+            ringed = viewerKeys ? 0 : -1;
             var view = ReplayScenes.Required.BuildWatchView();
             overlay = view.Root;
             speedText = view.SpeedText;
@@ -201,6 +214,9 @@ public static class Watching
         player = null;
         watched = null;
         pressedOn = null;
+        ringed = -1;
+        viewerMouse = null;
+        SideRing.On = null;
         p.Dispose();
 
         PlayerPrefs.Store = realStore!;
@@ -229,7 +245,12 @@ public static class Watching
         if (Input.GetKeyDown(Key.One)) SetSpeed(1);
         if (Input.GetKeyDown(Key.Two)) SetSpeed(2);
         if (Input.GetKeyDown(Key.Four)) SetSpeed(4);
-        if ((padPressed & PadButtons.A) != 0) NextSpeed();
+        if ((padPressed & PadButtons.A) != 0)
+        {
+            if (ringed == 1) leave = true;
+            else NextSpeed();
+        }
+        BarKeys(padPressed);
         var at = UiInput.ScreenToCanvas(Input.mousePosition);
         if (Input.RawMouseDown) pressedOn = speedButton!.Contains(at) ? speedButton : backButton!.Contains(at) ? backButton : null;
         if (Input.RawMouseUp)
@@ -241,6 +262,47 @@ public static class Watching
             }
             pressedOn = null;
         }
+    }
+
+    /// <summary>
+    /// The viewer's ring on the bar, as on any page: the arrows, Tab or the D-pad move it between
+    /// the speed and Back (the first move shows it), Enter or Space presses the ringed one; the
+    /// mouse moved hides it.
+    /// </summary>
+    private static void BarKeys(PadButtons padPressed)
+    {
+        // Against the viewer's own last place: the run's frames move the mouse Input knows.
+        var mouse = Input.mousePosition;
+        if (Input.RawMouseDown || (viewerMouse is Vector2 last && Vector2.DistanceSquared(mouse, last) > 0.25f))
+        {
+            ringed = -1;
+            viewerKeys = false;
+        }
+        viewerMouse = mouse;
+        if ((padPressed & (PadButtons.Left | PadButtons.Up)) != 0) Ring(0);
+        if ((padPressed & (PadButtons.Right | PadButtons.Down)) != 0) Ring(1);
+        for (int i = 0; i < Input.KeyCount; i++)
+        {
+            switch (Input.GetKey(i))
+            {
+                case Key.Left or Key.Up: Ring(0); break;
+                case Key.Right or Key.Down: Ring(1); break;
+                case Key.Tab or Key.BackTab: Ring(ringed < 0 ? 0 : 1 - ringed); break;
+                case Key.Enter or Key.KeypadEnter or Key.Space:
+                    if (ringed < 0) Ring(0);
+                    else if (ringed == 1) leave = true;
+                    else NextSpeed();
+                    break;
+            }
+        }
+        SideRing.On = ringed switch { 0 => speedButton, 1 => backButton, _ => null };
+    }
+
+    /// <summary>The ring onto a button of the bar; the first move only shows it where it is.</summary>
+    private static void Ring(int to)
+    {
+        viewerKeys = true;
+        ringed = ringed < 0 ? 0 : to;
     }
 
     private static void NextSpeed() => SetSpeed(Speeds[(Array.IndexOf(Speeds, Speed) + 1) % Speeds.Length]);

@@ -1,3 +1,4 @@
+using Bubbles.GameModes;
 using Bubbles.Menu;
 using Bubbles.Platform.Adverts;
 using Bubbles.Platform.Core;
@@ -18,10 +19,12 @@ public sealed class GameReplayScenes : ReplayScenes
 
     public override string MenuScene => MainMenuScene.Name;
 
-    public override bool OpenScores()
+    public override bool OpenScores(GameMode? watched)
     {
         if (MainMenu_ctr.Instance is not MainMenu_ctr menu) return false;
         menu.PressScores();
+        int i = watched == null ? -1 : Array.IndexOf(ModeTable.All, watched);
+        if (i >= 0) menu.watch_buttons[i].Focus();
         return true;
     }
 

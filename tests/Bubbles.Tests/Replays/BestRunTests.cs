@@ -516,6 +516,53 @@ public sealed class BestRunTests : TempFolders
         Assert.True(MainMenu_ctr.Instance!.gameScores_interface.activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData("Tab", "Enter")]
+    [InlineData("Right", "Space")]
+    public void In_a_watched_run_the_ring_reaches_the_speed_and_Back_and_the_Scores_page_has_it_again(string move, string press)
+    {
+        Key K(string name) => name switch { "Tab" => Key.Tab, "Right" => Key.Right, "Enter" => Key.Enter, _ => Key.Space };
+        FocusPicksWatchButton(() => host.Press(Key.Tab));
+        host.Press(Key.Enter);
+        host.Frame(2);
+        Assert.True(Watching.Active);
+        Assert.Equal("watch_speed", SideRing.On?.name);   // the ring came with the keys that pressed Watch
+
+        host.Press(K(press));
+        host.Frame();
+        Assert.Equal(2, Watching.Speed);
+        Assert.True(host.Shows("2×"));
+        host.Press(K(press));
+        host.Frame();
+        Assert.Equal(4, Watching.Speed);
+
+        host.Press(K(move));
+        host.Frame();
+        Assert.Equal("watch_back", SideRing.On?.name);
+        host.Press(K(press));
+        host.Frame(3);
+
+        Assert.False(Watching.Active);
+        Assert.Null(SideRing.On);
+        Assert.True(MainMenu_ctr.Instance!.gameScores_interface.activeInHierarchy);
+        Assert.Equal("watch_3_btn", host.Focused);   // the ring again, on the run just watched
+    }
+
+    [Fact]
+    public void A_viewer_who_moves_the_mouse_gets_no_ring_on_the_bar_nor_back_on_the_Scores_page()
+    {
+        FocusPicksWatchButton(() => host.Press(Key.Tab));
+        host.Press(Key.Enter);
+        host.Frame(2);
+        host.MouseMove(new System.Numerics.Vector2(100, 300));
+        host.Frame();
+        Assert.Null(SideRing.On);
+        host.Press(Key.Escape);
+        host.Frame(3);
+        Assert.False(Watching.Active);
+        Assert.Null(host.Focused);
+    }
+
     [Fact]
     public void The_keys_reach_a_Watch_button_and_press_it()
     {

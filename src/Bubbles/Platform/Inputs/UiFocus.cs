@@ -197,6 +197,7 @@ internal static class UiFocus
         shown = false;
         focused = null;
         preferred = null;
+        SideRing.On = null;
         group = null;
         behind.Clear();
         candidates.Clear();

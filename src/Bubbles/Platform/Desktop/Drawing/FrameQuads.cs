@@ -153,6 +153,7 @@ internal sealed class FrameQuads : IDisposable
         if (button != null && !imageDrawn && button.IsPressedDown)
             AddRect(Rect(button, view), TextureUpload.Premultiplied(ButtonLook.PressedShade));
         if (button != null && button == focusRing) AddFocusRing(button, corner, view);
+        else if (SideRing.On is Widget side && side.gameObject == o && imageDrawn) AddFocusRing(side, corner, view);
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Text t && t.enabled) text.Add(t, view, now);
         var kids = o.Children;
@@ -189,7 +190,7 @@ internal sealed class FrameQuads : IDisposable
     /// where the button is (a button whose picture has square corners, such as a round switch's,
     /// gets a round ring).
     /// </summary>
-    private void AddFocusRing(Button b, float cornerRadius, in Viewport view)
+    private void AddFocusRing(Widget b, float cornerRadius, in Viewport view)
     {
         if (FocusLook.Ring == null) return;
         var r = Rect(b, view);
