@@ -176,7 +176,8 @@ public class CommandLineTests : TempFolders
         Assert.Contains("~/Pictures", files);
         Assert.Contains("~/.local/state/bubbles", files);
         Assert.Contains(@"%USERPROFILE%\Pictures", string.Join("\n", Group(Help(Bubbles.Platform.Storage.HostSystem.Windows), "Files:")));
-        Assert.All(help.Split('\n'), l => Assert.True(l.Length <= 90, "a long line: " + l));
+        foreach (var system in Enum.GetValues<Bubbles.Platform.Storage.HostSystem>())
+            Assert.All(Help(system).Split('\n'), l => Assert.True(l.Length <= 90, system + ": a long line: " + l));
     }
 
     [Fact]

@@ -68,10 +68,10 @@ public sealed record GameFolders(string? Data, string? Logs, string? Missing)
     /// <summary>Where F12's pictures go on that system, as --help says it (the window host finds the folder itself).</summary>
     public static string PicturesPlace(HostSystem system) => system switch
     {
-        HostSystem.Windows => @"your Pictures folder (%USERPROFILE%\Pictures)",
+        HostSystem.Windows => @"your Pictures folder, %USERPROFILE%\Pictures",
         HostSystem.MacOS => "~/Pictures",
         _ => "$XDG_PICTURES_DIR (as user-dirs.dirs names it),\n                     else ~/Pictures",
-    } + ", as Bubbles <date> <time>.png";
+    } + ",\n                     as Bubbles <date> <time>.png";
 
     private static GameFolders Found(string? data, string? logs, string why) =>
         new(data, logs, data == null || logs == null ? why : null);
