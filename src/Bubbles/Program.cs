@@ -51,8 +51,12 @@ public static class Program
         return code;
     }
 
-    /// <summary>What the engine is told of the build: the version its recordings carry and check.</summary>
-    internal static void HandInBuild() => Recording.GameVersion = GameBuild.Version + " source " + GameBuild.SourceId;
+    /// <summary>What the engine and the menu are told of the build: the version recordings carry and check, the one the menu shows.</summary>
+    internal static void HandInBuild()
+    {
+        Recording.GameVersion = GameBuild.Version + " source " + GameBuild.SourceId;
+        MainMenuScene.Version = GameBuild.Version;
+    }
 
     private static int Run(string[] args)
     {

@@ -17,6 +17,9 @@ public static class MainMenuScene
 {
     public const string Name = "MainMenu";
 
+    /// <summary>The version the info page shows, handed in by the program at start.</summary>
+    public static string Version { get; set; } = "";
+
     private const float Centre = 540;
     private const float BackY = 1740;
     private const float SwitchY = 720;
@@ -145,7 +148,7 @@ public static class MainMenuScene
         support.gameObject.AddComponent<Ads.ZelmoAds>().placementId = HouseAdScene.SupportPlacement;
         BackButton(page, menu);
         // Small, in the corner below everything: which build a player names in a bug report.
-        SceneKit.Label(page, "version_text", "Bubbles " + GameBuild.Version, 860, 1880, 380, 56, 32, new Color(255, 255, 255, 150), TextAlign.Right);
+        SceneKit.Label(page, "version_text", "Bubbles " + Version, 860, 1880, 380, 56, 32, new Color(255, 255, 255, 150), TextAlign.Right);
         return page;
     }
 
