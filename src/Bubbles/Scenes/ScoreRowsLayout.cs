@@ -48,7 +48,7 @@ public sealed class ScoreRowsLayout : Component
             scoreW = MathF.Max(scoreW, scores[i].text.Length * DigitWidth * scores[i].fontSize);
         }
         // Room for the longest score beside a Watch button, whether one shows or not.
-        float nameW = Math.Clamp(besideLeft - left - Gap - scoreW, LeastNameWidth, longest * LetterWidth * nameSize);
+        float nameW = MathF.Min(MathF.Max(besideLeft - left - Gap - scoreW, LeastNameWidth), longest * LetterWidth * nameSize);
         float size = MathF.Min(nameSize, nameW / MathF.Max(1, longest * LetterWidth));
         for (int i = 0; i < names.Length; i++)
         {
