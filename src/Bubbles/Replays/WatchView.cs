@@ -4,4 +4,4 @@ using Bubbles.Platform.UI;
 namespace Bubbles.Replays;
 
 /// <summary>The parts of the bar over a watched run that the watching updates or hit-tests.</summary>
-public sealed record WatchView(GameObject Root, Text SpeedText, Image MouseMark, Image[] TouchMarks, Widget SpeedButton, Widget BackButton);
+public sealed record WatchView(GameObject Root, Text SpeedText, Widget SpeedButton, Widget BackButton);

@@ -38,8 +38,9 @@ public static class Watching
 
     private static GameObject? overlay;
     private static Text? speedText;
-    private static Image? mouseMark;
-    private static Image[] touchMarks = [];
+    // The run's pointer and fingers, drawn as the play pointer is: a ring no bubble looks like.
+    private static readonly PointerMark mouseMark = PointerMark.Add();
+    private static readonly PointerMark[] touchMarks = Enumerable.Range(0, 10).Select(_ => PointerMark.Add()).ToArray();
     private static Widget? speedButton, backButton, pressedOn;
     private static PadButtons padHeld;
     // The viewer's ring on the bar: -1 none, 0 the speed, 1 Back. Whether the viewer plays by
@@ -171,8 +172,6 @@ public static class Watching
             var view = ReplayScenes.Required.BuildWatchView();
             overlay = view.Root;
             speedText = view.SpeedText;
-            mouseMark = view.MouseMark;
-            touchMarks = view.TouchMarks;
             speedButton = view.SpeedButton;
             backButton = view.BackButton;
         }
@@ -217,6 +216,7 @@ public static class Watching
         ringed = -1;
         viewerMouse = null;
         SideRing.On = null;
+        HideMarks();
         p.Dispose();
 
         PlayerPrefs.Store = realStore!;
@@ -314,24 +314,26 @@ public static class Watching
         speedText!.text = speed switch { 1 => "1×", 2 => "2×", _ => "4×" };
     }
 
-    /// <summary>The pointer where the run had it, larger while pressed, and each finger.</summary>
+    /// <summary>The pointer where the run had it, filled while pressed, and each finger.</summary>
     private static void MarkPointer()
     {
-        var m = mouseMark!;
-        bool pressed = Input.RawMouseHeld || Input.RawMouseDown;
-        var c = UiInput.ScreenToCanvas(Input.mousePosition);
-        m.transform.localPosition = new Vector3(c.X, c.Y, 0);
-        float size = pressed ? 120 : 56;
-        m.size = new Vector2(size, size);
-        m.cornerRadius = size / 2;
-        m.color = pressed ? new Color(255, 236, 120, 170) : new Color(255, 255, 255, 110);
+        // A run played by keys or a pad shows its own pointer; a finger drives the mouse too.
+        mouseMark.Visible = !PlayPointer.Mark.Visible && Input.RawTouchCount == 0;
+        mouseMark.Position = Input.mousePosition;
+        mouseMark.Pressed = Input.RawMouseHeld || Input.RawMouseDown;
         for (int i = 0; i < touchMarks.Length; i++)
         {
-            bool on = i < Input.RawTouchCount;
-            touchMarks[i].gameObject.SetActive(on);
-            if (!on) continue;
-            var t = UiInput.ScreenToCanvas(Input.GetTouch(i).position);
-            touchMarks[i].transform.localPosition = new Vector3(t.X, t.Y, 0);
+            var m = touchMarks[i];
+            m.Visible = i < Input.RawTouchCount;
+            if (!m.Visible) continue;
+            m.Position = Input.GetTouch(i).position;
+            m.Pressed = true;
         }
+    }
+
+    private static void HideMarks()
+    {
+        mouseMark.Visible = false;
+        foreach (var m in touchMarks) m.Visible = false;
     }
 }

@@ -564,6 +564,29 @@ public sealed class BestRunTests : TempFolders
     }
 
     [Fact]
+    public void The_runs_pointer_is_drawn_as_a_pointer_ring_and_the_tag_has_no_button_plate()
+    {
+        PlayPickAndGiveUp();
+        OpenScores();
+        host.ClickButton("watch_3_btn");
+        host.Frame(30);
+        Assert.True(Watching.Active);
+
+        var marks = PointerMark.All.Where(m => m.Visible).ToList();
+        var mark = Assert.Single(marks);   // the run's mouse, drawn as the play pointer is
+        Assert.Equal(Input.mousePosition, mark.Position);
+        var images = new List<Image>();
+        World.Current.CollectAll(images);
+        var tag = World.Current.Find("watch_tag_text")!.GetComponent<Text>()!;
+        // Nothing under the word the size of a button: only the small dot beside it.
+        Assert.DoesNotContain(images, i => i.isActiveAndEnabled && i.name != "watch_bar" && i.Contains(tag.CanvasCenter));
+
+        host.Press(Key.Escape);
+        host.Frame(3);
+        Assert.DoesNotContain(PointerMark.All, m => m.Visible);
+    }
+
+    [Fact]
     public void The_keys_reach_a_Watch_button_and_press_it()
     {
         FocusPicksWatchButton(() => host.Press(Key.Tab));

@@ -32,14 +32,44 @@ public class WatchWindowTests(ITestOutputHelper output) : TempFolders
         Assert.DoesNotContain(r.StderrLines, l => (l.StartsWith("warning:", StringComparison.Ordinal) && !l.Contains("sound device", StringComparison.Ordinal)) ||
             l.StartsWith("error:", StringComparison.Ordinal));
         // The last frame is the Scores page again: Pick's purple Watch button, and no "Replay" tag
-        // in the bar at the bottom (a 540x960 window: half the canvas's units).
+        // (its red dot) in the bar at the bottom (a 540x960 window: half the canvas's units).
         var last = Png.Read(File.ReadAllBytes(shot));
         static bool Purple((byte r, byte g, byte b) c) => c.r > 110 && c.g < 110 && c.b > 140;
         Assert.True(last.CountNear(425, 418, 20, Purple) > 200, "no Watch button where Pick's row is: " + shot);
-        Assert.Equal(0, last.CountNear(80, 922, 20, Purple));
+        Assert.Equal(0, last.CountNear(31, 922, 8, RedDot));
         Assert.Equal(kept, File.ReadAllBytes(best));
         Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(data, "prefs.json")));
     }
+    private static bool RedDot((byte r, byte g, byte b) c) => c.r > 200 && c.g < 110 && c.b < 110;
+
+    /// <summary>
+    /// A run watched by keys: Tab rings the speed button in the bar, the tag is a red dot and a
+    /// word (no plate), and the run's pointer is drawn as the play pointer's ring. The picture is
+    /// kept in BUBBLES_SHOTS when that names a folder.
+    /// </summary>
+    [XvfbClicksFact]
+    public void A_run_watched_by_keys_rings_the_bar_and_marks_the_runs_pointer_as_a_pointer()
+    {
+        var data = Temp();
+        BestRunTests.KeepAPickRun(data);
+        var shot = Path.Combine(Temp(), "watch.png");
+        var r = GameProcess.UnderXvfb(MenuWindowTests.StartGame(
+                "--frames 330 --data-dir \"" + data + "\" --screenshot \"" + shot + "\"") +
+            "tap 540 1240; sleep 1\n" +
+            "tap 850 836; sleep 1.5\n" +
+            "xdotool key Tab\n" +
+            "wait $pid\n");
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        if (Environment.GetEnvironmentVariable("BUBBLES_SHOTS") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, "issue34-watch.png"), true);
+
+        var png = Png.Read(File.ReadAllBytes(shot));
+        static bool Ring((byte r, byte g, byte b) c) => c.r > 235 && c.g is > 205 and < 240 && c.b is > 70 and < 125;
+        // The ring just outside the speed button (canvas 540, 1833; 210 by 96): along its top edge.
+        Assert.True(png.CountNear(270, 916 - 33, 12, Ring) > 20, "no ring round the speed button: " + shot);
+        Assert.True(png.CountNear(31, 922, 8, RedDot) > 40, "no red dot of the Replay tag: " + shot);
+        Assert.Equal(0, png.CountNear(80, 922, 12, c => c.r > 110 && c.g < 110 && c.b > 140));   // no purple plate
+    }
+
     /// <summary>
     /// The Scores page with Watch buttons in four rows (the two longest names among them) and none
     /// in two: every name is drawn at one size, on one line, inside its box.

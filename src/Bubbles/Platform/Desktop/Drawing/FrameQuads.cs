@@ -170,7 +170,8 @@ internal sealed class FrameQuads : IDisposable
         {
             var m = marks[i];
             if (!m.Visible) continue;
-            var at = view.ToWindow(m.Position.X, m.Position.Y);
+            // In the viewport the frame ran in: a watched run's is the one it was recorded in, of any size.
+            var at = view.CanvasToWindow(UiInput.ScreenToCanvas(m.Position));
             float r = PointerLook.Radius * k, band = MathF.Max(2f, PointerLook.Band * k), rim = MathF.Max(1f, PointerLook.RimWidth * k);
             Circle(at, r + rim, band + 2 * rim, TextureUpload.Premultiplied(PointerLook.Rim));
             Circle(at, r, band, TextureUpload.Premultiplied(FocusLook.Ink));
