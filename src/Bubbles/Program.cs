@@ -60,6 +60,9 @@ public static class Program
 
     private static int Run(string[] args)
     {
+        // Windows' OpenGL is asked on a thread of its own while the command line is read; a
+        // headless run opens no window. The answer is taken before any window opens.
+        if (!args.Contains("--headless")) DisplayProbe.Begin();
         HandInBuild();
         WindowsTerminal.Attach();
         SceneCatalog.RegisterAll();

@@ -6,6 +6,9 @@ namespace Bubbles.Platform.Desktop.Window;
 /// <summary>Asks the display before a window opens.</summary>
 internal static class DisplayProbe
 {
+    /// <summary>Starts what <see cref="Problem"/> asks that can be asked ahead: Windows' OpenGL, on a thread of its own.</summary>
+    public static void Begin() => WglProbe.Begin();
+
     /// <summary>
     /// Why no window can be opened here, or null when one can. Opening a window without a
     /// display, or on an X server that does not answer, crashes natively, so it is asked first.
@@ -14,7 +17,13 @@ internal static class DisplayProbe
     {
         // Windows and macOS always have their window system; only an X11 one can be missing or
         // silent. Windows' OpenGL can be too old.
-        if (OperatingSystem.IsWindows()) return WglProbe.Problem();
+        if (OperatingSystem.IsWindows())
+        {
+            // raylib's library (and the system libraries it links) loads while the probe runs;
+            // loading it opens nothing.
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+            return WglProbe.Problem();
+        }
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");

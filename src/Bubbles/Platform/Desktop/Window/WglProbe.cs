@@ -8,10 +8,33 @@ namespace Bubbles.Platform.Desktop.Window;
 /// Asks Windows' OpenGL which version the graphics driver offers, through a hidden window of its
 /// own, before the game's window opens: raylib needs OpenGL 3.3 and crashes natively where it
 /// cannot have it (a PC with no graphics driver installed gets Windows' own OpenGL 1.1). The
-/// plain context asked for here reports the highest version the driver has.
+/// plain context asked for here reports the highest version the driver has. The probe costs a
+/// window and a context of its own (some 40 ms under Wine, where the first also loads the X11
+/// driver and GLX), so it runs on a thread of its own from the start of the process while the
+/// main thread goes on, and is waited for just before the game's window opens.
 /// </summary>
 internal static unsafe partial class WglProbe
 {
+    private static Thread? asking;
+    private static string? found;
+
+    /// <summary>Starts the probe on its own thread (on Windows only; once).</summary>
+    public static void Begin()
+    {
+        if (!OperatingSystem.IsWindows() || asking != null) return;
+        // The window is the thread's own: it is made and destroyed there.
+        asking = new Thread(() => found = Ask()) { IsBackground = true, Name = "OpenGL probe" };
+        asking.Start();
+    }
+
+    /// <summary>What the probe <see cref="Begin"/> started found, waited for; asked here and now if none was started.</summary>
+    public static string? Problem()
+    {
+        if (asking == null) return Ask();
+        asking.Join();
+        return found;
+    }
+
     private const uint WsPopup = 0x80000000;
     private const uint PfdDrawToWindow = 0x4, PfdSupportOpenGL = 0x20, PfdDoubleBuffer = 0x1;
     private const uint GlVersion = 0x1F02, GlRenderer = 0x1F01;
@@ -28,7 +51,7 @@ internal static unsafe partial class WglProbe
     }
 
     /// <summary>Why no window the game can draw in can open here, or null when one can (or when it cannot be told).</summary>
-    public static string? Problem()
+    private static string? Ask()
     {
         if (!OperatingSystem.IsWindows()) return null;
         IntPtr window = IntPtr.Zero, dc = IntPtr.Zero, context = IntPtr.Zero;
