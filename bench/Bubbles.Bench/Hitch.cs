@@ -35,9 +35,9 @@ internal static partial class Hitch
             s.Add(new("menu to Game_" + m, d => d.Click(540, 440 + 195 * (m - 1)), 1.5));
             s.Add(new("Game_" + m + " back to the menu", d => d.Key(Escape), 1.5));
         }
-        s.Add(new("the scores page", d => d.Click(540, 1090), 1));
+        s.Add(new("the scores page", d => d.Click(540, 1240), 1));
         s.Add(new("[back]", d => d.Click(540, 1740), 0.8));
-        s.Add(new("[the how-to page]", d => d.Click(540, 1270), 0.8));
+        s.Add(new("[the how-to page]", d => d.Click(540, 1410), 0.8));
         s.Add(new("the first advert showing", d => d.Click(540, 1565), 2));
         s.Add(new("[the advert skipped]", d => d.Key(Escape), 1));
         s.Add(new("[back]", d => d.Click(540, 1740), 0.8));
