@@ -174,6 +174,8 @@ public static class Watching
             speedText = view.SpeedText;
             speedButton = view.SpeedButton;
             backButton = view.BackButton;
+            // The field is drawn above the bar, so the bar hides none of the run.
+            Canvas.BarBelow = view.BarHeight;
         }
         catch
         {
@@ -229,6 +231,7 @@ public static class Watching
         Time.Restore(realClock);
         if (overlay != null) GameObject.Destroy(overlay);
         overlay = null;
+        Canvas.BarBelow = 0;
     }
 
     /// <summary>

@@ -9,13 +9,13 @@ namespace Bubbles.Scenes;
 public static class WatchOverlay
 {
     // The buttons high enough in the bar that the viewer's ring round one keeps off its hint.
-    private const float BarY = 1845, ButtonY = BarY - 18, HintY = BarY + 58;
+    private const float BarHeight = 150, BarY = Canvas.Height - BarHeight / 2, ButtonY = BarY - 18, HintY = BarY + 58;
 
     public static WatchView Build()
     {
         var root = new GameObject("WatchOverlay") { outsideTheRun = true };
         root.AddComponent<Canvas>();
-        SceneKit.Panel(root, "watch_bar", 540, BarY, 1080, 150, new Color(10, 30, 60, 200));
+        SceneKit.Panel(root, "watch_bar", 540, BarY, 1080, BarHeight, new Color(10, 30, 60, 200));
         // A tag, not a button: a red dot as on a recording, the word in the accent colour, no plate.
         SceneKit.Panel(root, "watch_tag_dot", 62, BarY, 30, 30, new Color(235, 70, 70), 15);
         SceneKit.Label(root, "watch_tag_text", "Replay", 200, BarY, 230, 80, 50, Art.Accent, TextAlign.Left);
@@ -27,6 +27,6 @@ public static class WatchOverlay
         SceneKit.Label(root, "watch_back_keys", "Esc", 905, HintY, 250, 40, 30, SceneKit.HintInk);
         World.Current.Add(root);
         GameObject.DontDestroyOnLoad(root);
-        return new WatchView(root, speedText, speed, back);
+        return new WatchView(root, speedText, speed, back, BarHeight);
     }
 }

@@ -38,11 +38,7 @@ public class PaintWindowTests : TempFolders
             "tap 540 1415; sleep 1.2\n" +
             "tap 540 1360; sleep 0.5\n" +
             "wait $pid\n";
-        var r = GameProcess.UnderXvfb(script, e =>
-        {
-            e["BUBBLES_PAINT_CHECK"] = "1";
-            if (onCanvas) e["BUBBLES_DRAW_WHOLE"] = "1";
-        });
+        var r = PaintChecked(script, onCanvas);
         NoFrameDiffered(r, 520, onCanvas);
     }
 
@@ -82,6 +78,33 @@ public class PaintWindowTests : TempFolders
     }
 
     /// <summary>Asserts the check saw no difference; gives the frames under a cover and the quads they left out.</summary>
+    /// <summary>
+    /// A best run watched: the run is drawn in the field above the bar, its margins cleared, the
+    /// bar in the whole view; no frame differs from one drawn whole.
+    /// </summary>
+    [XvfbClicksTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_watched_run_drawn_above_its_bar_shows_no_difference(bool onCanvas)
+    {
+        var data = Temp();
+        Bubbles.Tests.Replays.BestRunTests.KeepAPickRun(data);
+        var script = MenuWindowTests.StartGame("--frames 420 --verbose --data-dir \"" + data + "\"") +
+            "tap 540 1240; sleep 1\n" +
+            "tap 850 836; sleep 2\n" +
+            "xdotool key Tab; sleep 0.5\n" +
+            "wait $pid\n";
+        var r = PaintChecked(script, onCanvas);
+        Assert.Contains(r.StderrLines, l => l.Contains("watching the best run of Pick", StringComparison.Ordinal));
+        NoFrameDiffered(r, 400, onCanvas);
+    }
+
+    private static GameProcess.Result PaintChecked(string script, bool onCanvas) => GameProcess.UnderXvfb(script, e =>
+    {
+        e["BUBBLES_PAINT_CHECK"] = "1";
+        if (onCanvas) e["BUBBLES_DRAW_WHOLE"] = "1";
+    });
+
     private static (int covered, long leftOut) NoFrameDiffered(GameProcess.Result r, int leastFrames, bool onCanvas)
     {
         var log = string.Join(" | ", r.StderrLines);

@@ -68,6 +68,19 @@ public class WatchWindowTests(ITestOutputHelper output) : TempFolders
         Assert.True(png.CountNear(270, 916 - 33, 12, Ring) > 20, "no ring round the speed button: " + shot);
         Assert.True(png.CountNear(31, 922, 8, RedDot) > 40, "no red dot of the Replay tag: " + shot);
         Assert.Equal(0, png.CountNear(80, 922, 12, c => c.r > 110 && c.g < 110 && c.b > 140));   // no purple plate
+
+        // The field whole above the bar (885 of 960 high, so 498 wide): beside it the window's
+        // bars, and under the bar, between its buttons, the bars again, not the run's sky.
+        static bool Bars((byte r, byte g, byte b) c) => c.r < 10 && c.g < 14 && c.b < 22;
+        (byte, byte, byte) At(int x, int y) { int i = (y * png.Width + x) * 4; return (png.Rgba[i], png.Rgba[i + 1], png.Rgba[i + 2]); }
+        foreach (var y in new[] { 200, 480, 860 })
+        {
+            Assert.True(Bars(At(8, y)), "the run's field reaches the left edge at " + y + ": " + At(8, y) + " " + shot);
+            Assert.True(Bars(At(531, y)), "the run's field reaches the right edge at " + y + ": " + At(531, y) + " " + shot);
+            Assert.False(Bars(At(270, y)), "no field in the middle at " + y + ": " + shot);
+        }
+        var under = At(340, 955);
+        Assert.True(under.Item1 < 14 && under.Item2 < 32 && under.Item3 < 56, "the bar lies over the run's field: " + under + " " + shot);
     }
 
     /// <summary>

@@ -6,4 +6,11 @@ namespace Bubbles.Platform.UI;
 public sealed class Canvas : Component
 {
     public const float Width = 1080f, Height = 1920f;
+
+    /// <summary>
+    /// Canvas units at the bottom of the view left to a bar outside the run (a watched run's):
+    /// the world and the run's canvases are drawn scaled into what is above, so the bar hides
+    /// none of the field; 0 while nothing is watched.
+    /// </summary>
+    public static float BarBelow;
 }

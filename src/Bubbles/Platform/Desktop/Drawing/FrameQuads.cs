@@ -66,10 +66,12 @@ internal sealed class FrameQuads : IDisposable
         text.BeginFrame();
         shapeTextures.BeginFrame();
         Cover = -1;
-        CollectShapes(world, view);
+        // Over a watched run's bar, the run is drawn whole in the view above it.
+        var field = view.Above(Canvas.BarBelow);
+        CollectShapes(world, field);
         focusRing = UiFocus.Shown;
-        CollectCanvases(world, view);
-        CollectPointers(view);
+        CollectCanvases(world, field, view);
+        CollectPointers(field);
         if (notes && ScreenNote.PictureKept is { Up: true } note) CollectTree(note.Root, view);
         focusRing = null;
     }
@@ -88,13 +90,17 @@ internal sealed class FrameQuads : IDisposable
         shapes.Clear();
         world.CollectAll(shapes);
         order.Clear();
+        float kx = (float)view.Width / Camera.ViewportWidth, ky = (float)view.Height / Camera.ViewportHeight;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
             if (!s.isActiveAndEnabled || !s.gameObject.Exists || s.look is not ShapeLook look) continue;
             var p = cam.WorldToScreenPoint(s.transform.position);
             if (p.Z <= 0.01f) continue;   // behind the camera
-            float r = s.WorldRadius * cam.PixelsPerUnitAt(p.Z);
+            // The camera's pixels are the frame's (a watched run's are the recording's): scaled into the view.
+            p.X *= kx;
+            p.Y *= ky;
+            float r = s.WorldRadius * cam.PixelsPerUnitAt(p.Z) * ky;
             if (r < 0.25f) continue;
             if (order.Count == drawnPool.Count) drawnPool.Add(new Drawn());
             var d = drawnPool[order.Count];
@@ -124,13 +130,39 @@ internal sealed class FrameQuads : IDisposable
 
     // ---- canvas ----
 
-    private void CollectCanvases(World world, in Viewport view)
+    /// <summary>
+    /// Every canvas in the field; when a bar outside the run leaves the field smaller than the
+    /// view, the run's first, then the margins round the field cleared, then the bar's own in the
+    /// whole view.
+    /// </summary>
+    private void CollectCanvases(World world, in Viewport field, in Viewport view)
     {
         canvases.Clear();
         world.CollectAll(canvases);
+        bool split = field.Width != view.Width || field.Height != view.Height;
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].isActiveAndEnabled) CollectTree(canvases[i].gameObject, view);
+            if (canvases[i].isActiveAndEnabled && !(split && canvases[i].gameObject.outsideTheRun)) CollectTree(canvases[i].gameObject, field);
+        if (split)
+        {
+            ClearMargins(field, view);
+            for (int i = 0; i < canvases.Count; i++)
+                if (canvases[i].isActiveAndEnabled && canvases[i].gameObject.outsideTheRun) CollectTree(canvases[i].gameObject, view);
+        }
         canvases.Clear();
+    }
+
+    /// <summary>
+    /// The view round the field as the window's bars: what of the run lies past the field's
+    /// edges stays out, and the sky does not show round it.
+    /// </summary>
+    private void ClearMargins(in Viewport field, in Viewport view)
+    {
+        var bars = TextureUpload.Premultiplied(Camera.Bars);
+        float left = field.X - view.X, right = view.X + view.Width - (field.X + field.Width);
+        float below = view.Y + view.Height - (field.Y + field.Height);
+        if (left > 0) AddRect(new Rectangle(view.X, view.Y, left, field.Height), bars);
+        if (right > 0) AddRect(new Rectangle(field.X + field.Width, view.Y, right, field.Height), bars);
+        if (below > 0) AddRect(new Rectangle(view.X, field.Y + field.Height, view.Width, below), bars);
     }
 
     /// <summary>Parents before children, siblings in order: later draws on top, as buttons are picked.</summary>

@@ -19,6 +19,18 @@ internal readonly struct Viewport
         return new Viewport((windowW - w) / 2, (windowH - h) / 2, w, h);
     }
 
+    /// <summary>
+    /// The field above a bar of this many canvas units at the bottom: the whole game's rectangle
+    /// scaled to the height left, centred across, its top where the view's is.
+    /// </summary>
+    public Viewport Above(float barUnits)
+    {
+        if (barUnits <= 0) return this;
+        int h = Math.Max(1, (int)MathF.Round(Height * (1f - barUnits / Canvas.Height)));
+        int w = Math.Max(1, (int)MathF.Round(Width * (float)h / Height));
+        return new Viewport(X + (Width - w) / 2, Y, w, h);
+    }
+
     public void Apply()
     {
         Camera.ViewportWidth = Width;
