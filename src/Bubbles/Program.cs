@@ -60,8 +60,8 @@ public static class Program
 
     private static int Run(string[] args)
     {
-        // Windows' OpenGL is asked on a thread of its own while the command line is read; a
-        // headless run opens no window. The answer is taken before any window opens.
+        // Windows' OpenGL is asked on a thread of its own while the start goes on; a headless run
+        // opens no window. The window waits for the answer before it opens.
         if (!args.Contains("--headless")) DisplayProbe.Begin();
         HandInBuild();
         WindowsTerminal.Attach();

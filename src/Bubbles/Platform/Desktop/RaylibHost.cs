@@ -48,6 +48,8 @@ public sealed class RaylibHost : IDisposable
         // edge comes soft from the textures.
         SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         var (width, height) = WindowPlacement.OpeningSize(start.Remembered);
+        // raylib crashes natively on a Windows OpenGL below 3.3: asked before, on its own thread.
+        if (WglProbe.Problem() is string oldOpenGl) throw new WindowUnavailable(oldOpenGl);
         InitWindow(width, height, Title);
         DisplayProbe.Close();
         // No frame could be drawn: say so in one line rather than crash in the first draw.

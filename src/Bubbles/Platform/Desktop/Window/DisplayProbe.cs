@@ -6,7 +6,7 @@ namespace Bubbles.Platform.Desktop.Window;
 /// <summary>Asks the display before a window opens.</summary>
 internal static class DisplayProbe
 {
-    /// <summary>Starts what <see cref="Problem"/> asks that can be asked ahead: Windows' OpenGL, on a thread of its own.</summary>
+    /// <summary>Starts asking Windows' OpenGL, on a thread of its own; the window waits for its answer before it opens.</summary>
     public static void Begin() => WglProbe.Begin();
 
     /// <summary>
@@ -17,13 +17,8 @@ internal static class DisplayProbe
     {
         // Windows and macOS always have their window system; only an X11 one can be missing or
         // silent. Windows' OpenGL can be too old.
-        if (OperatingSystem.IsWindows())
-        {
-            // raylib's library (and the system libraries it links) loads while the probe runs;
-            // loading it opens nothing.
-            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-            return WglProbe.Problem();
-        }
+        // Windows' OpenGL is answered as the window opens (RaylibHost), the start going on meanwhile.
+        if (OperatingSystem.IsWindows()) return null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");

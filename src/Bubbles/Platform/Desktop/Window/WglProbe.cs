@@ -27,7 +27,7 @@ internal static unsafe partial class WglProbe
         asking.Start();
     }
 
-    /// <summary>What the probe <see cref="Begin"/> started found, waited for; asked here and now if none was started.</summary>
+    /// <summary>What the probe <see cref="Begin"/> started found, waited for; asked here and now if none was started (null off Windows).</summary>
     public static string? Problem()
     {
         if (asking == null) return Ask();
