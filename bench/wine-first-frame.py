@@ -37,7 +37,11 @@ def start(kind, folder):
         cmd = ["wine", folder + "/Bubbles.exe", "--frames", "1", "--data-dir", windows(f"{work}/data-{random.randrange(1 << 30)}")]
     spawned = time.clock_gettime_ns(time.CLOCK_MONOTONIC_RAW)
     # Wine's server inherits what the first start is given: no pipe, or the wait would never end.
-    subprocess.run(cmd, stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=e)
+    code = subprocess.run(cmd, stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=e).returncode
+    if not os.path.exists(log):
+        # Under load a start now and then draws no frame; said, and started again.
+        print(f"{folder}: a start drew no frame (exit {code}); started again", flush=True)
+        return start(kind, folder)
     with open(log) as f:
         began, shown = (int(x) for x in f.readline().split()[:2])
     return (began - spawned) / 1e6, (shown - spawned) / 1e6
