@@ -174,7 +174,17 @@ public static class Program
             // The scene's objects join the world on the main thread, where their hooks run.
             return game.ReplayStart == null ? World.Build(game.Scene) : new List<GameObject>();
         }, GameIcon.WindowIcons);
-        var host = new RaylibHost(start, vsync: !options.Uncapped);
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(start, vsync: !options.Uncapped);
+        }
+        catch (WindowUnavailable)
+        {
+            // A --record of a run that never had a window leaves no file behind.
+            game.RecordTo?.Dispose();
+            throw;
+        }
         try
         {
             game.StartRecording();

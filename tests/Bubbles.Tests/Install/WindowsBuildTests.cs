@@ -147,6 +147,25 @@ public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<Windo
         Assert.Contains("the game needs 3.3", line);
     }
 
+    [WindowsBuildFact]
+    public void A_recording_asked_for_on_a_driver_the_game_refuses_leaves_no_file_behind()
+    {
+        // The refusal comes as the window opens, after the recording's file was made.
+        var folder = Directory.CreateTempSubdirectory("bubbles-refused-record").FullName;
+        try
+        {
+            var r = Wine("--frames 5 --record " + Windows(Path.Combine(folder, "run.bubbles")), e => e["MESA_GL_VERSION_OVERRIDE"] = "2.1");
+
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains(r.StderrLines, l => l.Contains("the game needs 3.3", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     /// <summary>
     /// Started as Explorer starts it (through the shell, with no stderr to write to), a start that
     /// cannot go on waits in a message box titled Bubbles until the player presses OK.
