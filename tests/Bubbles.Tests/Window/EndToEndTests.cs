@@ -146,7 +146,7 @@ public sealed class Look
 }
 
 /// <summary>A virtual X server with the game in it, driven as a player drives it.</summary>
-public sealed class XSession : IDisposable
+public sealed partial class XSession : IDisposable
 {
     private readonly string shots, stateFolder, pictures;
     private readonly ITestOutputHelper output;
@@ -272,6 +272,12 @@ public sealed class XSession : IDisposable
         foreach (var k in keys) Tool("keydown", k);
     }
 
+    /// <summary>
+    /// Keys held for so long, in one run of xdotool (keydown Right sleep 0.05 keyup Right): no
+    /// process started between the press and the release to lengthen the hold.
+    /// </summary>
+    public void KeysFor(params string[] chain) => Tool(chain);
+
     public void KeysUp(params string[] keys)
     {
         foreach (var k in keys) Tool("keyup", k);
@@ -284,6 +290,54 @@ public sealed class XSession : IDisposable
         File.Delete(path);
         return png;
     }
+
+    /// <summary>
+    /// The viewport as the X server shows it now, read straight from the virtual screen: tens of
+    /// looks a second, where F12's picture takes a frame or more and a file.
+    /// </summary>
+    public unsafe Png Glance()
+    {
+        if (xdisplay == IntPtr.Zero)
+        {
+            xdisplay = XOpenDisplay(display);
+            Assert.True(xdisplay != IntPtr.Zero, "the virtual screen cannot be opened");
+        }
+        int vw = viewHeight * 9 / 16, vh = viewHeight;
+        var image = XGetImage(xdisplay, XDefaultRootWindow(xdisplay), ox, oy, (uint)vw, (uint)vh, ~0UL, 2 /* ZPixmap */);
+        Assert.True(image != IntPtr.Zero, "the virtual screen could not be read");
+        try
+        {
+            // XImage: data at 16, bytes_per_line at 44, bits_per_pixel at 48; blue first in memory.
+            var data = (byte*)System.Runtime.InteropServices.Marshal.ReadIntPtr(image, 16);
+            int stride = System.Runtime.InteropServices.Marshal.ReadInt32(image, 44);
+            Assert.Equal(32, System.Runtime.InteropServices.Marshal.ReadInt32(image, 48));
+            var rgba = new byte[vw * vh * 4];
+            for (int y = 0; y < vh; y++)
+            {
+                var row = data + (long)y * stride;
+                for (int x = 0; x < vw; x++)
+                {
+                    int o = (y * vw + x) * 4;
+                    rgba[o] = row[x * 4 + 2];
+                    rgba[o + 1] = row[x * 4 + 1];
+                    rgba[o + 2] = row[x * 4];
+                    rgba[o + 3] = 255;
+                }
+            }
+            return Png.Of(vw, vh, rgba);
+        }
+        finally { XDestroyImage(image); }
+    }
+
+    private IntPtr xdisplay;
+    private const string X11 = "libX11.so.6";
+    [System.Runtime.InteropServices.LibraryImport(X11, StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.LibraryImport(X11)] private static partial nuint XDefaultRootWindow(IntPtr display);
+    [System.Runtime.InteropServices.LibraryImport(X11)]
+    private static partial IntPtr XGetImage(IntPtr display, nuint d, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [System.Runtime.InteropServices.LibraryImport(X11)] private static partial int XDestroyImage(IntPtr image);
+    [System.Runtime.InteropServices.LibraryImport(X11)] private static partial int XCloseDisplay(IntPtr display);
 
     /// <summary>Looks at the screen until the condition holds; the last look is kept as the step's screenshot.</summary>
     public Look WaitFor(string step, Func<Look, bool> done, double seconds = 30)
@@ -370,6 +424,8 @@ public sealed class XSession : IDisposable
 
     public void Dispose()
     {
+        if (xdisplay != IntPtr.Zero) XCloseDisplay(xdisplay);
+        xdisplay = IntPtr.Zero;
         if (game is { HasExited: false }) game.Kill(entireProcessTree: true);
         game?.Dispose();
         if (!xvfb.HasExited) xvfb.Kill();

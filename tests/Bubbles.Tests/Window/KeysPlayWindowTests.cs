@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Bubbles.Scenes.Pictures;
 using Xunit;
@@ -8,8 +9,9 @@ namespace Bubbles.Tests.Window;
 
 /// <summary>
 /// Stages won in the real window with the keyboard alone: xdotool presses keys, never the mouse,
-/// and the test looks at the screen (F12's picture) to see where the bubbles and the pointer are,
-/// as a player would. A stage may be lost on a busy machine: a life gives it another go.
+/// and the test looks at the screen (F12's picture; for Pick's 3 s stage, the virtual screen read
+/// directly, tens of times a second) to see where the bubbles and the pointer are, as a player
+/// would. A stage may be lost on a busy machine: a life gives it another go.
 /// </summary>
 public sealed class KeysPlayWindowTests : TempFolders
 {
@@ -18,11 +20,22 @@ public sealed class KeysPlayWindowTests : TempFolders
     public KeysPlayWindowTests(ITestOutputHelper output) => this.output = output;
 
     [XvfbClicksTheory]
-    // Pick's stage lasts 3 s while its bubble speeds up: a loop of screenshots is too slow to
-    // chase it on a busy machine, so its keys play is pinned headless (KeyPointerTests).
+    // Pick's stage lasts 3 s: it is played looking at the screen directly (the next test).
     [InlineData("Game_1", false)]
     [InlineData("Game_4", true)]
-    public void A_stage_is_won_with_keys_only_and_the_run_replays_as_recorded(string scene, bool held)
+    public void A_stage_is_won_with_keys_only_and_the_run_replays_as_recorded(string scene, bool held) =>
+        WinAStageByKeys(scene, (x, lost) => PlayAStage(x, held, lost));
+
+    [XvfbClicksFact]
+    public void A_pick_stage_is_won_with_keys_only_and_the_run_replays_as_recorded() =>
+        WinAStageByKeys("Game_3", PickAStage);
+
+    /// <summary>
+    /// A mode started on its first stage, played by <paramref name="play"/> (true when won) until
+    /// a stage is won, a life spent on each one lost; then the next stage shows, and the
+    /// recording replays.
+    /// </summary>
+    private void WinAStageByKeys(string scene, Func<XSession, Func<Png, bool>, bool> play)
     {
         var b = EndToEndTests.Buttons.Find();
         var work = Temp();
@@ -38,7 +51,7 @@ public sealed class KeysPlayWindowTests : TempFolders
         bool won = false;
         for (int attempt = 0; attempt < 4 && !won; attempt++)
         {
-            won = PlayAStage(x, held, png => new Look(png).Shows(b.GiveUp, Art.ButtonRed));
+            won = play(x, png => new Look(png).Shows(b.GiveUp, Art.ButtonRed));
             output.WriteLine("attempt " + attempt + (won ? ": won" : ": lost"));
             if (won) break;
             x.WaitFor("lost", s => s.Shows(b.GiveUp, Art.ButtonRed), seconds: 20);
@@ -53,6 +66,70 @@ public sealed class KeysPlayWindowTests : TempFolders
         Assert.Contains(File.ReadLines(report).Select(l => l.Split('\t')), l => l[0] == scene && l[1] == "currentStage_text" && l[^1] == "Stage : 2");
         var replay = GameProcess.Run(new[] { "--headless", "--replay", rec });
         Assert.True(replay.ExitCode == 0, "replay: exit " + replay.ExitCode + ": " + replay.Stdout + string.Join(" | ", replay.StderrLines));
+    }
+
+    /// <summary>
+    /// Pick: the pointer steered onto the bubble from glances at the screen, Space tapped on it,
+    /// the stage's 3 s kept in view all along. True once the stage's time is up with none left
+    /// and no game-over card; false at a lost stage.
+    /// </summary>
+    private bool PickAStage(XSession x, Func<Png, bool> lost)
+    {
+        var clock = Stopwatch.StartNew();
+        bool seen = false;
+        int empty = 0, taps = 0;
+        Vector2? lastTarget = null;
+        double lastAt = 0;
+        while (clock.Elapsed.TotalSeconds < 8)
+        {
+            var png = x.Glance();
+            double now = clock.Elapsed.TotalSeconds;
+            if (lost(png))
+            {
+                output.WriteLine($"{now:F2} s: lost");
+                return false;
+            }
+            var pointer = Pointer(png);
+            if (pointer == null)
+            {
+                x.KeysDown("Left");   // a key brings it up
+                x.KeysUp("Left");
+                continue;
+            }
+            // The pointer's ring clipped at the bottom edge leaves a scrap that is no bubble.
+            var bubbles = Bubbles(png, pointer).Where(c => c.Y < png.Height - 30).ToList();
+            if (bubbles.Count == 0)
+            {
+                // None left, a few looks in a row (not one still coming up or hidden by the top bar).
+                if (seen && taps > 0 && ++empty >= 5) return Outlasted(() => x.Glance(), lost);
+                continue;
+            }
+            empty = 0;
+            seen = true;
+            var target = bubbles.OrderBy(c => Vector2.Distance(c, pointer.Value)).First();
+            // It speeds up as it drifts: aimed where it will be once the keys are let go.
+            var speed = lastTarget is Vector2 t0 && Vector2.Distance(t0, target) < 120
+                ? (target - t0) / (float)Math.Max(0.03, now - lastAt) : Vector2.Zero;
+            if (speed.Length() > 600) speed = Vector2.Normalize(speed) * 600;
+            lastTarget = target;
+            lastAt = now;
+            var gap = target - pointer.Value;
+            output.WriteLine($"{now:F2} s: pointer {pointer.Value}, {bubbles.Count} bubbles, nearest at {target}, moving {speed}");
+            for (int i = 0; i < 3; i++)
+                gap = target + speed * (float)(Math.Clamp(HoldFor(gap.Length(), png.Height), 0.02, 0.4) + 0.05) - pointer.Value;
+            if (Vector2.Distance(target + speed * 0.05f, pointer.Value) < 26)
+            {
+                // On it: a tap of the button picks it.
+                x.KeysDown("space");
+                Thread.Sleep(40);
+                x.KeysUp("space");
+                taps++;
+                Thread.Sleep(150);   // the burst, before the next look
+                continue;
+            }
+            SteerFor(x, gap, png.Height);
+        }
+        return Outlasted(() => x.Glance(), lost);
     }
 
     /// <summary>
@@ -142,11 +219,13 @@ public sealed class KeysPlayWindowTests : TempFolders
     }
 
     /// <summary>The rest of a stage: true when no game-over card comes up in the next 6 s.</summary>
-    private static bool Outlasted(XSession x, Func<Png, bool> lost)
+    private static bool Outlasted(XSession x, Func<Png, bool> lost) => Outlasted(x.Peek, lost);
+
+    private static bool Outlasted(Func<Png> look, Func<Png, bool> lost)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < 6)
-            if (lost(x.Peek())) return false;
+            if (lost(look())) return false;
         return true;
     }
 
@@ -172,6 +251,31 @@ public sealed class KeysPlayWindowTests : TempFolders
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(HoldFor(axes[1].px - axes[0].px, viewHeight), 0.4)));
             x.KeysUp(axes[1].key);
         }
+    }
+
+    /// <summary>
+    /// As <see cref="Steer"/>, the holds timed inside one run of xdotool: a small gap is a hold of
+    /// a frame or two, which a process started to let go would double.
+    /// </summary>
+    private static void SteerFor(XSession x, Vector2 gap, int viewHeight)
+    {
+        var axes = new List<(string key, double px)>();
+        if (MathF.Abs(gap.X) > 5) axes.Add((gap.X > 0 ? "Right" : "Left", MathF.Abs(gap.X)));
+        if (MathF.Abs(gap.Y) > 5) axes.Add((gap.Y > 0 ? "Down" : "Up", MathF.Abs(gap.Y)));
+        if (axes.Count == 0) return;
+        axes.Sort((a, b) => a.px.CompareTo(b.px));
+        var chain = new List<string> { "keydown" };
+        chain.AddRange(axes.Select(a => a.key));
+        // A press is seen a frame late and let go a frame late: a frame's worth less.
+        const double Late = 0.025;
+        double first = Math.Clamp(HoldFor(axes.Count == 2 ? axes[0].px * Math.Sqrt(2) : axes[0].px, viewHeight) - Late, 0.005, 0.4);
+        chain.AddRange(new[] { "sleep", first.ToString("F3", CultureInfo.InvariantCulture), "keyup", axes[0].key });
+        if (axes.Count == 2)
+        {
+            double rest = Math.Clamp(HoldFor(axes[1].px - axes[0].px, viewHeight) - Late, 0.005, 0.4);
+            chain.AddRange(new[] { "sleep", rest.ToString("F3", CultureInfo.InvariantCulture), "keyup", axes[1].key });
+        }
+        x.KeysFor(chain.ToArray());
     }
 
     /// <summary>How long a key is held to go so far from rest: d = h(0.55 t + 0.85 t² / 1.2) up to 0.6 s, then 1.4 h a second.</summary>

@@ -231,6 +231,9 @@ public sealed class Png
     private byte[] rgba = Array.Empty<byte>();
     public byte[] Rgba => rgba;
 
+    /// <summary>Pixels read some other way than from a file: RGBA rows, top down.</summary>
+    public static Png Of(int w, int h, byte[] rgba) => new() { Width = w, Height = h, rgba = rgba };
+
     public static Png Read(byte[] file)
     {
         Assert.True(file.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), "not a PNG");
