@@ -25,7 +25,7 @@ def windows(path):
     return "Z:" + path.replace("/", "\\")
 
 
-def start(kind, folder):
+def start(kind, folder, tries=3):
     """One start: milliseconds from its spawn to its first frame's start and to its swap."""
     log = f"{work}/frames.txt"
     if os.path.exists(log): os.remove(log)
@@ -40,8 +40,9 @@ def start(kind, folder):
     code = subprocess.run(cmd, stdin=subprocess.DEVNULL, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL, env=e).returncode
     if not os.path.exists(log):
         # Under load a start now and then draws no frame; said, and started again.
+        if tries == 1: sys.exit(f"{folder}: no frame drawn in three starts (exit {code})")
         print(f"{folder}: a start drew no frame (exit {code}); started again", flush=True)
-        return start(kind, folder)
+        return start(kind, folder, tries - 1)
     with open(log) as f:
         began, shown = (int(x) for x in f.readline().split()[:2])
     return (began - spawned) / 1e6, (shown - spawned) / 1e6
