@@ -62,7 +62,7 @@ public static partial class BestRuns
         if (folder == null) return;
         foreach (var mode in ModeTable.All) StoredFile.RemoveStaleTemps(folder, FileName(mode));
         StoredFile.RemoveStaleTemps(folder, TryFileName);
-        if (PlayerPrefs.Store.Folder != folder || !AnyPending(folder)) return;
+        if (PlayerPrefs.Store.Folder != folder) return;
         try
         {
             // A start that finds nothing to mend writes nothing, not even the lock.
@@ -240,10 +240,6 @@ public static partial class BestRuns
     private const string Pending = ".pending";
 
     private static string PendingName(string target, int score) => target + "." + score.ToString(CultureInfo.InvariantCulture) + Pending;
-
-    // Looked for before the lock is taken, so a start with nothing to mend writes no file.
-    private static bool AnyPending(string folder) =>
-        Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*" + Pending).Any();
 
     /// <summary>
     /// Pending runs a killed game left between storing a score and putting its run in place,
