@@ -1,5 +1,5 @@
+using Bubbles.Tests.Executable;
 using Bubbles.Tests.Install;
-using Bubbles.Tests.Window;
 using Xunit;
 
 namespace Bubbles.Tests;

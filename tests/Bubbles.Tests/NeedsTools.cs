@@ -1,4 +1,4 @@
-using Bubbles.Tests.Window;
+using Bubbles.Tests.Executable;
 
 namespace Bubbles.Tests;
 

@@ -1,5 +1,5 @@
 using Bubbles.Platform.Recordings;
-using Bubbles.Tests.Window;
+using Bubbles.Tests.Executable;
 using Xunit;
 
 namespace Bubbles.Tests;

@@ -1,5 +1,5 @@
 using System.Xml.Linq;
-using Bubbles.Tests.Window;
+using Bubbles.Tests.Executable;
 using Xunit;
 
 namespace Bubbles.Tests.Install;

@@ -1,5 +1,5 @@
 using Bubbles.Scenes.Pictures;
-using Bubbles.Tests.Window;
+using Bubbles.Tests.Executable;
 using Bubbles.Tools;
 using Xunit;
 

@@ -197,7 +197,7 @@ public sealed class ReleaseArchiveTests
         foreach (var url in images)
         {
             Assert.Equal("https", url.Scheme);
-            var png = Bubbles.Tests.Window.Png.Read(File.ReadAllBytes(Path.Combine(ReleaseFactAttribute.Folder!, Path.GetFileName(url.AbsolutePath))));
+            var png = Bubbles.Tests.Executable.Png.Read(File.ReadAllBytes(Path.Combine(ReleaseFactAttribute.Folder!, Path.GetFileName(url.AbsolutePath))));
             Assert.Equal((540, 960), (png.Width, png.Height));
             // A drawn frame, not a blank one: many colours.
             var colours = new HashSet<int>();

@@ -3,7 +3,7 @@ using System.Text;
 using System.Xml.Linq;
 using Bubbles.Platform.Storage;
 using Bubbles.Scenes.Pictures;
-using Bubbles.Tests.Window;
+using Bubbles.Tests.Executable;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Bubbles.Platform.Storage;
-using Bubbles.Tests.Window;
+using Bubbles.Tests.Executable;
 using Xunit;
 
 namespace Bubbles.Tests.Install;

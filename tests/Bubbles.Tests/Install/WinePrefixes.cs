@@ -1,5 +1,5 @@
 using System.Globalization;
-using Bubbles.Tests.Window;
+using Bubbles.Tests.Executable;
 
 namespace Bubbles.Tests.Install;
 

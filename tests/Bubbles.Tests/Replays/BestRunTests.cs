@@ -12,8 +12,8 @@ using Bubbles.Platform.UI;
 using Bubbles.Replays;
 using Bubbles.Scenes;
 using Bubbles.Scenes.Pictures;
+using Bubbles.Tests.Executable;
 using Bubbles.Tests.Menu;
-using Bubbles.Tests.Window;
 using Xunit;
 
 namespace Bubbles.Tests.Replays;

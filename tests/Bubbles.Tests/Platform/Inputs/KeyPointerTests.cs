@@ -6,8 +6,8 @@ using Bubbles.Platform.Inputs;
 using Bubbles.Platform.Recordings;
 using Bubbles.Platform.Storage;
 using Bubbles.Replays;
+using Bubbles.Tests.Executable;
 using Bubbles.Tests.GameModes;
-using Bubbles.Tests.Window;
 using Xunit;
 
 namespace Bubbles.Tests.Platform.Inputs;

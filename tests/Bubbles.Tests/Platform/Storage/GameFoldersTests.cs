@@ -1,5 +1,5 @@
 using Bubbles.Platform.Storage;
-using Bubbles.Tests.Window;
+using Bubbles.Tests.Executable;
 using Xunit;
 
 namespace Bubbles.Tests.Platform.Storage;

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>The whole road to an advert, played in the real window with real clicks.</summary>
 public class AdsWindowTests : TempFolders

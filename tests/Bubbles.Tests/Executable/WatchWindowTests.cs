@@ -2,7 +2,7 @@ using Bubbles.Tests.Replays;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>A best run watched in the real window from the Scores page, with real clicks and keys.</summary>
 public class WatchWindowTests(ITestOutputHelper output) : TempFolders

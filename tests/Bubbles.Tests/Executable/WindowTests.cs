@@ -7,7 +7,7 @@ using Bubbles.Platform.Headless;
 using Bubbles.Platform.Space;
 using Xunit;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>
 /// Runs only where a virtual X server can be started. In CI (CI=true) it always runs, so a

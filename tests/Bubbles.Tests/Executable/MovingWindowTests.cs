@@ -1,7 +1,7 @@
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>Moving Collect in the real window, dragged with a real mouse through XTEST.</summary>
 public class MovingWindowTests : TempFolders

@@ -11,7 +11,7 @@ using Bubbles.Scenes.Pictures;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>
 /// The whole game as a new player meets it: the real executable in a virtual X server, real

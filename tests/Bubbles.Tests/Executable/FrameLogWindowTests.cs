@@ -1,7 +1,7 @@
 using System.Globalization;
 using Xunit;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>BUBBLES_FRAME_LOG: a line a frame for benches, and a place that cannot be written costs the player nothing.</summary>
 public class FrameLogWindowTests : TempFolders

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Xunit;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>
 /// A sound card for a game under test. ALSA is pointed at its file plugin over the null device,

@@ -5,7 +5,7 @@ using Bubbles.Scenes.Pictures;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>
 /// Stages won in the real window with the keyboard alone: xdotool presses keys, never the mouse,

@@ -1,7 +1,7 @@
 using Bubbles.Platform.Desktop.Window;
 using Xunit;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>window.json as a damaged disk or a hand edit leaves it, met by a real window on a 1280×1024 screen.</summary>
 public sealed class WindowFileWindowTests : TempFolders

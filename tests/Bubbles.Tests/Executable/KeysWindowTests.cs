@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>The real window played with the keyboard alone: no pointer is ever moved or pressed.</summary>
 public class KeysWindowTests : TempFolders

@@ -1,7 +1,7 @@
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>What a player sees after handling the window as players do.</summary>
 public class PlayerWindowTests : TempFolders

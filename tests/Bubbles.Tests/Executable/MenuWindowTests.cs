@@ -1,7 +1,7 @@
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>
 /// Runs where both a virtual X server and xdotool are at hand; in CI (CI=true) it always runs,

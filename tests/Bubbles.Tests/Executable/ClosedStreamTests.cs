@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Bubbles.Tests.Install;
 using Xunit;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>Standard streams the game was started without, and a display that never answers.</summary>
 public sealed class ClosedStreamTests : TempFolders

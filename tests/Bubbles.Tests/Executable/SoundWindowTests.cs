@@ -2,7 +2,7 @@ using System.Globalization;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>A theory that runs where <see cref="XvfbClicksFactAttribute"/> does and sox can measure what the game played.</summary>
 public sealed class XvfbSoundTheoryAttribute : TheoryAttribute

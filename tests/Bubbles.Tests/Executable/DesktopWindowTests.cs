@@ -1,7 +1,7 @@
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>The desktop window as a keyboard player meets it: real key presses through XTEST.</summary>
 public class DesktopWindowTests : TempFolders

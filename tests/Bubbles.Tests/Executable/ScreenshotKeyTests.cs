@@ -2,7 +2,7 @@ using System.Globalization;
 using Bubbles.Platform.Desktop.Window;
 using Xunit;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>F12: a picture of the window in the pictures folder, never in the working folder, never over a file or through a link.</summary>
 public sealed class ScreenshotKeyTests : TempFolders

@@ -2,7 +2,7 @@ using Bubbles.GameModes;
 using Bubbles.Scenes;
 using Xunit;
 
-namespace Bubbles.Tests.Window;
+namespace Bubbles.Tests.Executable;
 
 /// <summary>A test that runs where <see cref="XvfbClicksFactAttribute"/> does and xclip can read the X clipboard back.</summary>
 public sealed class XvfbClipboardFactAttribute : FactAttribute
