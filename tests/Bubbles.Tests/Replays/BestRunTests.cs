@@ -672,7 +672,7 @@ public sealed class BestRunTests : TempFolders
     }
 
     [Fact]
-    public void The_sound_switches_are_not_stored_and_the_readme_says_only_what_prefs_json_holds()
+    public void The_sound_switches_are_not_stored_and_the_docs_say_only_what_prefs_json_holds()
     {
         PlayPickAndGiveUp();
         host.ClickButton("config_btn");
@@ -682,7 +682,7 @@ public sealed class BestRunTests : TempFolders
         host.Frame(2);
 
         Assert.Equal(new[] { "ScorePick" }, PrefsStore.Open(data).All.Keys);
-        var files = File.ReadAllText(Path.Combine(Repo.Root, "README.md"));
+        var files = File.ReadAllText(Path.Combine(Repo.Root, "docs", "playing.md"));
         var prefs = files[files.IndexOf("- `prefs.json`", StringComparison.Ordinal)..];
         Assert.DoesNotContain("sound", prefs[..prefs.IndexOf("\n- ", StringComparison.Ordinal)]);
     }
