@@ -295,7 +295,7 @@ public sealed partial class XSession : IDisposable
     /// The viewport as the X server shows it now, read straight from the virtual screen: tens of
     /// looks a second, where F12's picture takes a frame or more and a file.
     /// </summary>
-    public unsafe Png Glance()
+    public Png Glance()
     {
         if (xdisplay == IntPtr.Zero)
         {
@@ -307,23 +307,8 @@ public sealed partial class XSession : IDisposable
         Assert.True(image != IntPtr.Zero, "the virtual screen could not be read");
         try
         {
-            // XImage: data at 16, bytes_per_line at 44, bits_per_pixel at 48; blue first in memory.
-            var data = (byte*)System.Runtime.InteropServices.Marshal.ReadIntPtr(image, 16);
-            int stride = System.Runtime.InteropServices.Marshal.ReadInt32(image, 44);
-            Assert.Equal(32, System.Runtime.InteropServices.Marshal.ReadInt32(image, 48));
-            var rgba = new byte[vw * vh * 4];
-            for (int y = 0; y < vh; y++)
-            {
-                var row = data + (long)y * stride;
-                for (int x = 0; x < vw; x++)
-                {
-                    int o = (y * vw + x) * 4;
-                    rgba[o] = row[x * 4 + 2];
-                    rgba[o + 1] = row[x * 4 + 1];
-                    rgba[o + 2] = row[x * 4];
-                    rgba[o + 3] = 255;
-                }
-            }
+            var rgba = Bubbles.Platform.Desktop.Drawing.WindowPixels.Rgba(image, vw, vh);
+            Assert.True(rgba != null, "the virtual screen is not 32 bits a pixel");
             return Png.Of(vw, vh, rgba);
         }
         finally { XDestroyImage(image); }

@@ -41,27 +41,36 @@ internal static unsafe partial class WindowPixels
         if (image == IntPtr.Zero) return null;
         try
         {
-            // XImage: data at 16, bytes_per_line at 44, bits_per_pixel at 48.
-            var data = (byte*)Marshal.ReadIntPtr(image, 16);
-            int stride = Marshal.ReadInt32(image, 44), bits = Marshal.ReadInt32(image, 48);
-            if (failed || data == null || bits != 32) return null;
-            var rgba = new byte[w * h * 4];
-            for (int y = 0; y < h; y++)
-            {
-                var row = data + (long)y * stride;
-                for (int x = 0; x < w; x++)
-                {
-                    // Blue first in memory; the fourth byte is no alpha.
-                    int o = (y * w + x) * 4;
-                    rgba[o] = row[x * 4 + 2];
-                    rgba[o + 1] = row[x * 4 + 1];
-                    rgba[o + 2] = row[x * 4];
-                    rgba[o + 3] = 255;
-                }
-            }
-            return rgba;
+            return failed ? null : Rgba(image, w, h);
         }
         finally { XDestroyImage(image); }
+    }
+
+    /// <summary>
+    /// An XImage of ZPixmap's 32-bit pixels, blue first in memory, as RGBA rows; null for any
+    /// other depth. Also how the tests read the virtual screen.
+    /// </summary>
+    internal static byte[]? Rgba(IntPtr image, int w, int h)
+    {
+        // XImage: data at 16, bytes_per_line at 44, bits_per_pixel at 48.
+        var data = (byte*)Marshal.ReadIntPtr(image, 16);
+        int stride = Marshal.ReadInt32(image, 44), bits = Marshal.ReadInt32(image, 48);
+        if (data == null || bits != 32) return null;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            var row = data + (long)y * stride;
+            for (int x = 0; x < w; x++)
+            {
+                // The fourth byte is no alpha.
+                int o = (y * w + x) * 4;
+                rgba[o] = row[x * 4 + 2];
+                rgba[o + 1] = row[x * 4 + 1];
+                rgba[o + 2] = row[x * 4];
+                rgba[o + 3] = 255;
+            }
+        }
+        return rgba;
     }
 
     [UnmanagedCallersOnly]
