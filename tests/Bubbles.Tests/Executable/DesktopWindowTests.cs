@@ -36,6 +36,51 @@ public class DesktopWindowTests : TempFolders
         Assert.True(gq < 2000, "Enter did not close the info panel: " + gq + " green pixels");
     }
 
+    /// <summary>
+    /// A stage in play, then its window unmapped: the game pauses as for a lost focus and draws
+    /// nothing, so the frame log gains no line; mapped again, it draws again, and what it shows
+    /// is what it drew (the paint check reads the window back).
+    /// </summary>
+    [XvfbClicksFact]
+    public void A_window_nobody_can_see_pauses_the_stage_and_draws_nothing_until_it_is_seen()
+    {
+        var frames = Path.Combine(Temp(), "frames.txt");
+        var png = Path.Combine(Temp(), "shot.png");
+        const string Gone = "info: the window cannot be seen: nothing is drawn until it can", Back = "info: the window is seen again";
+        var r = GameProcess.UnderXvfb(
+            "LOG=$(mktemp)\n" +
+            Script("--scene Game_1 --seed 3 --verbose --data-dir \"" + Temp() + "\" --screenshot \"" + png + "\" 2>\"$LOG\"",
+                "upto() { i=0; while ! grep -q -x -- \"$1\" \"$LOG\" && [ $i -lt 75 ]; do sleep 0.2; i=$((i+1)); done; }\n" +
+                "xdotool key Return; sleep 1\n" +
+                "xdotool windowunmap \"$w\"; upto '" + Gone + "'\n" +
+                "a=$(wc -l < \"$BUBBLES_FRAME_LOG\"); sleep 2; b=$(wc -l < \"$BUBBLES_FRAME_LOG\"); echo \"unseen $a $b\"\n" +
+                "xdotool windowmap \"$w\"; upto '" + Back + "'; sleep 1.5\n" +
+                "kill -TERM $(pgrep -P $pid)").Replace("wait $pid\n", "wait $pid; code=$?\ncat \"$LOG\" >&2; rm -f \"$LOG\"\nexit $code\n"),
+            e =>
+            {
+                e["BUBBLES_FRAME_LOG"] = frames;
+                e["BUBBLES_PAINT_CHECK"] = "1";
+            });
+
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + string.Join(" | ", r.StderrLines));
+        Assert.Single(r.StderrLines, l => l == Gone);
+        Assert.Single(r.StderrLines, l => l == Back);
+        var unseen = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"unseen (\d+) (\d+)");
+        Assert.True(unseen.Success, r.Stdout);
+        int before = int.Parse(unseen.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int after = int.Parse(unseen.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(before > 30, "only " + before + " frames drawn before the window went");
+        Assert.True(before == after, "frames were drawn while nobody could see them: " + before + " then " + after);
+        int drawnAgain = File.ReadAllLines(frames).Length - after;
+        Assert.True(drawnAgain > 10, "only " + drawnAgain + " frames drawn once the window came back");
+        var check = Assert.Single(r.StderrLines, l => l.StartsWith("paint check: ", StringComparison.Ordinal));
+        Assert.Contains(", 0 differed;", check);
+        Assert.EndsWith(", 0 shown otherwise", check);
+        // The stage waits for its player behind the pause panel: Resume (green) and Menu (blue).
+        var shot = Png.Read(File.ReadAllBytes(png));
+        Assert.True(shot.Count(Green) > 12000 && shot.Count(Blue) > 12000, "no pause panel: " + shot.Count(Green) + "/" + shot.Count(Blue));
+    }
+
     [XvfbClicksFact]
     public void Info_lines_go_to_the_log_file_and_reach_stderr_only_with_verbose()
     {

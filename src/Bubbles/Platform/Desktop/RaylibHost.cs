@@ -66,6 +66,7 @@ public sealed class RaylibHost : IDisposable
         painter = new FramePainter(start.Labels);
         input = new InputSampler();
         tilePresent = TilePresent.Find();
+        sight = new WindowSight();
     }
 
     private readonly TilePresent? tilePresent;
@@ -89,9 +90,15 @@ public sealed class RaylibHost : IDisposable
         var cost = settings.NoFrameCap ? new FrameCost() : null;
         while (!WindowShouldClose() && !World.Current.QuitRequested && !stopAsked)
         {
+            if (!Sight(frameLog))
+            {
+                Unseen();
+                if (settings.Frames is int u && ++frames >= u) break;
+                continue;
+            }
             frameLog?.Started();
             UpdateViewport();
-            input.Sample(view);
+            input.Sample(view, seen: true);
             FrameMarks.Mark(FramePart.Sampled);
             if (Input.GetKeyDown(Key.F11)) placement.ToggleFullscreen();
             GameLoop.RunFrame(clock.FrameTime);
@@ -134,6 +141,46 @@ public sealed class RaylibHost : IDisposable
     }
 
     private readonly FrameClock clock = new();
+    private readonly WindowSight sight;
+    private bool seen = true;
+
+    /// <summary>Whether the window is seen this frame; a change is said once, and a window seen again is shown whole.</summary>
+    private bool Sight(FrameLog? frameLog)
+    {
+        bool now = sight.Seen();
+        if (now == seen) return now;
+        seen = now;
+        if (!now)
+        {
+            Log.Info("the window cannot be seen: nothing is drawn until it can");
+            // Readers of the log see every frame drawn before the window went.
+            frameLog?.Flush();
+        }
+        else
+        {
+            Log.Info("the window is seen again");
+            TilePresent.Lose();
+        }
+        return now;
+    }
+
+    /// <summary>
+    /// A frame while nobody can see the window: the game's rules run as for a window without the
+    /// focus (a game in play pauses), nothing is drawn, and the next frame comes after a quarter
+    /// of a second or the window's next event, whichever is first.
+    /// </summary>
+    private unsafe void Unseen()
+    {
+        input.Sample(view, seen: false);
+        GameLoop.RunFrame(clock.FrameTime);
+        audio.UpdateLoops(World.Current);
+        clock.Shown();
+        PollInputEvents();
+        if (GlfwInside.WaitEventsTimeout != null) GlfwInside.WaitEventsTimeout(UnseenWait);
+        else Thread.Sleep(TimeSpan.FromSeconds(UnseenWait));
+    }
+
+    private const double UnseenWait = 0.25;
 
     /// <summary>
     /// raylib's end of a frame (the swap, its timing, the input's poll), or, for a frame drawn in

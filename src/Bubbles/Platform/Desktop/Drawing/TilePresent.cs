@@ -66,6 +66,9 @@ internal sealed unsafe class TilePresent
         if (chained != null) chained(window);
     }
 
+    /// <summary>The window's picture is gone (it was not seen): the next frame is shown whole.</summary>
+    public static void Lose() => lost = true;
+
     /// <summary>Whether the window lost its picture since this was last asked: the next frame must be shown whole.</summary>
     public static bool TakeLost()
     {

@@ -25,6 +25,9 @@ internal static unsafe class GlfwInside
     /// <summary>glfwWaitEventsTimeout: handles events as they come, for at most the given seconds.</summary>
     public static delegate* unmanaged<double, void> WaitEventsTimeout;
 
+    /// <summary>glfwGetWindowAttrib: (window, attribute) gives its value; GLFW_VISIBLE asks the X server.</summary>
+    public static delegate* unmanaged<IntPtr, int, int> GetWindowAttrib;
+
     private static readonly object gate = new();
     private static bool looked;
 
@@ -47,6 +50,7 @@ internal static unsafe class GlfwInside
                 SetWindowRefreshCallback = null;
                 GetX11Window = null;
                 WaitEventsTimeout = null;
+                GetWindowAttrib = null;
             }
         }
     }
@@ -70,7 +74,7 @@ internal static unsafe class GlfwInside
         var path = Marshal.PtrToStringUTF8(info.FileName);
         if (string.IsNullOrEmpty(path)) return;
 
-        ulong init = 0, mouse = 0, key = 0, wait = 0, refresh = 0, x11Window = 0;
+        ulong init = 0, mouse = 0, key = 0, wait = 0, refresh = 0, x11Window = 0, attrib = 0;
         ElfSymbols(path, (name, value) =>
         {
             if (name.SequenceEqual("InitWindow"u8)) init = value;
@@ -79,6 +83,7 @@ internal static unsafe class GlfwInside
             else if (name.SequenceEqual("glfwWaitEventsTimeout"u8)) wait = value;
             else if (name.SequenceEqual("glfwSetWindowRefreshCallback"u8)) refresh = value;
             else if (name.SequenceEqual("glfwGetX11Window"u8)) x11Window = value;
+            else if (name.SequenceEqual("glfwGetWindowAttrib"u8)) attrib = value;
         });
         // The file must be the image that is loaded: its InitWindow lies where the loader put it.
         if (init == 0 || (ulong)info.FileBase + init != (ulong)initWindow) return;
@@ -89,6 +94,7 @@ internal static unsafe class GlfwInside
             SetKeyCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>>)(at + key);
         if (wait != 0) WaitEventsTimeout = (delegate* unmanaged<double, void>)(at + wait);
         if (x11Window != 0) GetX11Window = (delegate* unmanaged<IntPtr, nuint>)(at + x11Window);
+        if (attrib != 0) GetWindowAttrib = (delegate* unmanaged<IntPtr, int, int>)(at + attrib);
         if (refresh != 0)
             SetWindowRefreshCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, void>, delegate* unmanaged<IntPtr, void>>)(at + refresh);
     }

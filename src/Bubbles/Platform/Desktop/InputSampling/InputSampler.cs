@@ -20,10 +20,11 @@ internal sealed class InputSampler
     /// <summary>Call once the window is open: the click hook goes on the window.</summary>
     public InputSampler() => clicksLogged = ClickHook.Install();
 
-    public void Sample(in Viewport view)
+    /// <param name="seen">False: nobody can see the window, which the game takes as a lost focus.</param>
+    public void Sample(in Viewport view, bool seen)
     {
         SampleKeys();
-        Input.SetFocus(IsWindowFocused());
+        Input.SetFocus(seen && IsWindowFocused());
         SamplePointer(view);
         SamplePad();
     }

@@ -17,7 +17,7 @@ internal sealed class FrameClock
     /// <summary>The step for the frame about to run: raylib's own until two frames have been shown.</summary>
     public float FrameTime => shown < 2 ? GetFrameTime() : step;
 
-    /// <summary>Right after a frame is shown.</summary>
+    /// <summary>Right after a frame is shown (or run unseen, where nothing is shown).</summary>
     public void Shown()
     {
         long now = Stopwatch.GetTimestamp();

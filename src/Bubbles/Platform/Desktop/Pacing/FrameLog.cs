@@ -113,7 +113,8 @@ internal sealed partial class FrameLog : IDisposable
     private static long Nanoseconds(long timestamp) =>
         Stopwatch.Frequency == 1_000_000_000 ? timestamp : (long)(timestamp * (1e9 / Stopwatch.Frequency));
 
-    private void Flush()
+    /// <summary>Writes out the lines so far.</summary>
+    public void Flush()
     {
         if (!broken)
         {
