@@ -17,6 +17,10 @@ public sealed class ShapeRenderer : Component, IRenewable
     public float sizeFactor;
     public float sizeOffset;
 
+    /// <summary>Where the window host last drew a shape of a whole-pixel look, and in which of its frames.</summary>
+    internal System.Numerics.Vector2 shownAt;
+    internal long shownFrame;
+
     public ShapeRenderer() => Renew();
 
     public void Renew()
@@ -26,6 +30,7 @@ public sealed class ShapeRenderer : Component, IRenewable
         thickness = 0.15f;
         sizeFactor = 1f;
         sizeOffset = 0f;
+        shownFrame = 0;
     }
 
     public float WorldRadius => MathF.Max(0f, 0.5f * MathF.Abs(transform.localScale.X) * sizeFactor + sizeOffset);

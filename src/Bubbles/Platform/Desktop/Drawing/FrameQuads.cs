@@ -118,7 +118,7 @@ internal sealed class FrameQuads : IDisposable
             var tex = shapeTextures.For(d.shape, d.look, d.radius, out var tint);
             float r = d.radius;
             var at = d.at;
-            if (d.look.WholePixels) at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            if (d.look.WholePixels) at = Held(d.shape, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)));
             now.Add(tex, 0, new Rectangle(0, 0, tex.Width, tex.Height),
                 new Rectangle(at.X - r, at.Y - r, 2 * r, 2 * r), tint);
             d.shape = null!;   // the pool keeps no removed object alive
@@ -126,6 +126,14 @@ internal sealed class FrameQuads : IDisposable
         }
         shapes.Clear();
         order.Clear();
+    }
+
+    /// <summary>See <see cref="PixelSteps"/>.</summary>
+    private Vector2 Held(ShapeRenderer s, Vector2 at)
+    {
+        s.shownAt = s.shownFrame != frame - 1 ? at : PixelSteps.Next(s.shownAt, at, frame);
+        s.shownFrame = frame;
+        return s.shownAt;
     }
 
     // ---- canvas ----
