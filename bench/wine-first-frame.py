@@ -9,9 +9,10 @@ The close after the first frame (about 2 s under Xvfb, Wine's own wait) is not i
 
   bench/wine-first-frame.py PAIRS BARE_WIN_DIR GAME_WIN_DIR [GAME_WIN_DIR ...]
 Run it under a display: xvfb-run -a -s "-screen 0 1280x1024x24" bench/wine-first-frame.py ...
-The bare program is published as the game is:
+The bare program is published as the game is (one file, trimmed, compiled ahead, compressed):
   dotnet publish bench/Bubbles.Bare -c Release -r win-x64 --self-contained \
-      -p:PublishSingleFile=true -p:PublishTrimmed=true -o BARE_WIN_DIR
+      -p:PublishSingleFile=true -p:PublishTrimmed=true \
+      -p:PublishReadyToRun=true -p:EnableCompressionInSingleFile=true -o BARE_WIN_DIR
 """
 import os, random, shutil, statistics, subprocess, sys, tempfile, time
 

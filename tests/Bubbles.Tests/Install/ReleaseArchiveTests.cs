@@ -115,13 +115,15 @@ public sealed class ReleaseArchiveTests
             var sections = Sections(Text(files[top + "THIRD-PARTY-NOTICES" + ext].Bytes));
             // Names are matched in any case: raylib's Windows library spells GLFW in capitals.
             var libraries = files.Where(f => Regex.IsMatch(f.Key, @"\.(so|dll|dylib)$")).Select(f => Lower(f.Value.Bytes)).ToList();
-            var game = Lower(files.Single(f => Regex.IsMatch(f.Key, @"(^|/)Bubbles(\.exe)?$")).Value.Bytes);
+            // The game and, where it is one file, what it carries (the Windows one is compressed).
+            var program = files.Single(f => Regex.IsMatch(f.Key, @"(^|/)Bubbles(\.exe)?$")).Value.Bytes;
+            var game = SingleFileBundle.Files(program).Select(f => Lower(f.Bytes)).Prepend(Lower(program)).ToList();
             Assert.NotEmpty(libraries);
             var found = new List<string>();
             foreach (var (marker, part, inGame) in Parts)
             {
                 var m = Encoding.ASCII.GetBytes(marker.ToLowerInvariant());
-                if (inGame ? game.AsSpan().IndexOf(m) < 0 : !libraries.Any(l => l.AsSpan().IndexOf(m) >= 0)) continue;
+                if (!(inGame ? game : libraries).Any(b => b.AsSpan().IndexOf(m) >= 0)) continue;
                 found.Add(part);
                 Assert.True(sections.Any(t => t.Contains(part) || string.Join(' ', t).StartsWith(part + " ", StringComparison.Ordinal)),
                     Path.GetFileName(archive) + " carries " + part + " but its THIRD-PARTY-NOTICES has no section for it");
