@@ -82,6 +82,7 @@ internal sealed class FramePainter : IDisposable
             for (int i = 0; i < rects.Count; i++) Paint(rects[i], view);
         }
         if (onCanvas) { drawingOnCanvas = false; canvas!.End(); }
+        checkOnCanvas = onCanvas;
         Check?.Compare(this, view, inPart, now.Hidden, age);
         if (!onCanvas) age.End(corner);
         DrawnInPart = inPart && !onCanvas;
@@ -170,10 +171,26 @@ internal sealed class FramePainter : IDisposable
     }
 
     /// <summary>The whole frame drawn anew over what the back buffer holds (with what is hidden, to check it is).</summary>
-    internal void PaintAll(in Viewport view, bool hidden = false)
+    private void PaintAll(in Viewport view, bool hidden = false)
     {
         ClearBackground(bars);
         Paint(new PixelRect(view.X, view.Y, view.Width, view.Height), view, hidden);
+    }
+
+    private bool checkOnCanvas;
+
+    /// <summary>
+    /// For <see cref="PaintCheck"/>: the frame drawn whole again where its tiles were, into the
+    /// canvas where they went there. The canvas is drawn upside down, which turns the renderer's
+    /// rule for a pixel on a quad's very edge round and its sampling a level or three, so tiles
+    /// of the canvas are compared with the canvas drawn whole, not with the window drawn whole;
+    /// the copy between them is the same every frame.
+    /// </summary>
+    internal void PaintAllAgain(in Viewport view)
+    {
+        if (checkOnCanvas) { canvas!.Begin(); drawingOnCanvas = true; }
+        PaintAll(view, hidden: true);
+        if (checkOnCanvas) { drawingOnCanvas = false; canvas!.End(); }
     }
 
     /// <summary>Set from the environment (BUBBLES_PAINT_CHECK=1): every frame is also drawn whole and compared.</summary>

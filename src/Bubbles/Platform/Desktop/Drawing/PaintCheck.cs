@@ -35,7 +35,7 @@ internal sealed class PaintCheck : IDisposable
         age.Readable(ref w, ref h);
         Rlgl.DrawRenderBatchActive();
         byte* a = Rlgl.ReadScreenPixels(w, h);
-        painter.PaintAll(view, hidden: true);
+        painter.PaintAllAgain(view);
         Rlgl.DrawRenderBatchActive();
         byte* b = Rlgl.ReadScreenPixels(w, h);
         try
