@@ -37,6 +37,7 @@ internal sealed class StartUp
         // While this is the only thread of the game's.
         XCompose.SkipTable();
         RasterizerThreads.Choose();
+        ShadingPath.Choose();
         NativeHeap.MapLargeBlocks();
         work = new Task<List<GameObject>?>(() =>
         {
