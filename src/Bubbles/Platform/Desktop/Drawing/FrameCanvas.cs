@@ -102,6 +102,41 @@ internal sealed unsafe class FrameCanvas : IDisposable
         Kept = true;
     }
 
+    /// <summary>The window's back buffer copied into the canvas whole (as <see cref="End"/>, the other way).</summary>
+    public void TakeWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, fbo);
+        BlitFramebuffer(0, Height, Width, 0, 0, 0, Width, Height, ColorBufferBit);
+        Rlgl.DisableFramebuffer();
+        Kept = true;
+    }
+
+    /// <summary>
+    /// A part of this canvas (in raylib's top-left pixels) copied to the same place in the
+    /// window's back buffer, or in <paramref name="into"/> while that is being drawn (outside
+    /// its <see cref="Clip"/>: a copy under a scissor is drawn, not copied).
+    /// </summary>
+    public void CopyPart(in PixelRect part, FrameCanvas? into)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, fbo);
+        int x0 = part.X, x1 = part.X + part.Width, y0 = part.Y, y1 = part.Y + part.Height;
+        if (into != null)
+        {
+            // Both canvases are stored the same way up.
+            Rlgl.BindFramebuffer(DrawFramebuffer, into.fbo);
+            BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
+            Rlgl.EnableFramebuffer(into.fbo);
+            return;
+        }
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // The window's rows count from the bottom: as End, with the rows reversed.
+        BlitFramebuffer(x0, y1, x1, y0, x0, Height - y1, x1, Height - y0, ColorBufferBit);
+        Rlgl.DisableFramebuffer();
+    }
+
     private const uint Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
     private static bool blueFirstRefused, texImageSought;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texImage;

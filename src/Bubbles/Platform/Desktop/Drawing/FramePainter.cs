@@ -73,13 +73,17 @@ internal sealed class FramePainter : IDisposable
         if (!tiles.SinceFrames(bufferAge)) tiles.MarkAll();
 
         bool inPart = tiles.Marked * 4 < tiles.Total * 3;
+        skyCopied = KeepSky(view, w, h, moved, whole: !inPart || onCanvas);
         if (onCanvas) { canvas!.Begin(); drawingOnCanvas = true; }
         rects.Clear();
         if (!inPart) PaintAll(view);
         else if (tiles.Marked > 0)
         {
             tiles.Rectangles(rects, new PixelRect(view.X, view.Y, view.Width, view.Height));
-            for (int i = 0; i < rects.Count; i++) Paint(rects[i], view);
+            // Every part's sky first (see KeepSky): a copy waits for what was drawn before it.
+            if (skyCopied && quads.Cover < 0)
+                for (int i = 0; i < rects.Count; i++) CopySky(rects[i]);
+            for (int i = 0; i < rects.Count; i++) Paint(rects[i], view, skyDone: skyCopied);
         }
         if (onCanvas) { drawingOnCanvas = false; canvas!.End(); }
         checkOnCanvas = onCanvas;
@@ -151,11 +155,12 @@ internal sealed class FramePainter : IDisposable
     /// The quads that touch this part of the screen, over the sky, clipped to it; those hidden
     /// under a quad that covers the view, and the sky, only when <paramref name="hidden"/> asks.
     /// </summary>
-    private void Paint(in PixelRect part, in Viewport view, bool hidden = false)
+    /// <param name="skyDone">The sky is in this part already (copied).</param>
+    private void Paint(in PixelRect part, in Viewport view, bool hidden = false, bool skyDone = false)
     {
         if (drawingOnCanvas) FrameCanvas.Clip(part);
         else BeginScissorMode(part.X, part.Y, part.Width, part.Height);
-        if (hidden || quads.Cover < 0) DrawSky(view);
+        if ((hidden || quads.Cover < 0) && !skyDone) DrawSky(view);
         // One blending for all that follows: every texture holds premultiplied colour, so no
         // draw breaks raylib's batch to switch.
         BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -173,8 +178,12 @@ internal sealed class FramePainter : IDisposable
     /// <summary>The whole frame drawn anew over what the back buffer holds (with what is hidden, to check it is).</summary>
     private void PaintAll(in Viewport view, bool hidden = false)
     {
-        ClearBackground(bars);
-        Paint(new PixelRect(view.X, view.Y, view.Width, view.Height), view, hidden);
+        var whole = new PixelRect(view.X, view.Y, view.Width, view.Height);
+        // A copied sky over the whole window needs no clearing under it (see KeepSky).
+        bool copy = skyCopied && (hidden || quads.Cover < 0);
+        if (copy) CopySky(whole);
+        else ClearBackground(bars);
+        Paint(whole, view, hidden, skyDone: copy);
     }
 
     private bool checkOnCanvas;
@@ -222,8 +231,46 @@ internal sealed class FramePainter : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    private FrameCanvas? sky;
+    private bool skyCopied, skyRefused, skyHeld;
+
+    /// <summary>
+    /// Whether this frame's sky is copied from a canvas of its own rather than drawn: where the
+    /// software renderer draws it, the gradient over every pixel costs about 2 ms of CPU a frame,
+    /// a copy of its rows a fraction of that. The sky is drawn into the window's back buffer as
+    /// before and copied from there, so the copies hold its very pixels, in the first frame drawn
+    /// whole after it changes (a new sky, view or window size) from the second on, as the sky's
+    /// shader is made then (see <see cref="DrawSky"/>). Not round a view with bars: the window is
+    /// cleared first, and a copy waits for what was drawn before it.
+    /// </summary>
+    /// <param name="whole">The back buffer may be drawn over whole this frame.</param>
+    private bool KeepSky(in Viewport view, int w, int h, bool moved, bool whole)
+    {
+        if (moved) skyHeld = false;
+        if (frame < 2 || skyRefused || view.X != 0 || view.Y != 0 || view.Width != w || view.Height != h) return false;
+        sky ??= new FrameCanvas();
+        if (!sky.Fit(w, h) || !sky.BlueFirst)
+        {
+            // A copy between byte orders is a draw, no cheaper than the sky's own.
+            Log.Info("the sky is drawn each frame, not copied");
+            skyRefused = true;
+            sky.Dispose();
+            sky = null;
+            return false;
+        }
+        if (skyHeld && sky.Kept) return true;
+        if (!whole) return false;
+        DrawSky(view);
+        sky.TakeWindow();
+        skyHeld = true;
+        return true;
+    }
+
+    private void CopySky(in PixelRect part) => sky!.CopyPart(part, drawingOnCanvas ? canvas : null);
+
     public void Dispose()
     {
+        sky?.Dispose();
         quads.Dispose();
         if (flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault()) UnloadShader(flat);
         canvas?.Dispose();
