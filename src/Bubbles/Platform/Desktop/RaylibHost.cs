@@ -26,6 +26,7 @@ public sealed class RaylibHost : IDisposable
     public const string Title = "Bubbles";
 
     private readonly RaylibAudio audio = new();
+    private readonly GarbageLimit garbage = new();
     private readonly FramePainter painter;
     private readonly WindowPlacement placement = new();
     private readonly InputSampler input;
@@ -128,6 +129,7 @@ public sealed class RaylibHost : IDisposable
             if (settings.Frames is int n && frames >= n) break;
             // Nothing is heard before the first frame is on screen: the device's search waits for it.
             if (frames == 1) audio.OpenSoon();
+            garbage.AfterFrame();
             pacer.Wait();
         }
         screenshotKey.AtExit();
