@@ -9,9 +9,12 @@ namespace Bubbles.Platform.Desktop.Window;
 /// own, before the game's window opens: raylib needs OpenGL 3.3 and crashes natively where it
 /// cannot have it (a PC with no graphics driver installed gets Windows' own OpenGL 1.1). The
 /// plain context asked for here reports the highest version the driver has. The probe costs a
-/// window and a context of its own (some 40 ms under Wine, where the first also loads the X11
-/// driver and GLX), so it runs on a thread of its own from the start of the process while the
-/// main thread goes on, and is waited for just before the game's window opens.
+/// window and a context of its own (under Wine, where the first also loads the X11 driver and
+/// GLX, some 95 ms, about 25 of them the window's), so it runs on a thread of its own from the
+/// start of the process while the main thread goes on, and is waited for just before the game's
+/// window opens. Its window is a message-only one, which Wine makes no X window for; where that
+/// gets no answer of 3.3 or later it asks again through a plain hidden window, so that a driver
+/// that does not serve such windows is never taken for an old one.
 /// </summary>
 internal static unsafe partial class WglProbe
 {
@@ -54,11 +57,21 @@ internal static unsafe partial class WglProbe
     private static string? Ask()
     {
         if (!OperatingSystem.IsWindows()) return null;
+        if (Ask(MessageOnly, out bool enough) == null && enough) return null;
+        return Ask(IntPtr.Zero, out _);
+    }
+
+    private static readonly IntPtr MessageOnly = new(-3);
+
+    /// <summary>The driver asked through a window with this parent; enough when it said 3.3 or later.</summary>
+    private static string? Ask(IntPtr parent, out bool enough)
+    {
+        enough = false;
         IntPtr window = IntPtr.Zero, dc = IntPtr.Zero, context = IntPtr.Zero;
         try
         {
             // A class Windows has already: nothing to register.
-            window = CreateWindowExW(0, "STATIC", "", WsPopup, 0, 0, 1, 1, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+            window = CreateWindowExW(0, "STATIC", "", WsPopup, 0, 0, 1, 1, parent, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
             if (window == IntPtr.Zero) return null;
             dc = GetDC(window);
             var pfd = new PixelFormat
@@ -73,7 +86,9 @@ internal static unsafe partial class WglProbe
             if (context == IntPtr.Zero || !wglMakeCurrent(dc, context)) return null;
             var version = Marshal.PtrToStringAnsi(glGetString(GlVersion));
             var renderer = Marshal.PtrToStringAnsi(glGetString(GlRenderer));
-            if (version == null || Enough(version, out var found)) return null;
+            if (version == null) return null;
+            enough = Enough(version, out var found);
+            if (enough) return null;
             return "no window could be opened: the graphics driver offers OpenGL " + found + " (" + Log.Quote(renderer ?? "?") +
                    ") and the game needs 3.3 (install the graphics card maker's driver)";
         }
