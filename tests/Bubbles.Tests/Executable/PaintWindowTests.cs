@@ -118,15 +118,12 @@ public class PaintWindowTests : TempFolders
         int differed = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         Assert.True(differed == 0, log);
         Assert.True(frames >= leastFrames, line);
-        // In the back buffer, a frame drawn in part is sent to the window in part, and the window,
-        // read back, shows the whole frame; the canvas is copied whole and swapped.
+        // In the back buffer, a frame drawn in part is sent to the window in part; the canvas is
+        // copied whole and swapped, but not when the frame changed nothing (the faint discs step
+        // on every other frame only). Either way the window, read back, shows the whole frame.
         int shown = m.Groups[6].Success ? int.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture) : 0;
-        if (onCanvas) Assert.Equal(0, shown);
-        else
-        {
-            Assert.True(shown > frames / 4, line);
-            Assert.True(m.Groups[7].Value == "0", log);
-        }
+        Assert.True(shown > frames / (onCanvas ? 10 : 4), line);
+        Assert.True(m.Groups[7].Value == "0", log);
         // Most frames are drawn in part, into whichever buffer keeps the last frame.
         Assert.True(inPart > frames / 2, line);
         Assert.Equal(onCanvas, r.StderrLines.Any(l => l.Contains("into a canvas", StringComparison.Ordinal)));

@@ -67,10 +67,13 @@ public sealed class RaylibHost : IDisposable
         painter = new FramePainter(start.Labels);
         input = new InputSampler();
         tilePresent = TilePresent.Find();
+        // A frame that changed nothing is not swapped where a lost picture would be told.
+        keepUnchanged = Environment.GetEnvironmentVariable("BUBBLES_PRESENT_WHOLE") != "1" && TilePresent.WatchForLoss();
         sight = new WindowSight();
     }
 
     private readonly TilePresent? tilePresent;
+    private readonly bool keepUnchanged;
 
     /// <summary>The window as it stands, to be remembered for the next run (call before Dispose).</summary>
     public WindowSettings Window => placement.Current;
@@ -110,10 +113,14 @@ public sealed class RaylibHost : IDisposable
             BeginDrawing();
             // F12's picture is of this frame, drawn without the note an earlier picture put up.
             bool picture = ClickHook.TakeScreenshotKey();
+            // Told only by the polls, between frames.
+            bool lost = TilePresent.TakeLost();
+            // F12's picture is read from the back buffer, which such a frame leaves as it was.
+            painter.MayLeaveUnchanged = keepUnchanged && !lost && !pacer.RaylibWaits && !picture;
             painter.Draw(World.Current, view, notes: !picture);
             if (picture) screenshotKey.Write();
             FrameMarks.Mark(FramePart.Drawn);
-            Present(pacer);
+            Present(pacer, lost);
             clock.Shown();
             frameLog?.Presented();
             cost?.Shown();
@@ -136,6 +143,7 @@ public sealed class RaylibHost : IDisposable
         if (cost != null && settings.SayFrameCost) Log.Stdout("bubbles: " + cost.Report());
         world = World.Current;
         int code = 0;
+        painter.MayLeaveUnchanged = false;
         if (settings.ScreenshotPath != null) code = Screenshot.Write(() => painter.Draw(world, view), settings.ScreenshotPath);
         if (report != null && code == 0) code = report.Write(settings.TextReportPath!);
         world.RunQuitHooks();
@@ -187,11 +195,17 @@ public sealed class RaylibHost : IDisposable
     /// <summary>
     /// raylib's end of a frame (the swap, its timing, the input's poll), or, for a frame drawn in
     /// part, the same with only the changed parts sent to the window (see <see cref="TilePresent"/>),
-    /// where raylib does not wait out the frame itself.
+    /// or for a frame that changed nothing in the canvas only the poll, where raylib does not wait
+    /// out the frame itself.
     /// </summary>
-    private void Present(FramePacer pacer)
+    private void Present(FramePacer pacer, bool lost)
     {
-        bool lost = TilePresent.TakeLost();
+        if (painter.Unchanged)
+        {
+            painter.Check?.CompareShown(painter.Age);
+            PollInputEvents();
+            return;
+        }
         if (tilePresent == null || !painter.DrawnInPart || pacer.RaylibWaits || lost || !tilePresent.Fits(painter.Age))
         {
             EndDrawing();

@@ -142,6 +142,9 @@ internal sealed unsafe class BufferAge
         height = Math.Min(height, h);
     }
 
+    /// <summary>Whether the driver's drawable is this size now (false where that cannot be asked).</summary>
+    public bool DrawableIs(int width, int height) => DrawableSize(out int w, out int h) && w == width && h == height;
+
     private unsafe bool DrawableSize(out int width, out int height)
     {
         width = height = 0;

@@ -73,7 +73,13 @@ internal sealed class FramePainter : IDisposable
         if (!tiles.SinceFrames(bufferAge)) tiles.MarkAll();
 
         bool inPart = tiles.Marked * 4 < tiles.Total * 3;
-        skyCopied = KeepSky(view, w, h, moved, whole: !inPart || onCanvas);
+        // The canvas holds this very frame: neither it nor the back buffer need touching, unless
+        // the driver's buffer changed size ahead of the window (it is then new, and blank).
+        Unchanged = onCanvas && tiles.Marked == 0 && MayLeaveUnchanged && age.DrawableIs(w, h);
+        if (!Unchanged) skyCopied = KeepSky(view, w, h, moved, whole: !inPart || onCanvas);
+        // The check compares the canvas, copied to the back buffer for it.
+        else if (Check != null) { canvas!.Begin(); canvas.End(); }
+        onCanvas &= !Unchanged;
         if (onCanvas) { canvas!.Begin(); drawingOnCanvas = true; }
         rects.Clear();
         if (!inPart) PaintAll(view);
@@ -86,15 +92,24 @@ internal sealed class FramePainter : IDisposable
             for (int i = 0; i < rects.Count; i++) Paint(rects[i], view, skyDone: skyCopied);
         }
         if (onCanvas) { drawingOnCanvas = false; canvas!.End(); }
-        checkOnCanvas = onCanvas;
+        checkOnCanvas = onCanvas || Unchanged;
         Check?.Compare(this, view, inPart, now.Hidden, age);
-        if (!onCanvas) age.End(corner);
-        DrawnInPart = inPart && !onCanvas;
+        if (!onCanvas && !Unchanged) age.End(corner);
+        DrawnInPart = inPart && !onCanvas && !Unchanged;
         if ((frame & 255) == 0) quads.Sweep();
     }
 
     /// <summary>Whether the last frame was drawn in part into the back buffer, in <see cref="Changed"/> alone.</summary>
     internal bool DrawnInPart { get; private set; }
+
+    /// <summary>
+    /// Whether the last frame, drawn into the canvas, changed nothing: the back buffer was left
+    /// as it was, so the frame must not be swapped (the window shows it already).
+    /// </summary>
+    internal bool Unchanged { get; private set; }
+
+    /// <summary>Whether a frame that changes nothing in the canvas may go unswapped (the host knows when the window's picture is lost).</summary>
+    internal bool MayLeaveUnchanged { get; set; }
 
     /// <summary>The parts of the window the last frame drawn in part changed (none when nothing did).</summary>
     internal IReadOnlyList<PixelRect> Changed => rects;

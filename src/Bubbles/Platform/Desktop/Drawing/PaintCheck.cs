@@ -52,15 +52,18 @@ internal sealed class PaintCheck : IDisposable
     }
 
     /// <summary>
-    /// After a frame was shown in part (see <see cref="TilePresent"/>): what the window shows is
-    /// read from the X server and compared with the back buffer, which holds the whole frame.
+    /// After a frame was shown in part (see <see cref="TilePresent"/>), or not shown at all as it
+    /// changed nothing: what the window shows is read from the X server and compared with the
+    /// back buffer, which holds the whole frame.
     /// </summary>
     public unsafe void CompareShown(BufferAge age)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // The drawable's size is asked only where the back buffer is drawn in part, not on the canvas.
+        int windowW = age.DrawableWidth > 0 ? age.DrawableWidth : w, windowH = age.DrawableHeight > 0 ? age.DrawableHeight : h;
         age.Readable(ref w, ref h);
         Rlgl.DrawRenderBatchActive();
-        var shown = WindowPixels.Read(w, h, age.DrawableWidth, age.DrawableHeight);
+        var shown = WindowPixels.Read(w, h, windowW, windowH);
         if (shown == null) return;
         Shown++;
         byte* back = Rlgl.ReadScreenPixels(w, h);

@@ -49,14 +49,21 @@ internal sealed unsafe class TilePresent
         }
     }
 
-    private static bool WatchForLoss()
+    private static bool watching;
+
+    /// <summary>
+    /// From here on GLFW's refresh callback says when the window lost its picture (see
+    /// <see cref="TakeLost"/>); false where it cannot be hooked. Once, with the window open.
+    /// </summary>
+    public static bool WatchForLoss()
     {
+        if (watching) return true;
         GlfwInside.Find();
         var set = GlfwInside.SetWindowRefreshCallback;
         var window = (IntPtr)Raylib_cs.Raylib.GetWindowHandle();
         if (set == null || window == IntPtr.Zero) return false;
         chained = set(window, &OnRefresh);
-        return true;
+        return watching = true;
     }
 
     [UnmanagedCallersOnly]
