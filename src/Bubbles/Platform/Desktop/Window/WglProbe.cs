@@ -34,8 +34,19 @@ internal static unsafe partial class WglProbe
     public static string? Problem()
     {
         if (asking == null) return Ask();
+        if (asking.IsAlive) LoadWindowLibraries();
         asking.Join();
         return found;
+    }
+
+    /// <summary>
+    /// Loads, while the probe runs, the system libraries raylib's window loads as it opens (GLFW's
+    /// joystick and window code): the window's opening, which comes after the probe, need not.
+    /// </summary>
+    private static void LoadWindowLibraries()
+    {
+        foreach (var name in new[] { "comctl32.dll", "hid.dll", "setupapi.dll", "dinput8.dll", "xinput1_4.dll", "dwmapi.dll" })
+            NativeLibrary.TryLoad(name, out _);
     }
 
     private const uint WsPopup = 0x80000000;
