@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Xml.Linq;
+using Bubbles.Platform.Desktop.Window;
 using Bubbles.Platform.Storage;
 using Bubbles.Scenes.Pictures;
 using Bubbles.Tests.Executable;
@@ -100,7 +101,10 @@ public sealed partial class WindowsBuildTests : TempFolders, IClassFixture<Windo
         var made = GameProcess.UnderXvfb("game --frames 3 --seed 5 --record \"" + rec + "\" --data-dir \"" + Temp() + "\"");
         Assert.True(made.ExitCode == 0, "recording: exit " + made.ExitCode + ": " + string.Join(" | ", made.StderrLines));
         var l = GameProcess.UnderXvfb("game --replay \"" + rec + "\" --screenshot \"" + linux + "\"");
-        var w = Wine("--replay " + Windows(rec) + " --screenshot " + Windows(windows));
+        // The Linux build picks llvmpipe's shading path for itself; the Windows build cannot (Wine's
+        // host Mesa reads the environment Wine was started with), so it is handed the same one here.
+        var w = Wine("--replay " + Windows(rec) + " --screenshot " + Windows(windows),
+            e => e[ShadingPath.Variable] = ShadingPath.Value);
 
         Assert.True(l.ExitCode == 0, "Linux: exit " + l.ExitCode + ": " + string.Join(" | ", l.StderrLines));
         Assert.True(w.ExitCode == 0, "Windows: exit " + w.ExitCode + ": " + string.Join(" | ", w.StderrLines));
