@@ -5,8 +5,8 @@ namespace Bubbles.Platform.Desktop;
 /// 32 MB cache), and the game makes little garbage once a scene is up: a scene left, a replay's
 /// input, a label painted anew. So without help the first collection came after many minutes,
 /// and the heap grew all that while. Once a frame is on screen and this much has been allocated
-/// since the last collection, the whole heap is collected: with the few MB a scene keeps alive,
-/// well under a millisecond.
+/// since the last collection, the whole heap is collected, in the frame's wait for the next:
+/// with the few MB a scene keeps alive, about a millisecond.
 /// </summary>
 internal sealed class GarbageLimit
 {
