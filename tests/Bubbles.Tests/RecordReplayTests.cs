@@ -1,4 +1,11 @@
+using Bubbles.GameModes;
+using Bubbles.Platform.Adverts;
+using Bubbles.Platform.Core;
+using Bubbles.Platform.Headless;
 using Bubbles.Platform.Recordings;
+using Bubbles.Platform.Storage;
+using Bubbles.Replays;
+using Bubbles.Scenes;
 using Bubbles.Tests.Executable;
 using Xunit;
 
@@ -95,6 +102,41 @@ public sealed class RecordReplayTests : TempFolders
         Assert.StartsWith("bubbles: replay of \"" + rec + "\" ended differently: ", r.Stdout);
         Assert.True(r.Stdout.Contains(said, StringComparison.Ordinal), r.Stdout);
         Assert.Single(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_game_that_lost_the_focus_where_no_pause_answers_replays_unpaused_as_it_was_played()
+    {
+        // Recorded as --record records a game: from its load, the host's one sample a frame.
+        var rec = Path.Combine(dir, "unfocused.rec");
+        SceneCatalog.RegisterAll();
+        var host = new HeadlessHost(31);
+        Advertisement.Service = new HouseAdService(AdFill.Fill, HouseAdScene.Build);
+        host.Load("Game_1");
+        var writer = new RecordingWriter(new RecordingOutput(File.Create(rec), rec),
+            new RecordingHeader(Recording.GameVersion, 31, "Game_1", ReplayFile.Options(AdFill.Fill), new Dictionary<string, int>()));
+        GameLoop.Recorder = writer;
+        var game = World.Current.FindOfType<GameModeController>()!;
+        host.Frame(10);
+        // The window loses the focus under the info panel, where the pause button does not answer,
+        // and the game is started (a touch, the pad) with the focus still away: it plays on.
+        host.Focus(false);
+        host.Frame(10);
+        host.ClickButton("infoClose_btn");
+        host.Frame(120);
+        Assert.False(game.infoPanel.ActiveSelf);
+        Assert.False(game.pauseInterface.ActiveSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(writer.Finish(Recording.EndState(World.Current, PlayerPrefs.Store)));
+        GameLoop.Recorder = null;
+        writer.Dispose();
+        Advertisement.Service = null;
+
+        // The replay's host has the focus; the game must not be told it was lost again each frame.
+        var r = GameProcess.Run(new[] { "--headless", "--replay", rec }, Isolated);
+
+        Assert.Equal("bubbles: replay of \"" + rec + "\" ended as recorded (142 frames)\n", r.Stdout);
+        Assert.Equal(0, r.ExitCode);
     }
 
     [Fact]

@@ -110,7 +110,7 @@ public sealed record GameLoadState(Time.State Clock, bool Music, bool Effects, b
         if (Advertisement.Service is HouseAdService h) h.Readiness = (AdsStarted, AdsReadyAt);
         Camera.ViewportWidth = ViewWidth;
         Camera.ViewportHeight = ViewHeight;
-        Input.SetFocus(Focus);
+        Input.SetFocusBefore(Focus);
         if (Day > 0) DayGame.Begin(new Challenge(Day), Try);
         else DayGame.End();
         Time.Restore(Clock);

@@ -16,6 +16,8 @@ public static class Input
     private static readonly Key[] keys = new Key[32];
     private static int keyCount;
     private static bool focused = true, focusChanged;
+    // The focus the last frame ended with, which the next frame's change is told against.
+    private static bool focusBefore = true;
     private static bool blocked, swallowing;
 
     public static int TouchCount => blocked ? 0 : touchCount;
@@ -149,6 +151,7 @@ public static class Input
     {
         handPos = handNow;
         handView = (Camera.ViewportWidth, Camera.ViewportHeight);
+        focusBefore = focused;
     }
 
     /// <summary>The player moved or pressed the mouse (or a finger) this frame.</summary>
@@ -166,8 +169,17 @@ public static class Input
     /// <summary>Step 1 of a frame: whether the window has the focus now.</summary>
     public static void SetFocus(bool hasFocus)
     {
-        focusChanged = hasFocus != focused;
+        // Against the last frame's, not the last call's: a replay sets the focus again after the
+        // host, and a lost focus told every frame of it would pause a game the recording resumed.
+        focusChanged = hasFocus != focusBefore;
         focused = hasFocus;
+    }
+
+    /// <summary>The focus as a frame before this one left it: where a recorded game begins within its run.</summary>
+    public static void SetFocusBefore(bool hasFocus)
+    {
+        focused = focusBefore = hasFocus;
+        focusChanged = false;
     }
 
     internal static void Reset()
@@ -180,7 +192,7 @@ public static class Input
         outsideCount = 0;
         keyCount = 0;
         keysHeld = PointerKeys.None;
-        focused = true;
+        focused = focusBefore = true;
         focusChanged = false;
         touchCount = 0;
         mouseDown = mouseHeld = mouseUp = false;
