@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Bubbles.Platform.Core;
 using Bubbles.Platform.Desktop;
 using Bubbles.Platform.Desktop.Pacing;
 using Bubbles.Platform.Desktop.Window;
+using Bubbles.Scenes.Pictures;
 
 namespace Bubbles.Bench;
 
@@ -22,31 +24,59 @@ internal static partial class Hitch
     private const ulong Escape = 0xff1b, Return = 0xff0d, F11 = 0xffc8, F12Key = 0xffc9;
     private const double FrameBudgetMs = 1000.0 / 60;
 
-    private sealed record Step(string Name, Action<Driver> Act, double Seconds);
+    /// <summary>A step: what it does, what it waits to see before its time starts, and its time.</summary>
+    /// <param name="Screen">What shows once the step has done its work (its name, and the check); null when nothing is checked.</param>
+    private sealed record Step(string Name, Action<Driver> Act, double Seconds, Screen? Screen = null);
+
+    /// <summary>A screen the game shows, known by a pixel of the 1080×1920 canvas in a colour of its own there.</summary>
+    private sealed record Screen(string Name, Func<Driver, string?> Missing);
+
+    // Points where each screen has a colour that the screens before and after it do not have there.
+    private static readonly Screen Home = Pixel("the menu's home page (Play)", 860, 880, Art.ButtonGreen);
+    private static readonly Screen Modes = Pixel("the menu's modes page (its sixth mode)", 920, 1415, Art.ButtonPurple);
+    private static readonly Screen HowToPanel = Pixel("the mode's how-to panel (Play)", 780, 1340, Art.ButtonGreen);
+    private static readonly Screen Scores = Pixel("the scores page (its card)", 110, 920, Art.Card);
+    private static readonly Screen Info = Pixel("the how-to page (its card)", 50, 885, Art.Card);
+    private static readonly Screen Advert = new("the advert (the how-to card gone)", d => Info.Missing(d) is null ? "the how-to card still shows" : null);
+    private static readonly Screen GameOver = Pixel("the game-over menu (Give up)", 860, 1560, Art.ButtonRed);
+
+    private static Screen Pixel(string name, float cx, float cy, Color c) => new(name, d => d.Missing(cx, cy, c));
+
+    /// <summary>The window's size other than before the key: the window system has taken the fullscreen key.</summary>
+    private static Screen Resized(string name) => new(name, d => d.Resized() ? null : "the window's size did not change");
 
     /// <summary>The steps in order; a name in brackets is a way to the next step, not a figure.</summary>
+    /// <remarks>
+    /// The way the game goes today: a mode opens on its how-to panel, whose Esc leads back to the
+    /// modes page; Enter plays. Each step waits for its screen, so a click that missed stops the
+    /// bench there instead of playing on against the wrong screen.
+    /// </remarks>
     private static List<Step> Steps()
     {
-        var s = new List<Step> { new("[the menu opens]", _ => { }, 3) };
+        var s = new List<Step>
+        {
+            new("[the menu opens]", _ => { }, 3, Home),
+            new("[the menu's modes page]", d => d.Click(540, 880), 0.8, Modes),
+        };
         for (int mode = 1; mode <= 6; mode++)
         {
             int m = mode;
-            s.Add(new("[the menu's modes page]", d => d.Click(540, 880), 0.8));
-            s.Add(new("menu to Game_" + m, d => d.Click(540, 440 + 195 * (m - 1)), 1.5));
-            s.Add(new("Game_" + m + " back to the menu", d => d.Key(Escape), 1.5));
+            s.Add(new("menu to Game_" + m, d => d.Click(540, 440 + 195 * (m - 1)), 1.5, HowToPanel));
+            s.Add(new("Game_" + m + " back to the menu", d => d.Key(Escape), 1.5, Modes));
         }
-        s.Add(new("the scores page", d => d.Click(540, 1240), 1));
-        s.Add(new("[back]", d => d.Click(540, 1740), 0.8));
-        s.Add(new("[the how-to page]", d => d.Click(540, 1410), 0.8));
-        s.Add(new("the first advert showing", d => d.Click(540, 1565), 2));
-        s.Add(new("[the advert skipped]", d => d.Key(Escape), 1));
-        s.Add(new("[back]", d => d.Click(540, 1740), 0.8));
-        s.Add(new("[the menu's modes page]", d => d.Click(540, 880), 0.8));
-        s.Add(new("[menu to Game_3]", d => d.Click(540, 440 + 195 * 2), 1.5));
-        s.Add(new("Game_3: the stage starts, is lost and the game-over menu opens", d => d.Key(Return), 8));
-        s.Add(new("the game-over menu: give up, to the menu", d => d.Key(Escape), 1.5));
-        s.Add(new("F11: fullscreen", d => d.Key(F11), 1.5));
-        s.Add(new("F11: back to the window", d => d.Key(F11), 1.5));
+        s.Add(new("[back to the home page]", d => d.Click(540, 1740), 0.8, Home));
+        s.Add(new("the scores page", d => d.Click(540, 1240), 1, Scores));
+        s.Add(new("[back]", d => d.Click(540, 1740), 0.8, Home));
+        s.Add(new("[the how-to page]", d => d.Click(540, 1410), 0.8, Info));
+        s.Add(new("the first advert showing", d => d.Click(540, 1565), 2, Advert));
+        s.Add(new("[the advert skipped]", d => d.Key(Escape), 1, Info));
+        s.Add(new("[back]", d => d.Click(540, 1740), 0.8, Home));
+        s.Add(new("[the menu's modes page]", d => d.Click(540, 880), 0.8, Modes));
+        s.Add(new("[menu to Game_3]", d => d.Click(540, 440 + 195 * 2), 1.5, HowToPanel));
+        s.Add(new("Game_3: the stage starts, is lost and the game-over menu opens", d => d.Key(Return), 2, GameOver));
+        s.Add(new("the game-over menu: give up, to the menu", d => d.Key(Escape), 1.5, Home));
+        s.Add(new("F11: fullscreen", d => d.Key(F11), 1.5, Resized("the full screen")));
+        s.Add(new("F11: back to the window", d => d.Key(F11), 1.5, Resized("the window")));
         return s;
     }
 
@@ -220,7 +250,9 @@ internal static partial class Hitch
         for (int i = 0; i < steps.Count; i++)
         {
             at[i] = Stopwatch.GetTimestamp();
+            driver.Mark();
             steps[i].Act(driver);
+            if (steps[i].Screen is { } screen) WaitFor(driver, steps[i].Name, screen, p);
             Thread.Sleep(TimeSpan.FromSeconds(steps[i].Seconds));
             if (shots) driver.Key(F12Key);
         }
@@ -234,6 +266,22 @@ internal static partial class Hitch
         if (!p.WaitForExit(10_000)) p.Kill();
         if (p.ExitCode != 0) throw new InvalidOperationException(psi.FileName + " failed (" + p.ExitCode + "): " + err.Result.Trim());
         return at;
+    }
+
+    /// <summary>Waits up to 10 s for a step's screen; the bench stops with what it saw instead.</summary>
+    private static void WaitFor(Driver driver, string step, Screen screen, Process p)
+    {
+        var clock = Stopwatch.StartNew();
+        string? missing;
+        while ((missing = screen.Missing(driver)) != null)
+        {
+            if (p.HasExited || clock.Elapsed.TotalSeconds > 10)
+            {
+                if (!p.HasExited) p.Kill();
+                throw new InvalidOperationException("hitch: the step \"" + step + "\" did not reach " + screen.Name + ": " + missing);
+            }
+            Thread.Sleep(25);
+        }
     }
 
     /// <summary>",PID" of the X server xvfb-run started above this bench (dotnet run puts one process between), for perf to record as well; "" when there is none.</summary>
@@ -315,6 +363,27 @@ internal static partial class Hitch
             x.Button(true);
             Thread.Sleep(40);
             x.Button(false);
+        }
+
+        private (int w, int h) before;
+
+        /// <summary>Notes the window's size before a step.</summary>
+        public void Mark() => before = x.Size(window);
+
+        public bool Resized() => x.Size(window) != before;
+
+        /// <summary>Null when the canvas point shows about the colour <paramref name="c"/>; else what it shows.</summary>
+        public string? Missing(float cx, float cy, Color c)
+        {
+            var (w, h) = x.Size(window);
+            var p = Viewport.Fit(w, h).CanvasToWindow(new System.Numerics.Vector2(cx, cy));
+            Span<uint> pixel = stackalloc uint[1];
+            if (!x.Read(window, (int)p.X, (int)p.Y, 1, 1, pixel)) return "the window could not be read";
+            int r = (int)(pixel[0] >> 16) & 255, g = (int)(pixel[0] >> 8) & 255, b = (int)pixel[0] & 255;
+            // Near enough for a lit button or a card over whatever lies behind it.
+            const int Near = 40;
+            return Math.Abs(r - c.r) <= Near && Math.Abs(g - c.g) <= Near && Math.Abs(b - c.b) <= Near ? null
+                : string.Create(CultureInfo.InvariantCulture, $"({cx}, {cy}) shows #{pixel[0]:x6}, not #{c.r:x2}{c.g:x2}{c.b:x2}");
         }
 
         public void Hover()
