@@ -116,21 +116,27 @@ public sealed class RecordReplayTests : TempFolders
         var writer = new RecordingWriter(new RecordingOutput(File.Create(rec), rec),
             new RecordingHeader(Recording.GameVersion, 31, "Game_1", ReplayFile.Options(AdFill.Fill), new Dictionary<string, int>()));
         GameLoop.Recorder = writer;
-        var game = World.Current.FindOfType<GameModeController>()!;
-        host.Frame(10);
-        // The window loses the focus under the info panel, where the pause button does not answer,
-        // and the game is started (a touch, the pad) with the focus still away: it plays on.
-        host.Focus(false);
-        host.Frame(10);
-        host.ClickButton("infoClose_btn");
-        host.Frame(120);
-        Assert.False(game.infoPanel.ActiveSelf);
-        Assert.False(game.pauseInterface.ActiveSelf);
-        Assert.Equal(1f, Time.timeScale);
-        Assert.True(writer.Finish(Recording.EndState(World.Current, PlayerPrefs.Store)));
-        GameLoop.Recorder = null;
-        writer.Dispose();
-        Advertisement.Service = null;
+        try
+        {
+            var game = World.Current.FindOfType<GameModeController>()!;
+            host.Frame(10);
+            // The window loses the focus under the info panel, where the pause button does not answer,
+            // and the game is started (a touch, the pad) with the focus still away: it plays on.
+            host.Focus(false);
+            host.Frame(10);
+            host.ClickButton("infoClose_btn");
+            host.Frame(120);
+            Assert.False(game.infoPanel.ActiveSelf);
+            Assert.False(game.pauseInterface.ActiveSelf);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.True(writer.Finish(Recording.EndState(World.Current, PlayerPrefs.Store)));
+        }
+        finally
+        {
+            GameLoop.Recorder = null;
+            writer.Dispose();
+            Advertisement.Service = null;
+        }
 
         // The replay's host has the focus; the game must not be told it was lost again each frame.
         var r = GameProcess.Run(new[] { "--headless", "--replay", rec }, Isolated);
