@@ -76,6 +76,7 @@ internal sealed class FramePainter : IDisposable
         // The canvas holds this very frame: neither it nor the back buffer need touching, unless
         // the driver's buffer changed size ahead of the window (it is then new, and blank).
         Unchanged = onCanvas && tiles.Marked == 0 && MayLeaveUnchanged && age.DrawableIs(w, h);
+        skyInBackBuffer = false;
         if (!Unchanged) skyCopied = KeepSky(view, w, h, moved, whole: !inPart || onCanvas);
         // The check compares the canvas, copied to the back buffer for it.
         else if (Check != null) { canvas!.Begin(); canvas.End(); }
@@ -196,8 +197,10 @@ internal sealed class FramePainter : IDisposable
         var whole = new PixelRect(view.X, view.Y, view.Width, view.Height);
         // A copied sky over the whole window needs no clearing under it (see KeepSky).
         bool copy = skyCopied && (hidden || quads.Cover < 0);
-        if (copy) CopySky(whole);
-        else ClearBackground(bars);
+        // Where the sky was just drawn into the back buffer for its canvas, it is there already.
+        if (copy && !(skyInBackBuffer && !drawingOnCanvas)) CopySky(whole);
+        else if (!copy) ClearBackground(bars);
+        skyInBackBuffer = false;
         Paint(whole, view, hidden, skyDone: copy);
     }
 
@@ -247,7 +250,7 @@ internal sealed class FramePainter : IDisposable
     }
 
     private FrameCanvas? sky;
-    private bool skyCopied, skyRefused, skyHeld;
+    private bool skyCopied, skyRefused, skyHeld, skyInBackBuffer;
 
     /// <summary>
     /// Whether this frame's sky is copied from a canvas of its own rather than drawn: where the
@@ -277,7 +280,7 @@ internal sealed class FramePainter : IDisposable
         if (!whole) return false;
         DrawSky(view);
         sky.TakeWindow();
-        skyHeld = true;
+        skyHeld = skyInBackBuffer = true;
         return true;
     }
 
