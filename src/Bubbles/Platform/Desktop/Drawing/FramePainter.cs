@@ -74,8 +74,11 @@ internal sealed class FramePainter : IDisposable
 
         bool inPart = tiles.Marked * 4 < tiles.Total * 3;
         // The canvas holds this very frame: neither it nor the back buffer need touching, unless
-        // the driver's buffer changed size ahead of the window (it is then new, and blank).
-        Unchanged = onCanvas && tiles.Marked == 0 && MayLeaveUnchanged && age.DrawableIs(w, h);
+        // the driver's buffer changed size ahead of the window (it is then new, and blank), or the
+        // view changed lately: the X server and the driver take a new size a few frames apart, and
+        // a frame sent between may leave the window showing the old one.
+        sinceMoved = moved ? 0 : sinceMoved + 1;
+        Unchanged = onCanvas && tiles.Marked == 0 && MayLeaveUnchanged && sinceMoved > SettleFrames && age.DrawableIs(w, h);
         skyInBackBuffer = false;
         if (!Unchanged) skyCopied = KeepSky(view, w, h, moved, whole: !inPart || onCanvas);
         // The check compares the canvas, copied to the back buffer for it.
@@ -99,6 +102,11 @@ internal sealed class FramePainter : IDisposable
         DrawnInPart = inPart && !onCanvas && !Unchanged;
         if ((frame & 255) == 0) quads.Sweep();
     }
+
+    /// <summary>Frames after a change of the view in which every frame is still sent.</summary>
+    private const int SettleFrames = 30;
+
+    private int sinceMoved;
 
     /// <summary>Whether the last frame was drawn in part into the back buffer, in <see cref="Changed"/> alone.</summary>
     internal bool DrawnInPart { get; private set; }
