@@ -77,7 +77,7 @@ internal sealed class FramePainter : IDisposable
         // the driver's buffer changed size ahead of the window (it is then new, and blank), or the
         // view changed lately: the X server and the driver take a new size a few frames apart, and
         // a frame sent between may leave the window showing the old one.
-        sinceMoved = moved ? 0 : sinceMoved + 1;
+        sinceMoved = moved ? 0 : Math.Min(sinceMoved + 1, SettleFrames + 1);   // held there: no wrap in a long run
         Unchanged = onCanvas && tiles.Marked == 0 && MayLeaveUnchanged && sinceMoved > SettleFrames && age.DrawableIs(w, h);
         skyInBackBuffer = false;
         if (!Unchanged) skyCopied = KeepSky(view, w, h, moved, whole: !inPart || onCanvas);
